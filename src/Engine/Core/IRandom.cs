@@ -1,0 +1,22 @@
+namespace Mosswick.Engine;
+
+/// <summary>The one source of uniform random numbers; every draw of the game goes through it.</summary>
+public interface IRandom
+{
+    /// <summary>An integer in [min, maxExclusive).</summary>
+    int Range(int min, int maxExclusive);
+    /// <summary>A float in [min, max].</summary>
+    float Range(float min, float max);
+    /// <summary>A float in [0, 1].</summary>
+    float Value { get; }
+}
+
+public sealed class SeededRandom : IRandom
+{
+    private readonly Random _random;
+    public SeededRandom(int seed) => _random = new Random(seed);
+    public SeededRandom() => _random = new Random();
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
+    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public float Value => (float)_random.NextDouble();
+}

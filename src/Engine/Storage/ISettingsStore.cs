@@ -1,0 +1,17 @@
+namespace Mosswick.Engine;
+
+/// <summary>Key/value stored settings with int and text values that outlive a run.</summary>
+public interface ISettingsStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Writes pending changes durably now.</summary>
+    void Flush();
+    /// <summary>True when something changed since the last flush.</summary>
+    bool IsDirty { get; }
+}
