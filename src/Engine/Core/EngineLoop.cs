@@ -1,0 +1,225 @@
+using System.Numerics;
+
+namespace Mosswick.Engine;
+
+/// <summary>
+/// The one frame loop: input → Start/Update → routines (next frame, timed) → tweens → LateUpdate →
+/// draw list and render → end-of-frame routines → destroy queue → store flush.
+/// </summary>
+public sealed class EngineLoop
+{
+    [ThreadStatic] private static EngineLoop? _current;
+
+    internal readonly List<SceneObject> roots = new();
+    internal readonly List<SceneObject> destroyQueue = new();
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<BoxCollider2D> colliders = new();
+    private readonly List<Component> _frameComponents = new();
+    private readonly List<SceneObject> _destroying = new();
+
+    public EngineLoop(ISettingsStore store, IClock? clock = null, IRandom? random = null, IAudioOutput? audio = null, ITextMeasurer? measurer = null)
+    {
+        Store = store;
+        Clock = clock ?? new SystemClock();
+        Random = random ?? new SeededRandom();
+        Audio = audio ?? new SilentAudioOutput();
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenRunner(this);
+        Scenes = new SceneRegistry(this);
+        DrawList = new DrawListBuilder(this) { Measurer = measurer ?? new FixedTextMeasurer() };
+        _current = this;
+    }
+
+    /// <summary>The loop game code runs in (one per thread; tests make a fresh one each).</summary>
+    public static EngineLoop? Current => _current;
+    public void MakeCurrent() => _current = this;
+
+    public FrameTime Time { get; } = new();
+    public int FrameCount => Time.frameCount;
+    public InputState Input { get; } = new();
+    public PlatformInfo Platform { get; } = new();
+    public ISettingsStore Store { get; set; }
+    public IClock Clock { get; set; }
+    public IRandom Random { get; set; }
+    public IAudioOutput Audio { get; set; }
+    public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; }
+    public SceneRegistry Scenes { get; }
+    public ResourceStore Resources { get; } = new();
+    public DrawListBuilder DrawList { get; }
+    public IRenderer? Renderer { get; set; }
+    public Color ClearColor => MainCamera?.backgroundColor ?? Color.Black;
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras) if (c.SceneObject.Tag == "MainCamera") return c;
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    private SceneObject? _pressTarget;
+    public bool Paused { get; private set; }
+
+    /// <summary>Runs one frame of dt seconds.</summary>
+    public void Tick(float dt)
+    {
+        _current = this;
+        dt = Math.Clamp(dt, 0f, Time.maximumDeltaTime);
+        Time.deltaTime = dt;
+        Time.time += dt;
+        Time.frameCount++;
+
+        Input.BeginFrame();
+        Scenes.RunPending();
+        ProcessUiPointer();
+
+        CollectComponents();
+        foreach (var c in _frameComponents)
+        {
+            if (!c.started && c.IsActiveAndEnabled) { c.started = true; c.Start(); }
+        }
+        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) c.Update();
+
+        Routines.RunFrame(endOfFrame: false);
+        Tweens.Step(dt);
+
+        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) c.LateUpdate();
+
+        DrawList.Build();
+        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) c.OnGUI();
+        Renderer?.Render(DrawList.Commands, ClearColor);
+        Audio.Update();
+
+        Routines.RunFrame(endOfFrame: true);
+        FlushDestroyQueue();
+        if (Store.IsDirty) Store.Flush();
+    }
+
+    private void CollectComponents()
+    {
+        _frameComponents.Clear();
+        foreach (var root in roots) Collect(root);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.components) _frameComponents.Add(c);
+        foreach (var child in o.children) Collect(child);
+    }
+
+    private void FlushDestroyQueue()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            _destroying.Clear();
+            _destroying.AddRange(destroyQueue);
+            destroyQueue.Clear();
+            foreach (var o in _destroying) o.DestroyNow();
+        }
+    }
+
+    /// <summary>The UI click path: the topmost element receiving rays takes the click; an element with no handler swallows it.</summary>
+    private void ProcessUiPointer()
+    {
+        if (Input.PointerPressedThisFrame)
+        {
+            var hit = DrawList.RaycastUi(Input.PointerPosition);
+            _pressTarget = hit == null ? null : FindClickTarget(hit.SceneObject);
+            if (hit != null) PointerOverUiAtPress = true; else PointerOverUiAtPress = false;
+            if (_pressTarget != null)
+                foreach (var c in _pressTarget.components)
+                    if (c is IPointerDownHandler d && c.IsActiveAndEnabled) d.OnPointerDown();
+        }
+        if (Input.PointerReleasedThisFrame)
+        {
+            var hit = DrawList.RaycastUi(Input.PointerPosition);
+            var target = hit == null ? null : FindClickTarget(hit.SceneObject);
+            var pressed = _pressTarget;
+            _pressTarget = null;
+            if (target != null && target == pressed && !target.IsDestroyed)
+                foreach (var c in target.components)
+                    if (c is IPointerClickHandler h && c.IsActiveAndEnabled) { h.OnPointerClick(); break; }
+        }
+    }
+
+    /// <summary>True when the last press landed on a UI element (so the board should not take it).</summary>
+    public bool PointerOverUiAtPress { get; private set; }
+
+    /// <summary>The UI element a point would hit now (tests and tools).</summary>
+    public SceneObject? RaycastUi(Vector2 screenPoint) => DrawList.RaycastUi(screenPoint)?.SceneObject;
+
+    private static SceneObject? FindClickTarget(SceneObject hit)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            foreach (var c in o.components) if (c is IPointerClickHandler or IPointerDownHandler) return o;
+            // A canvas group that is not interactable stops the click here.
+            if (o.GetComponent<CanvasGroup>() is { interactable: false }) return null;
+        }
+        return null;
+    }
+
+    /// <summary>Application pause and resume (focus lost, window minimised).</summary>
+    public void SetApplicationPause(bool paused)
+    {
+        _current = this;
+        Paused = paused;
+        CollectComponents();
+        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled) c.OnApplicationPause(paused);
+    }
+
+    // ---- finding objects ----
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots) r.GetComponentsInChildren(list);
+        return list;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in roots)
+        {
+            var found = FindTag(r, tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        if (o.Tag == tag && !o.IsDestroyed) return o;
+        foreach (var c in o.children)
+        {
+            var f = FindTag(c, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.Name == name) return r;
+            var d = r.FindDescendant(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+}

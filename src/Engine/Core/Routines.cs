@@ -1,0 +1,151 @@
+using System.Collections;
+
+namespace Mosswick.Engine;
+
+/// <summary>What a routine may yield besides null (next frame), an IEnumerator (run it to the end) or a Routine (wait for it).</summary>
+public static class Wait
+{
+    private static readonly Stack<WaitSeconds> Pool = new();
+
+    /// <summary>Resume after this many seconds of game time. The object is recycled once consumed.</summary>
+    public static WaitSeconds Seconds(float seconds)
+    {
+        var w = Pool.Count > 0 ? Pool.Pop() : new WaitSeconds();
+        w.seconds = seconds;
+        return w;
+    }
+
+    internal static void Recycle(WaitSeconds w) => Pool.Push(w);
+
+    public static readonly object EndOfFrame = new EndOfFrameMarker();
+
+    public static WaitUntil Until(Func<bool> condition) => new(condition);
+
+    private sealed class EndOfFrameMarker { }
+}
+
+public sealed class WaitSeconds
+{
+    internal float seconds;
+}
+
+public sealed class WaitUntil(Func<bool> condition)
+{
+    internal Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Handle of a running routine.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal Component? owner;
+    internal double resumeAt;
+    internal Func<bool>? until;
+    internal Routine? waitFor;
+    internal bool endOfFrame;
+    internal int startedFrame;
+
+    public bool IsDone { get; internal set; }
+    public void Stop() => IsDone = true;
+}
+
+/// <summary>Runs routines in the frame loop: after Update for next-frame and timed waits, after drawing for end-of-frame.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly EngineLoop _loop;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _step = new();
+
+    internal RoutineScheduler(EngineLoop loop) => _loop = loop;
+
+    public int Count => _routines.Count;
+
+    public Routine Start(Component? owner, IEnumerator body)
+    {
+        var r = new Routine { owner = owner, startedFrame = _loop.FrameCount };
+        r.stack.Push(body);
+        _routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in _routines) if (r.owner == owner) r.IsDone = true;
+    }
+
+    /// <summary>True while any routine owned by the component runs.</summary>
+    public bool AnyRunning(Component owner)
+    {
+        foreach (var r in _routines) if (r.owner == owner && !r.IsDone) return true;
+        return false;
+    }
+
+    internal void RunFrame(bool endOfFrame)
+    {
+        _step.Clear();
+        _step.AddRange(_routines);
+        var now = _loop.Time.time;
+        foreach (var r in _step)
+        {
+            if (r.IsDone) continue;
+            if (r.owner != null && !r.owner.IsActiveAndEnabled) { r.IsDone = true; continue; }
+            if (r.endOfFrame != endOfFrame) continue;
+            // A routine started during this frame resumes from the next one.
+            if (r.startedFrame == _loop.FrameCount && !endOfFrame) continue;
+            if (r.waitFor != null && !r.waitFor.IsDone) continue;
+            if (r.until != null && !r.until()) continue;
+            if (r.resumeAt > now + 1e-6) continue;
+            r.waitFor = null; r.until = null; r.endOfFrame = false;
+            Advance(r);
+        }
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    private void Advance(Routine r)
+    {
+        while (!r.IsDone)
+        {
+            if (r.stack.Count == 0) { r.IsDone = true; return; }
+            var top = r.stack.Peek();
+            if (!top.MoveNext())
+            {
+                r.stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    r.resumeAt = 0;
+                    r.startedFrame = _loop.FrameCount;
+                    return;
+                case WaitSeconds w:
+                    r.resumeAt = _loop.Time.time + w.seconds;
+                    r.startedFrame = _loop.FrameCount;
+                    Wait.Recycle(w);
+                    return;
+                case WaitUntil u:
+                    if (u.Condition()) continue;
+                    r.until = u.Condition; r.startedFrame = _loop.FrameCount; r.resumeAt = 0;
+                    return;
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue;
+                case Routine other:
+                    if (other.IsDone) continue;
+                    r.waitFor = other; r.startedFrame = _loop.FrameCount; r.resumeAt = 0;
+                    return;
+                default:
+                    if (ReferenceEquals(top.Current, Wait.EndOfFrame))
+                    {
+                        r.endOfFrame = true; r.startedFrame = _loop.FrameCount; r.resumeAt = 0;
+                        return;
+                    }
+                    // Anything else counts as "next frame".
+                    r.startedFrame = _loop.FrameCount;
+                    r.resumeAt = 0;
+                    return;
+            }
+        }
+    }
+}

@@ -1,0 +1,57 @@
+namespace Mosswick.Engine;
+
+/// <summary>An asynchronous operation polled once a frame.</summary>
+public class AsyncOperation
+{
+    public bool IsDone { get; internal set; }
+    public float Progress => IsDone ? 1f : 0f;
+}
+
+/// <summary>Scenes registered by name with a builder (the scene's content), loaded asynchronously.</summary>
+public sealed class SceneRegistry
+{
+    private readonly EngineLoop _loop;
+    private readonly Dictionary<string, Action> _builders = new();
+    private (string Name, AsyncOperation Op)? _pending;
+
+    internal SceneRegistry(EngineLoop loop) => _loop = loop;
+
+    public string ActiveScene { get; private set; } = "";
+    public int LoadCount { get; private set; }
+
+    public void Register(string name, Action builder) => _builders[name] = builder;
+    public bool Exists(string name) => _builders.ContainsKey(name);
+
+    /// <summary>Starts loading a scene; it replaces the current one at the start of the next frame.</summary>
+    public AsyncOperation LoadAsync(string name)
+    {
+        if (!_builders.ContainsKey(name)) throw new ArgumentException($"no scene named \"{name}\" is registered");
+        var op = new AsyncOperation();
+        _pending = (name, op);
+        return op;
+    }
+
+    /// <summary>Loads at once (start of a run, tests).</summary>
+    public void LoadNow(string name)
+    {
+        LoadAsync(name);
+        RunPending();
+    }
+
+    internal void RunPending()
+    {
+        if (_pending is not { } p) return;
+        _pending = null;
+        // Everything not marked persistent goes with the old scene.
+        for (var i = _loop.roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= _loop.roots.Count) continue;
+            var root = _loop.roots[i];
+            if (!root.Persistent) root.DestroyNow();
+        }
+        ActiveScene = p.Name;
+        LoadCount++;
+        _builders[p.Name]();
+        p.Op.IsDone = true;
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Mosswick.Engine;
+
+/// <summary>
+/// Builds the frame's one sorted draw list: entries sorted by (sorting layer, order, hierarchy
+/// order); a canvas is one entry whose children draw in hierarchy order. Also records the UI
+/// elements that receive rays, in drawing order, for the click path.
+/// </summary>
+public sealed class DrawListBuilder
+{
+    private DrawCommand[] _commands = new DrawCommand[1024];
+    private int _count;
+    private readonly List<Entry> _entries = new();
+    private readonly EngineLoop _loop;
+    internal readonly List<RaycastHit> raycastTargets = new();
+    private float _screenHeight;
+
+    internal DrawListBuilder(EngineLoop loop) => _loop = loop;
+
+    public ITextMeasurer Measurer { get; internal set; } = new FixedTextMeasurer();
+    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _count);
+
+    private readonly struct Entry(int layer, int order, int index, Component source)
+    {
+        public readonly int Layer = layer, Order = order, Index = index;
+        public readonly Component Source = source;
+    }
+
+    internal readonly record struct RaycastHit(Graphic Graphic, Rect ScreenRect);
+
+    private static readonly Comparison<Entry> ByDrawOrder = static (a, b) =>
+        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+
+    internal void Build()
+    {
+        _count = 0;
+        _entries.Clear();
+        raycastTargets.Clear();
+        _screenHeight = _loop.Platform.ScreenHeight;
+        var index = 0;
+        foreach (var root in _loop.roots) Collect(root, ref index);
+        _entries.Sort(ByDrawOrder);
+        var camera = _loop.MainCamera;
+        foreach (var e in _entries)
+        {
+            switch (e.Source)
+            {
+                case WorldRenderer wr when camera != null: wr.Emit(this, camera); break;
+                case Canvas canvas: EmitCanvas(canvas); break;
+            }
+        }
+    }
+
+    private void Collect(SceneObject o, ref int index)
+    {
+        if (!o.ActiveInHierarchy) return;
+        o.drawIndex = index++;
+        foreach (var c in o.components)
+        {
+            if (!c.Enabled) continue;
+            if (c is WorldRenderer wr) _entries.Add(new Entry(SortingLayers.IndexOf(wr.sortingLayerName), wr.sortingOrder, o.drawIndex, wr));
+            else if (c is Canvas canvas && canvas.IsSortingRoot)
+            {
+                var order = canvas.IsRootCanvas && !canvas.overrideSorting ? canvas.sortingOrder : canvas.sortingOrder;
+                _entries.Add(new Entry(SortingLayers.IndexOf(canvas.sortingLayerName), order, o.drawIndex, canvas));
+            }
+        }
+        foreach (var child in o.children) Collect(child, ref index);
+    }
+
+    private void EmitCanvas(Canvas canvas)
+    {
+        var o = canvas.SceneObject;
+        var rt = o.RectTransform;
+        if (rt == null) return;
+        Matrix3x2 m;
+        Rect rect;
+        if (canvas.IsRootCanvas)
+        {
+            m = canvas.RootMatrix;
+            var size = canvas.CanvasSize;
+            rect = new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y);
+        }
+        else
+        {
+            m = rt.ToScreenMatrix();
+            rect = rt.rect;
+        }
+        var alpha = 1f;
+        var blocks = true;
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<CanvasGroup>() is { } g) { alpha *= g.alpha; blocks &= g.blocksRaycasts; }
+        EmitUi(o, m, rect, alpha, blocks, isEntryRoot: true);
+    }
+
+    private void EmitUi(SceneObject o, Matrix3x2 m, Rect rect, float alpha, bool blocks, bool isEntryRoot)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var masked = false;
+        foreach (var c in o.components)
+        {
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case CanvasGroup g when !isEntryRoot: alpha *= g.alpha; blocks &= g.blocksRaycasts; break;
+                case Graphic g:
+                    g.Emit(this, m, rect, alpha);
+                    if (g.raycastTarget && blocks && alpha > 0.001f) raycastTargets.Add(new RaycastHit(g, ToScreenRect(m, rect)));
+                    break;
+                case RectMask:
+                    var sr = ToScreenRect(m, rect);
+                    Add(new DrawCommand { Kind = DrawKind.ClipBegin, Position = new Vector2(sr.X, _screenHeight - sr.YMax), Size = new Vector2(sr.Width, sr.Height) });
+                    masked = true;
+                    break;
+            }
+        }
+        foreach (var child in o.children)
+        {
+            if (!child.ActiveInHierarchy) continue;
+            var crt = child.RectTransform;
+            if (crt == null) continue;
+            if (child.GetComponent<Canvas>() is { } nested && nested.IsSortingRoot && nested.Enabled) continue; // drawn as its own entry
+            var cm = crt.LocalMatrixIn(rect) * m;
+            EmitUi(child, cm, crt.RectIn(rect), alpha, blocks, false);
+        }
+        if (masked) Add(new DrawCommand { Kind = DrawKind.ClipEnd });
+    }
+
+    private static Rect ToScreenRect(Matrix3x2 m, Rect r)
+    {
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    private void Add(in DrawCommand c)
+    {
+        if (_count == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _commands[_count++] = c;
+    }
+
+    /// <summary>A quad given in screen pixels (origin lower-left), counter-clockwise degrees.</summary>
+    internal void AddQuad(Sprite sprite, Vector2 centre, Vector2 size, float rotationCcw, Color tint, DrawKind kind = DrawKind.Sprite, float sliceScale = 1f) =>
+        Add(new DrawCommand
+        {
+            Kind = kind, Sprite = sprite, Position = new Vector2(centre.X, _screenHeight - centre.Y), Size = size,
+            Rotation = -rotationCcw, Tint = tint, SliceScale = sliceScale,
+        });
+
+    internal void AddUiQuad(Sprite sprite, Matrix3x2 m, Rect r, Color tint, bool sliced, float borderUnitsPerPixel)
+    {
+        var centre = Vector2.Transform(r.Center, m);
+        var sx = new Vector2(m.M11, m.M12).Length();
+        var sy = new Vector2(m.M21, m.M22).Length();
+        var rot = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        AddQuad(sprite, centre, new Vector2(r.Width * sx, r.Height * sy), rot, tint, sliced ? DrawKind.NineSlice : DrawKind.Sprite, sx * borderUnitsPerPixel);
+    }
+
+    /// <summary>Text whose top-left is at a screen point (origin lower-left).</summary>
+    internal void AddText(string text, Vector2 topLeft, float fontPx, Color tint, float outlinePx, Color outlineColor, Vector2 box) =>
+        Add(new DrawCommand
+        {
+            Kind = DrawKind.Text, Text = text, Position = new Vector2(topLeft.X, _screenHeight - topLeft.Y), FontSize = fontPx,
+            Tint = tint, Outline = outlinePx, OutlineColor = outlineColor, Size = box,
+        });
+
+    /// <summary>Immediate-mode label in window pixels (origin top-left), drawn above everything.</summary>
+    internal void AddLabel(string text, Vector2 windowTopLeft, float fontPx, Color tint) =>
+        Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Position = windowTopLeft, FontSize = fontPx, Tint = tint });
+
+    /// <summary>Topmost UI element that receives rays at a screen point, or null.</summary>
+    internal Graphic? RaycastUi(Vector2 screenPoint)
+    {
+        for (var i = raycastTargets.Count - 1; i >= 0; i--)
+            if (raycastTargets[i].ScreenRect.Contains(screenPoint)) return raycastTargets[i].Graphic;
+        return null;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Mosswick.Engine;
+
+/// <summary>The tweening facility: move, local move, anchored move, scale, rotation, value and path tweens.</summary>
+public sealed class TweenRunner
+{
+    private readonly EngineLoop _loop;
+    private readonly List<Tween> _active = new();
+    private readonly Stack<Tween> _pool = new();
+    private readonly List<Action> _completions = new();
+
+    internal TweenRunner(EngineLoop loop) => _loop = loop;
+
+    public int ActiveCount => _active.Count;
+
+    private Tween Take(TweenKind kind, SceneObject? target, float duration)
+    {
+        var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
+        t.kind = kind; t.target = target; t.duration = duration; t.alive = true; t.id = target;
+        _active.Add(t);
+        return t;
+    }
+
+    public Tween Move(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.Move, target, duration); t.to = to; return t; }
+    public Tween LocalMove(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.LocalMove, target, duration); t.to = to; return t; }
+    public Tween LocalMoveX(SceneObject target, float to, float duration) { var t = Take(TweenKind.LocalMoveX, target, duration); t.to = new(to, 0, 0); return t; }
+    public Tween LocalMoveY(SceneObject target, float to, float duration) { var t = Take(TweenKind.LocalMoveY, target, duration); t.to = new(to, 0, 0); return t; }
+    public Tween LocalMoveZ(SceneObject target, float to, float duration) { var t = Take(TweenKind.LocalMoveZ, target, duration); t.to = new(to, 0, 0); return t; }
+    public Tween AnchoredMove(SceneObject target, Vector2 to, float duration) { var t = Take(TweenKind.AnchoredMove, target, duration); t.to = new(to, 0); return t; }
+    public Tween Scale(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.Scale, target, duration); t.to = to; return t; }
+    public Tween Scale(SceneObject target, float to, float duration) => Scale(target, new Vector3(to, to, to), duration);
+    /// <summary>Rotates to the given Euler angles (degrees).</summary>
+    public Tween Rotate(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.Rotation, target, duration); t.to = to; return t; }
+
+    /// <summary>Runs a float from one value to another, handing each step to the setter.</summary>
+    public Tween Value(float from, float to, float duration, Action<float> setter, SceneObject? owner = null)
+    {
+        var t = Take(TweenKind.Value, owner, duration);
+        t.from = new(from, 0, 0); t.to = new(to, 0, 0); t.onValue = setter; t.started = true;
+        return t;
+    }
+
+    /// <summary>Moves along a Catmull-Rom curve through the points (world space, 2D), starting where the object is.</summary>
+    public Tween Path(SceneObject target, ReadOnlySpan<Vector2> points, float duration)
+    {
+        var t = Take(TweenKind.Path, target, duration);
+        var need = points.Length + 1;
+        if (t.path == null || t.path.Length < need) t.path = new Vector2[Math.Max(need, 8)];
+        points.CopyTo(t.path.AsSpan(1));
+        t.pathCount = need;
+        return t;
+    }
+
+    /// <summary>Cancels every tween with this id (a target object is its tweens' default id). Completion callbacks do not run.</summary>
+    public int Cancel(object id)
+    {
+        var n = 0;
+        foreach (var t in _active)
+            if (t.alive && Equals(t.id, id)) { t.alive = false; n++; }
+        return n;
+    }
+
+    /// <summary>Cancels every tween that moves this object, whatever its id.</summary>
+    public int CancelTarget(SceneObject target)
+    {
+        var n = 0;
+        foreach (var t in _active)
+            if (t.alive && t.target == target) { t.alive = false; n++; }
+        return n;
+    }
+
+    public bool IsTweening(object id)
+    {
+        foreach (var t in _active) if (t.alive && (Equals(t.id, id) || t.target == id)) return true;
+        return false;
+    }
+
+    internal void Step(float dt)
+    {
+        var count = _active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _active[i];
+            if (!t.alive) continue;
+            if (t.target != null && t.target.IsDestroyed) { t.alive = false; continue; }
+            var step = dt;
+            if (t.delay > 0)
+            {
+                t.delay -= step;
+                if (t.delay > 0) continue;
+                step = -t.delay; // carry the remainder into this step
+                t.delay = 0;
+            }
+            if (!t.started) { Capture(t); t.started = true; }
+            t.elapsed += step;
+            var linear = t.duration <= 0 ? 1f : Math.Min(1f, t.elapsed / t.duration);
+            var k = Easing.Evaluate(t.ease, linear);
+            Apply(t, k);
+            t.onUpdate?.Invoke(k);
+            if (linear >= 1f)
+            {
+                t.alive = false;
+                if (t.onComplete != null) _completions.Add(t.onComplete);
+            }
+        }
+        for (var i = _active.Count - 1; i >= 0; i--)
+        {
+            var t = _active[i];
+            if (t.alive) continue;
+            _active.RemoveAt(i);
+            t.Reset();
+            _pool.Push(t);
+        }
+        // Completions run after bookkeeping so they may start new tweens on the same target.
+        for (var i = 0; i < _completions.Count; i++) _completions[i]();
+        _completions.Clear();
+    }
+
+    private static void Capture(Tween t)
+    {
+        var o = t.target!;
+        switch (t.kind)
+        {
+            case TweenKind.Move: t.from = o.Position; break;
+            case TweenKind.LocalMove: t.from = o.LocalPosition; break;
+            case TweenKind.LocalMoveX: t.from = new(o.LocalPosition.X, 0, 0); break;
+            case TweenKind.LocalMoveY: t.from = new(o.LocalPosition.Y, 0, 0); break;
+            case TweenKind.LocalMoveZ: t.from = new(o.LocalPosition.Z, 0, 0); break;
+            case TweenKind.AnchoredMove: t.from = new(o.RectTransform?.anchoredPosition ?? new Vector2(o.LocalPosition.X, o.LocalPosition.Y), 0); break;
+            case TweenKind.Scale: t.from = o.LocalScale; break;
+            case TweenKind.Rotation: t.from = o.LocalRotation; break;
+            case TweenKind.Path: var p = o.Position; t.path![0] = new Vector2(p.X, p.Y); t.from = p; break;
+        }
+    }
+
+    private static void Apply(Tween t, float k)
+    {
+        var o = t.target;
+        switch (t.kind)
+        {
+            case TweenKind.Value: t.onValue!(t.from.X + (t.to.X - t.from.X) * k); break;
+            case TweenKind.Move: o!.Position = Vector3.Lerp(t.from, t.to, k); break;
+            case TweenKind.LocalMove: o!.LocalPosition = Vector3.Lerp(t.from, t.to, k); break;
+            case TweenKind.LocalMoveX: { var p = o!.LocalPosition; p.X = t.from.X + (t.to.X - t.from.X) * k; o.LocalPosition = p; break; }
+            case TweenKind.LocalMoveY: { var p = o!.LocalPosition; p.Y = t.from.X + (t.to.X - t.from.X) * k; o.LocalPosition = p; break; }
+            case TweenKind.LocalMoveZ: { var p = o!.LocalPosition; p.Z = t.from.X + (t.to.X - t.from.X) * k; o.LocalPosition = p; break; }
+            case TweenKind.AnchoredMove:
+            {
+                var v = Vector2.Lerp(new Vector2(t.from.X, t.from.Y), new Vector2(t.to.X, t.to.Y), k);
+                if (o!.RectTransform != null) o.RectTransform.anchoredPosition = v;
+                else o.LocalPosition = new Vector3(v, o.LocalPosition.Z);
+                break;
+            }
+            case TweenKind.Scale: o!.LocalScale = Vector3.Lerp(t.from, t.to, k); break;
+            case TweenKind.Rotation: o!.LocalRotation = Vector3.Lerp(t.from, t.to, k); break;
+            case TweenKind.Path:
+            {
+                var p = CatmullRom.Sample(t.path.AsSpan(0, t.pathCount), k);
+                o!.Position = new Vector3(p, o.Position.Z);
+                break;
+            }
+        }
+    }
+}
+
+public static class CatmullRom
+{
+    /// <summary>A point on the centripetal-free (uniform) Catmull-Rom chain through the points at 0..1.</summary>
+    public static Vector2 Sample(ReadOnlySpan<Vector2> pts, float t)
+    {
+        if (pts.Length == 0) return default;
+        if (pts.Length == 1 || t <= 0) return pts[0];
+        if (t >= 1) return pts[^1];
+        var segments = pts.Length - 1;
+        var f = t * segments;
+        var i = Math.Min((int)f, segments - 1);
+        var u = f - i;
+        var p0 = pts[Math.Max(i - 1, 0)];
+        var p1 = pts[i];
+        var p2 = pts[i + 1];
+        var p3 = pts[Math.Min(i + 2, pts.Length - 1)];
+        var u2 = u * u; var u3 = u2 * u;
+        return 0.5f * (2 * p1 + (-p0 + p2) * u + (2 * p0 - 5 * p1 + 4 * p2 - p3) * u2 + (-p0 + 3 * p1 - 3 * p2 + p3) * u3);
+    }
+}
