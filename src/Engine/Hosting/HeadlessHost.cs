@@ -12,7 +12,7 @@ public sealed class HeadlessHost
     {
         Clock = new FakeClock();
         Audio = new SilentAudioOutput();
-        Loop = new EngineLoop(store ?? throw new ArgumentNullException(nameof(store), "headless host needs a store"), Clock, new SeededRandom(seed), Audio);
+        Loop = new EngineLoop(store ?? new MemorySettingsStore(), Clock, new SeededRandom(seed), Audio);
         Loop.Platform.SetScreen(screenWidth, screenHeight);
         Step = step;
     }

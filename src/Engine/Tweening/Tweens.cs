@@ -94,7 +94,8 @@ public sealed class TweenRunner
             }
             if (!t.started) { Capture(t); t.started = true; }
             t.elapsed += step;
-            var linear = t.duration <= 0 ? 1f : Math.Min(1f, t.elapsed / t.duration);
+            // A hair of slack so 60 steps of 1/60 s finish a one-second tween on the 60th step.
+            var linear = t.duration <= 0 || t.elapsed >= t.duration - 1e-5f ? 1f : t.elapsed / t.duration;
             var k = Easing.Evaluate(t.ease, linear);
             Apply(t, k);
             t.onUpdate?.Invoke(k);

@@ -26,6 +26,11 @@ public sealed class RectTransform : Component
     {
         get
         {
+            if (SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true } root)
+            {
+                var full = root.CanvasSize;
+                return new Rect(-full.X / 2, -full.Y / 2, full.X, full.Y);
+            }
             var parentSize = ParentSize();
             var size = (anchorMax - anchorMin) * parentSize + sizeDelta;
             return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
