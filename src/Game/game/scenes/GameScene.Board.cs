@@ -1,0 +1,55 @@
+using System.Numerics;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+
+namespace Mosswick.Game.Scenes;
+
+/// <summary>What a cell holds, as tools read the board.</summary>
+public enum CellKind
+{
+    /// <summary>Emptied, waiting for gravity.</summary>
+    Nothing,
+    /// <summary>A block: see <see cref="BoardCell.block"/> (a hole is a block of type Empty).</summary>
+    Block,
+    Booster,
+}
+
+/// <summary>One cell of the board: its content and whether ice lies on it.</summary>
+public readonly record struct BoardCell(CellKind kind, BlockType block, BoosterType booster, bool ice)
+{
+    public override string ToString() => kind switch
+    {
+        CellKind.Nothing => ice ? ".+ice" : ".",
+        CellKind.Block => ice ? block + "+ice" : block.ToString(),
+        _ => ice ? booster + "+ice" : booster.ToString(),
+    };
+}
+
+// The board as tools (the designer's simulator, tests) read it.
+public partial class GameScene
+{
+    public BoardCell GetCell(int x, int y)
+    {
+        var i = x + y * level.width;
+        var ice = blockers.Count > i && blockers[i] != null;
+        var te = tileEntities.Count > i ? tileEntities[i]?.GetComponent<TileEntity>() : null;
+        return te switch
+        {
+            Block b => new BoardCell(CellKind.Block, b.type, default, ice),
+            Booster b => new BoardCell(CellKind.Booster, default, b.type, ice),
+            _ => new BoardCell(CellKind.Nothing, default, default, ice),
+        };
+    }
+
+    public bool HasIce(int x, int y) => blockers[x + y * level.width] != null;
+
+    /// <summary>The screen point (pixels, origin lower-left) over the centre of a cell.</summary>
+    public Vector2 CellScreenPoint(int x, int y)
+    {
+        var camera = Camera.main ?? throw new InvalidOperationException("the match scene has no camera");
+        return camera.WorldToScreenPoint(new Vector3(tilePositions[x + y * level.width], 0f));
+    }
+
+    /// <summary>The limit left: moves, or seconds.</summary>
+    public int LimitLeft => currentLimit;
+}

@@ -1,0 +1,401 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+using Mosswick.Game.Popups;
+
+namespace Mosswick.Game.Scenes;
+
+/// <summary>Where a match stands, for tools that watch it.</summary>
+public enum MatchState
+{
+    /// <summary>The board is being built; the match has not started.</summary>
+    SettingUp,
+    Playing,
+    /// <summary>Won with moves left: the left-over moves are turning into boosters.</summary>
+    Awarding,
+    Won,
+    /// <summary>The limit ran out before the goals were met.</summary>
+    OutOfLimit,
+}
+
+// Goals and limits: moves or seconds, the penalty, the end decision, the award phase, continuing
+// and replaying.
+public partial class GameScene
+{
+    public const float endGamePopupDelay = 0.75f;
+    public const string NextLevelKey = "next_level";
+
+    // ---- scene data ----
+    /// <summary>Shows the moves or the time left.</summary>
+    public Text? limitText;
+    /// <summary>Shows the level number.</summary>
+    public Text? levelNumberTitle;
+    /// <summary>Optional caption over the limit ("Moves" or "Time").</summary>
+    public Text? limitCaption;
+    /// <summary>The coin that flies to the HUD's coin counter (tagged "Coin") for each awarded booster.</summary>
+    public Func<SceneObject>? coinTemplate;
+
+    // ---- match state ----
+    /// <summary>Moves left, or seconds left.</summary>
+    public int currentLimit;
+    public bool applyingPenalty;
+    /// <summary>Coins added to the base win reward: the moves left when the award phase starts.</summary>
+    public int extraRewardCoins;
+
+    /// <summary>The goals to show: raised when a match starts (the goal row builds itself here).</summary>
+    public event Action<List<Goal>>? onGoalsSet;
+    /// <summary>The tally after every move and collection (the goal row refreshes here).</summary>
+    public event Action<GameState>? onGoalsChanged;
+    /// <summary>The level was won; raised where the win popup opens.</summary>
+    public event Action<GameScene>? onMatchWon;
+    /// <summary>The limit ran out; raised where the out-of-moves (or time) popup opens.</summary>
+    public event Action<GameScene>? onMatchOutOfLimit;
+
+    private Routine? _countdown;
+    private MatchState _result = MatchState.Playing;
+    private readonly List<Routine> _boardRoutines = new();
+    private static readonly Predicate<Routine> RoutineDone = static r => r.IsDone;
+
+    // Limit texts are made once per value, so the per-second countdown allocates nothing.
+    private static readonly string?[] MoveTexts = new string?[1000];
+    private static readonly string?[] TimeTexts = new string?[3600];
+
+    public MatchState State => !gameStarted ? MatchState.SettingUp : !gameFinished ? MatchState.Playing : _result;
+
+    /// <summary>
+    /// True when nothing on the board is pending: no gravity, penalty, collectable, award or
+    /// regeneration routine and no tile falling.
+    /// </summary>
+    public bool IsSettled
+    {
+        get
+        {
+            foreach (var r in _boardRoutines) if (!r.IsDone) return false;
+            return !Engine.Tweens.IsTweening(_fallTweenId);
+        }
+    }
+
+    private void TrackBoardRoutine(Routine routine)
+    {
+        _boardRoutines.RemoveAll(RoutineDone);
+        if (!routine.IsDone) _boardRoutines.Add(routine);
+    }
+
+    private void StopBoardRoutines()
+    {
+        foreach (var r in _boardRoutines) r.Stop();
+        _boardRoutines.Clear();
+        StopCountdown();
+        applyingPenalty = false;
+        suggestedMatch = false;
+        accTime = 0f;
+        _result = MatchState.Playing;
+    }
+
+    /// <summary>Level number and limit on screen, the countdown of a time level, the goal row; then the match runs.</summary>
+    public void StartGame()
+    {
+        if (levelNumberTitle != null) levelNumberTitle.text = level.id.ToString(CultureInfo.InvariantCulture);
+        if (limitCaption != null) limitCaption.text = level.limitType == LimitType.Time ? "Time" : "Moves";
+        currentLimit = level.limit;
+        UpdateLimitText();
+        if (level.limitType == LimitType.Time) _countdown = StartRoutine(StartCountdown());
+        onGoalsSet?.Invoke(level.goals);
+        gameStarted = true;
+    }
+
+    public void UpdateLimitText()
+    {
+        if (limitText == null) return;
+        limitText.text = LimitString(level.limitType, currentLimit);
+    }
+
+    /// <summary>Moves as a number; seconds as minutes and seconds of a time span, "mm:ss".</summary>
+    public static string LimitString(LimitType type, int value)
+    {
+        if (type == LimitType.Moves)
+        {
+            if ((uint)value < MoveTexts.Length) return MoveTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+            return value.ToString(CultureInfo.InvariantCulture);
+        }
+        if ((uint)value < TimeTexts.Length) return TimeTexts[value] ??= FormatTime(value);
+        return FormatTime(value);
+    }
+
+    private static string FormatTime(int seconds)
+    {
+        var span = TimeSpan.FromSeconds(seconds);
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", span.Minutes, span.Seconds);
+    }
+
+    /// <summary>Counts a move (on a move level, when asked) and refreshes the goals; nothing during the award phase.</summary>
+    public void PerformMove(bool updateLimits)
+    {
+        if (currentlyAwardingBoosters) return;
+        if (level.limitType == LimitType.Moves && updateLimits)
+        {
+            currentLimit = Math.Max(currentLimit - 1, 0);
+            UpdateLimitText();
+        }
+        onGoalsChanged?.Invoke(gameState);
+    }
+
+    /// <summary>The cost of tapping a lone block: the level's penalty, counted down 0.1 s a step.</summary>
+    public void ApplyPenalty()
+    {
+        if (applyingPenalty || level.penalty <= 0) return;
+        applyingPenalty = true;
+        TrackBoardRoutine(StartRoutine(AnimateLimitDown(level.penalty)));
+    }
+
+    public IEnumerator AnimateLimitDown(int penalty)
+    {
+        var time = level.limitType == LimitType.Time;
+        if (time) StopCountdown();
+        // A restarted countdown takes one second at once.
+        var end = currentLimit - penalty + (time ? 1 : 0);
+        while (true)
+        {
+            if (currentLimit <= 0 || currentLimit == end)
+            {
+                // A match that ended meanwhile keeps its clock stopped.
+                if (time && !gameFinished) _countdown = StartRoutine(StartCountdown());
+                applyingPenalty = false;
+                yield break;
+            }
+            currentLimit--;
+            UpdateLimitText();
+            yield return Wait.Seconds(0.1f);
+        }
+    }
+
+    /// <summary>The clock of a time level: one second a step, the end check once it reads 0.</summary>
+    public IEnumerator StartCountdown()
+    {
+        while (true)
+        {
+            if (currentLimit <= 0)
+            {
+                CheckEndGame();
+                yield break;
+            }
+            currentLimit--;
+            UpdateLimitText();
+            yield return Wait.Seconds(1f);
+        }
+    }
+
+    private void StopCountdown()
+    {
+        _countdown?.Stop();
+        _countdown = null;
+    }
+
+    /// <summary>The end decision, after every gravity pass and when the clock runs out.</summary>
+    public void CheckEndGame()
+    {
+        if (currentlyAwardingBoosters || gameFinished) return;
+        var allComplete = true;
+        foreach (var goal in level.goals)
+        {
+            if (goal.IsComplete(gameState)) continue;
+            allComplete = false;
+            break;
+        }
+        if (currentLimit == 0)
+        {
+            _result = MatchState.OutOfLimit;
+            EndGame();
+        }
+        // Tested after the limit, so goals met on the last move win.
+        if (allComplete)
+        {
+            EndGame();
+            var next = StoredSettings.GetInt(NextLevelKey);
+            if (next == 0) next = 1;
+            if (level.id == next)
+            {
+                LogFB(level.id);
+                StoredSettings.SetInt(NextLevelKey, level.id + 1);
+            }
+            if (level.limitType == LimitType.Moves && level.awardBoostersWithRemainingMoves && currentLimit >= 1)
+            {
+                _result = MatchState.Awarding;
+                extraRewardCoins = currentLimit;
+                TrackBoardRoutine(StartRoutine(AwardBoosters()));
+            }
+            else
+            {
+                _result = MatchState.Won;
+                StartRoutine(OpenWinPopupAsync());
+            }
+        }
+        else if (gameFinished)
+        {
+            _result = MatchState.OutOfLimit;
+            StartRoutine(OpenNoMovesOrTimePopupAsync());
+        }
+    }
+
+    public void EndGame()
+    {
+        gameFinished = true;
+        StopCountdown();
+    }
+
+    /// <summary>Reports the level achieved to the social SDK's app events, when it is initialised.</summary>
+    public void LogFB(int levelNumber)
+    {
+        try
+        {
+            if (MatchServices.SocialInitialised?.Invoke() != true) return;
+            MatchServices.LogAppEvent?.Invoke("fb_mobile_level_achieved", new Dictionary<string, object> { ["fb_level"] = levelNumber });
+        }
+        catch (Exception)
+        {
+            // The SDK's failures never reach the match.
+        }
+    }
+
+    /// <summary>Turns the moves left into boosters, one every 0.25 s, then fires them in cell order.</summary>
+    public IEnumerator AwardBoosters()
+    {
+        yield return Wait.Seconds(1f);
+        OpenPopup<BoosterAwardPopup>("Popups/BoosterAwardPopup");
+        yield return Wait.Seconds(BoosterAwardPopup.ShowSeconds);
+        currentlyAwardingBoosters = true;
+        var cells = tileEntities.Count;
+        while (currentLimit > 0)
+        {
+            // A board with neither an empty cell nor a colour block has nowhere to put one: the
+            // moves still count down (their coins are in extraRewardCoins already).
+            if (HasAwardableCell())
+            {
+                int idx;
+                do idx = RandomRange(0, cells);
+                while (tileEntities[idx] != null && !IsColorBlock(tileEntities[idx]));
+                var old = tileEntities[idx];
+                if (old != null)
+                {
+                    tileEntities[idx] = null;
+                    ReturnTile(old);
+                }
+                CreateBooster(level.awardedBoosterType, idx);
+                MatchSounds.Play("BoosterAward");
+                yield return AddCoin();
+            }
+            currentLimit--;
+            UpdateLimitText();
+            yield return Wait.Seconds(0.25f);
+        }
+        for (var i = 0; i < tileEntities.Count; i++)
+        {
+            var booster = tileEntities[i]?.GetComponent<Booster>();
+            if (booster == null) continue;
+            DestroyBooster(booster);
+            yield return Wait.Seconds(0.5f);
+        }
+        OpenWinPopup();
+    }
+
+    private bool HasAwardableCell()
+    {
+        foreach (var o in tileEntities)
+            if (o == null || IsColorBlock(o)) return true;
+        return false;
+    }
+
+    /// <summary>A coin that pops up near the board's middle and flies to the HUD's coin counter. Credits nothing.</summary>
+    public IEnumerator AddCoin()
+    {
+        if (coinTemplate == null || canvas == null) yield break;
+        var canvasObj = canvas.SceneObject;
+        var coin = coinTemplate();
+        coin.SetParent(canvasObj, false);
+        coin.LocalPosition = new Vector3(Engine.Random.Range(-100f, 100f), Engine.Random.Range(-100f, 100f), 0f);
+        coin.SetActive(false);
+        var target = Engine.FindWithTag("Coin");
+        coin.SetActive(true);
+        coin.LocalScale = Vector3.Zero;
+        Engine.Tweens.Scale(coin, 1f, 0.1f);
+        yield return Wait.Seconds(0.1f);
+
+        if (target?.RectTransform == null || !target.ActiveInHierarchy)
+        {
+            SceneObject.Destroy(coin);
+            yield break;
+        }
+        // The coin sits right under the root canvas, so its position is its canvas point.
+        var c = coin.Position;
+        var g = ScreenToCanvas(target.RectTransform.ScreenCenter());
+        var m = (new Vector2(c.X, c.Y) + g) * 0.5f;
+        var control = new Vector2(m.X + (g.X - m.X) * 0.5f, m.Y);
+        Span<Vector2> path = [control, g];
+        Engine.Tweens.Path(coin, path, 0.8f).OnComplete(() =>
+        {
+            coin.SetActive(false);
+            SceneObject.Destroy(coin);
+        });
+        yield return null;
+    }
+
+    private Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var platform = Engine.Platform;
+        var sf = canvas!.scaleFactor;
+        return new Vector2((screen.X - platform.ScreenWidth / 2f) / sf, (screen.Y - platform.ScreenHeight / 2f) / sf);
+    }
+
+    public IEnumerator OpenWinPopupAsync()
+    {
+        yield return Wait.Seconds(endGamePopupDelay);
+        OpenWinPopup();
+    }
+
+    public IEnumerator OpenNoMovesOrTimePopupAsync()
+    {
+        yield return Wait.Seconds(endGamePopupDelay);
+        OpenNoMovesOrTimePopup();
+    }
+
+    /// <summary>The level is won: the win popup's place (it listens to <see cref="onMatchWon"/>).</summary>
+    public virtual void OpenWinPopup()
+    {
+        _result = MatchState.Won;
+        onMatchWon?.Invoke(this);
+    }
+
+    /// <summary>The limit ran out: the out-of-moves popup's place (it listens to <see cref="onMatchOutOfLimit"/>).</summary>
+    public virtual void OpenNoMovesOrTimePopup() => onMatchOutOfLimit?.Invoke(this);
+
+    /// <summary>Resumes a lost match after a paid continue: extra moves, or extra seconds on a running clock.</summary>
+    public void Continue()
+    {
+        gameFinished = false;
+        _result = MatchState.Playing;
+        if (level.limitType == LimitType.Time)
+        {
+            currentLimit = gameConfig.numExtraTime;
+            if (limitText != null) limitText.text = currentLimit.ToString(CultureInfo.InvariantCulture);
+            StopCountdown();
+            _countdown = StartRoutine(StartCountdown());
+        }
+        else
+        {
+            currentLimit = gameConfig.numExtraMoves;
+            UpdateLimitText();
+        }
+    }
+
+    /// <summary>Resumes a lost match after a rewarded video: one move (or second; the clock is not restarted).</summary>
+    public void AdsContinue()
+    {
+        gameFinished = false;
+        _result = MatchState.Playing;
+        currentLimit = 1;
+        if (limitText != null) limitText.text = "1";
+        MatchServices.StatsViewAddMoveAd?.Invoke(level.id);
+    }
+}

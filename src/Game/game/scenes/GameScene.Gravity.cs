@@ -1,0 +1,108 @@
+using System.Collections;
+using System.Numerics;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+
+namespace Mosswick.Game.Scenes;
+
+// Gravity and refill: after a move the tiles fall past holes onto stones and the columns refill
+// from the top, every fall taking the same time.
+public partial class GameScene
+{
+    /// <summary>Seconds of every fall, whatever its distance.</summary>
+    public float blockFallSpeed = 0.3f;
+
+    // Every fall tween carries this id, so the board can tell when nothing is falling.
+    private readonly object _fallTweenId = new();
+    private static readonly BlockTile RandomRefill = new() { type = BlockType.RandomBlock };
+    private static readonly BlockTile CollectableRefill = new() { type = BlockType.Collectable };
+
+    /// <summary>Starts the gravity routine; callers do not wait for it.</summary>
+    public void StartGravity() => TrackBoardRoutine(StartRoutine(ApplyGravityAsync()));
+
+    /// <summary>Wait 0.1 s, fall and refill, wait 0.5 s, then collectables and the end check.</summary>
+    public IEnumerator ApplyGravityAsync()
+    {
+        yield return Wait.Seconds(0.1f);
+        ApplyGravity();
+        yield return Wait.Seconds(0.5f);
+        CheckForCollectables();
+        CheckEndGame();
+    }
+
+    /// <summary>One gravity pass: every movable tile drops to the lowest empty cell above the next stone, then the columns refill.</summary>
+    public void ApplyGravity()
+    {
+        int w = level.width, h = level.height;
+        for (var x = 0; x < w; x++)
+        {
+            for (var y = h - 1; y >= 0; y--)
+            {
+                var i = x + y * w;
+                var obj = tileEntities[i];
+                if (obj == null) continue;
+                var te = obj.GetComponent<TileEntity>();
+                if (IsEmptyBlock(te) || IsStoneBlock(te)) continue;
+                var target = -1;
+                for (var yy = y + 1; yy < h; yy++)
+                {
+                    var j = x + yy * w;
+                    var o = tileEntities[j];
+                    if (o == null) target = j;
+                    else if (IsStoneBlock(o)) break;
+                }
+                if (target < 0) continue;
+                tileEntities[target] = obj;
+                tileEntities[i] = null;
+                Fall(obj, te, tilePositions[target]);
+            }
+        }
+
+        var pitch = blockHeight + verticalSpacing;
+        for (var x = 0; x < w; x++)
+        {
+            var n = 0;
+            for (var y = 0; y < h; y++)
+            {
+                var o = tileEntities[x + y * w];
+                if (o == null) n++;
+                else if (IsStoneBlock(o)) break;
+            }
+            if (n == 0) continue;
+            var top = tilePositions[x];
+            for (var y = 0; y < h; y++)
+            {
+                var i = x + y * w;
+                var o = tileEntities[i];
+                if (o != null && IsStoneBlock(o)) break;
+                if (o == null)
+                {
+                    o = CreateNewBlock();
+                    o.Position = new Vector3(top.X, top.Y + pitch * n, o.Position.Z);
+                    Fall(o, o.GetComponent<TileEntity>(), tilePositions[i]);
+                    tileEntities[i] = o;
+                    n--;
+                }
+                SetOrder(o, h - y);
+            }
+        }
+    }
+
+    private void Fall(SceneObject obj, TileEntity? te, Vector2 to)
+    {
+        var tween = Engine.Tweens.Move(obj, new Vector3(to, obj.Position.Z), blockFallSpeed)
+            .SetEase(Ease.InQuad)
+            .SetId(_fallTweenId);
+        if (te != null) tween.OnComplete(te.fallCompleted ??= te.OnFallCompleted);
+    }
+
+    /// <summary>A new refill cube, placed nowhere yet: a collectable by the level's chance, else a random colour.</summary>
+    public SceneObject CreateNewBlock()
+    {
+        var pools = gamePools ?? throw new InvalidOperationException("the match scene has no pools");
+        var r = RandomRange(0, 100);
+        var tile = r < level.collectableChance ? CollectableRefill : RandomRefill;
+        var te = pools.GetTileEntity(level, tile) ?? throw new InvalidOperationException($"no pool makes {tile.type}");
+        return CreateBlock(te.SceneObject);
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+
+namespace Mosswick.Game.Scenes;
+
+// Taps: the per-frame input step, group search and collection, the booster a group leaves and
+// the praise text.
+public partial class GameScene
+{
+    public const float timeBetweenMatchSuggestions = 5.0f;
+
+    /// <summary>Seconds since the last press or the last hint attempt.</summary>
+    public float accTime;
+    /// <summary>A bought booster waits to be placed: the next press goes to <see cref="boosterModePress"/>.</summary>
+    public bool boosterMode;
+    /// <summary>Pool of praise pop-ups.</summary>
+    public Mosswick.Core.ObjectPool? scoreTextPool;
+
+    /// <summary>
+    /// The booster-mode press: gets the cell index of the tile hit (tagged "Block"), or -1. While it
+    /// is unset a press in booster mode just leaves booster mode.
+    /// </summary>
+    public Action<int>? boosterModePress;
+
+    // Neighbour order of every scan: above, below, left, right.
+    internal static readonly int[] NeighbourDx = [0, 0, -1, 1];
+    internal static readonly int[] NeighbourDy = [-1, 1, 0, 0];
+
+    private static readonly BoosterType[] BoosterTypes = [BoosterType.HorizontalBomb, BoosterType.VerticalBomb, BoosterType.Dynamite, BoosterType.ColorBomb];
+
+    private readonly List<SceneObject> _group = new();
+    private readonly List<BoosterType> _boosterChoice = new(4);
+    private Action? _startIceTutorial, _startGoalsTutorial;
+
+    /// <summary>True on a frame on which the board takes input.</summary>
+    public bool AcceptsInput => gameStarted && !gameFinished && !currentlyAwardingBoosters && currentPopups.Count == 0;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!AcceptsInput) return;
+
+        if (boosterMode)
+        {
+            if (Input.GetMouseButtonDown(0)) OnBoosterModePress();
+            return;
+        }
+
+        accTime += Time.deltaTime;
+        if (accTime >= timeBetweenMatchSuggestions)
+        {
+            accTime = 0f;
+            HighlightRandomMatch();
+        }
+
+        if (!Input.GetMouseButtonDown(0)) return;
+        EndHint();
+
+        var idx = HitCellIndex(Input.mousePosition);
+        if (idx < 0) return;
+        var obj = tileEntities[idx]!;
+        var entity = obj.GetComponent<TileEntity>();
+        if (entity == null) return;
+        // Tiles under ice cannot be tapped.
+        if (blockers[idx] != null) return;
+
+        if (MatchServices.TutorialViewShowed?.Invoke() == true)
+        {
+            if (entity.sprite?.sortingLayerName != SortingLayers.UI) return;
+            _group.Clear();
+            GetMatches(obj, _group);
+            foreach (var g in _group)
+            {
+                var sr = g.GetComponent<SpriteRenderer>();
+                if (sr == null) continue;
+                sr.sortingLayerName = SortingLayers.Game;
+                sr.sortingOrder = 0;
+            }
+            MatchServices.HideTutorialView?.Invoke();
+            var step = MatchServices.TutorialStep?.Invoke();
+            if (step == "disco") Invoke(_startIceTutorial ??= StartIceTutorial, 0.3f);
+            else if (step == "collect") Invoke(_startGoalsTutorial ??= StartGoalsTutorial, 0.3f);
+        }
+
+        if (entity is Booster booster) DestroyBooster(booster);
+        else if (entity is Block block && IsColorBlock(block)) DestroyBlock(block);
+        // Balls and stones carry the tag so a bought booster can replace them; a tap does nothing.
+    }
+
+    public virtual void StartIceTutorial() => MatchServices.StartIceTutorial?.Invoke();
+    public virtual void StartGoalsTutorial() => MatchServices.StartGoalsTutorial?.Invoke();
+
+    /// <summary>
+    /// The cell under a screen point: camera → world point → point query → the hit tile's cell.
+    /// -1 when nothing tagged "Block" on the board is hit.
+    /// </summary>
+    public int HitCellIndex(Vector2 screenPoint)
+    {
+        var camera = Camera.main;
+        if (camera == null) return -1;
+        var world = camera.ScreenToWorldPoint(screenPoint);
+        var hit = Physics2D.OverlapPoint(new Vector2(world.X, world.Y));
+        if (hit == null || hit.SceneObject.Tag != BlockTag) return -1;
+        return tileEntities.IndexOf(hit.SceneObject);
+    }
+
+    private void OnBoosterModePress()
+    {
+        var idx = HitCellIndex(Input.mousePosition);
+        if (boosterModePress != null) boosterModePress(idx);
+        else boosterMode = false;
+    }
+
+    /// <summary>Ends the hint shown: every hinted tile still on the board gets "Reset".</summary>
+    private void EndHint()
+    {
+        suggestedMatch = false;
+        accTime = 0f;
+        foreach (var o in suggestedMatchBlocks)
+            if (o.ActiveInHierarchy) o.GetComponent<TileEntity>()?.Trigger("Reset");
+    }
+
+    /// <summary>
+    /// Appends the group of <paramref name="start"/> to <paramref name="group"/>: its connected
+    /// region of same-type blocks, depth first, neighbours above, below, left, right. A block with
+    /// no same-type neighbour adds nothing.
+    /// </summary>
+    public void GetMatches(SceneObject start, List<SceneObject> group)
+    {
+        var idx = tileEntities.IndexOf(start);
+        if (idx < 0) return;
+        var block = start.GetComponent<Block>();
+        if (block == null) return;
+        int w = level.width, x = idx % w, y = idx / w;
+
+        var any = false;
+        for (var n = 0; n < 4 && !any; n++)
+            any = SameTypeAt(x + NeighbourDx[n], y + NeighbourDy[n], block.type) != null;
+        if (!any) return;
+
+        if (!group.Contains(start)) group.Add(start);
+        for (var n = 0; n < 4; n++)
+        {
+            var next = SameTypeAt(x + NeighbourDx[n], y + NeighbourDy[n], block.type);
+            if (next != null && !group.Contains(next)) GetMatches(next, group);
+        }
+    }
+
+    private SceneObject? SameTypeAt(int x, int y, BlockType type)
+    {
+        if (!IsValidTileEntity(new TileDef(x, y))) return null;
+        var obj = tileEntities[x + y * level.width];
+        return obj?.GetComponent<Block>() is { } b && b.type == type ? obj : null;
+    }
+
+    /// <summary>A tap on a block: collects its group, or plays the failed-tap feedback and penalty.</summary>
+    public void DestroyBlock(TileEntity tapped)
+    {
+        var obj = tapped.SceneObject;
+        var tappedIdx = tileEntities.IndexOf(obj);
+        var position = obj.Position;
+        _group.Clear();
+        GetMatches(obj, _group);
+
+        if (_group.Count == 0)
+        {
+            tapped.Trigger("NoMatches");
+            MatchSounds.Play("CubePressError");
+            ApplyPenalty();
+            return;
+        }
+
+        var sum = 0;
+        var count = 0;
+        foreach (var g in _group)
+        {
+            var c = tileEntities.IndexOf(g);
+            if (c < 0) continue;
+            if (blockers[c] != null) sum += DestroyIce(g, c);
+            sum += DestroyConnectedStones(c);
+            sum += DestroyTileEntity(g.GetComponent<TileEntity>()!, c, true);
+            count++;
+        }
+        ShowScoreText(count, position);
+        gameState.score += sum;
+        CreateBooster(count, tappedIdx);
+        PerformMove(true);
+        StartGravity();
+    }
+
+    /// <summary>
+    /// The booster a group of <paramref name="groupSize"/> leaves in cell <paramref name="cellIndex"/>:
+    /// among the kinds whose threshold the group reaches, those of the highest threshold, one drawn
+    /// at random.
+    /// </summary>
+    public void CreateBooster(int groupSize, int cellIndex)
+    {
+        _boosterChoice.Clear();
+        var best = int.MinValue;
+        foreach (var t in BoosterTypes)
+        {
+            if (!gameConfig.boosterNeededMatches.TryGetValue(t, out var threshold) || threshold > groupSize) continue;
+            if (threshold > best) { best = threshold; _boosterChoice.Clear(); }
+            if (threshold == best) _boosterChoice.Add(t);
+        }
+        if (_boosterChoice.Count == 0) return;
+        var picked = _boosterChoice[RandomRange(0, _boosterChoice.Count)];
+        var pool = GetBoosterPool(picked);
+        if (pool == null) return;
+        CreateBooster(pool.GetObject(), cellIndex);
+    }
+
+    /// <summary>A praise pop-up over a world point when 4 or more tiles went.</summary>
+    public void ShowScoreText(int count, Vector3 worldPosition)
+    {
+        if (count < 4 || scoreTextPool == null || canvas == null) return;
+        var camera = Camera.main;
+        if (camera == null) return;
+        var popup = scoreTextPool.GetObject();
+        popup.SetParent(canvas.SceneObject, false);
+        var scoreText = popup.GetComponent<ScoreText>();
+        if (scoreText == null) return;
+        if (scoreText.text != null) scoreText.text.text = wowTexts[RandomRange(0, wowTexts.Length)];
+        var v = camera.WorldToViewportPoint(worldPosition);
+        var r = canvas.SceneObject.RectTransform!.rect;
+        float w = r.Width, h = r.Height;
+        if (scoreText.rect != null) scoreText.rect.anchoredPosition = new Vector2(v.X * w - w * 0.5f, v.Y * h - h * 0.5f);
+        scoreText.StartAnimation();
+    }
+}

@@ -1,0 +1,286 @@
+using System.Numerics;
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+
+namespace Mosswick.Game.Scenes;
+
+/// <summary>
+/// The match scene: one board for the length of a match. This file holds the board model and its
+/// set-up; taps, gravity, boosters, blockers, goals and hints live in the other GameScene files.
+/// </summary>
+public partial class GameScene : BaseScene
+{
+    public const string SceneName = "GameScene";
+    public const string BlockTag = "Block";
+
+    // ---- scene data (set by the scene builder) ----
+    public GamePools? gamePools;
+    public float horizontalSpacing;
+    public float verticalSpacing;
+    /// <summary>Its y is added to every cell's y, so the board's centre sits at this height.</summary>
+    public Vector3 levelLocation;
+    public Sprite? backgroundSprite;
+    public Color backgroundColor = Color.White;
+    /// <summary>The scene's own effects, registered with the sound manager while the scene lives.</summary>
+    public List<AudioClip> gameSounds = new();
+
+    // ---- the board ----
+    public Level level = new();
+    public GameConfiguration gameConfig = new();
+    public float blockWidth;
+    public float blockHeight;
+    public float scale = 1f;
+    public SceneObject? backgroundTiles;
+    public readonly GameState gameState = new();
+    public bool gameStarted;
+    public bool gameFinished;
+    public bool currentlyAwardingBoosters;
+    public readonly string[] wowTexts = ["Amazing!", "Cool!", "Brilliant!", "Awesome!", "Great!"];
+
+    /// <summary>The tile in each cell (index x + y × width), or null while the cell waits for gravity.</summary>
+    public readonly List<SceneObject?> tileEntities = new();
+    /// <summary>The ice lying on each cell, or null.</summary>
+    public readonly List<SceneObject?> blockers = new();
+    /// <summary>The world centre of each cell; fixed after set-up.</summary>
+    public readonly List<Vector2> tilePositions = new();
+
+    /// <summary>
+    /// A level and configuration to play instead of reading "Levels/N" and "game_configuration":
+    /// the designer's simulator and tests hand their own records in here. Taken (and cleared) by
+    /// the next match scene that starts.
+    /// </summary>
+    public static Level? PendingLevel { get; set; }
+    public static GameConfiguration? PendingConfig { get; set; }
+
+    /// <summary>Raised once the board is built at scene start, where the in-game booster buttons are set up.</summary>
+    public event Action<GameScene>? onPurchasableBoostersSetUp;
+
+    // Set-up pairs of tutorial step and level id.
+    private static readonly (string Step, int Level)[] TutorialStarts =
+    [
+        ("collect", 1), ("rocket", 2), ("bomb", 3), ("bubble", 4), ("disco", 5), ("duck", 10),
+    ];
+
+    private readonly List<ObjectPool> _pools = new();
+
+    public int width => level.width;
+    public int height => level.height;
+
+    protected override void Start()
+    {
+        base.Start();
+        var reader = new LevelReader();
+        if (PendingConfig != null) { gameConfig = PendingConfig; PendingConfig = null; }
+        else gameConfig = FileUtils.LoadJsonFile<GameConfiguration>(reader, GameData.ConfigurationResource);
+        if (PendingLevel != null) { level = PendingLevel; PendingLevel = null; }
+        else level = FileUtils.LoadJsonFile<Level>(reader, GameData.LevelResourceName(MatchServices.CurrentSelectedLevel));
+        CheckLevel(level);
+
+        ScaleField();
+        ResetLevelData();
+        CreateBackgroundTiles();
+        SetPurchasableBoostersData();
+        MatchSounds.Register(gameSounds);
+        MatchServices.ResetTurnAds?.Invoke();
+        StoredSettings.DeleteKey("turns_stage");
+
+        var step = MatchServices.TutorialStep?.Invoke();
+        DebugLog.Log("Current tutorial step: " + step);
+        if (step != null)
+        {
+            foreach (var (s, id) in TutorialStarts)
+                if (s == step && id == level.id) { MatchServices.StartTutorialStep?.Invoke(step); break; }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        MatchSounds.Unregister(gameSounds);
+        base.OnDestroy();
+    }
+
+    /// <summary>A level the board cannot be built from stops the set-up here.</summary>
+    public static void CheckLevel(Level level)
+    {
+        if (level.width < 1 || level.height < 1)
+            throw new LevelDataException(GameData.LevelResourceName(level.id), $"a {level.width} × {level.height} board has no cells", "$");
+        if (level.tiles.Count != level.width * level.height)
+            throw new LevelDataException(GameData.LevelResourceName(level.id),
+                $"tiles has {level.tiles.Count} cells but the board is {level.width} × {level.height}", "$.tiles");
+        for (var i = 0; i < level.tiles.Count; i++)
+        {
+            var ok = level.tiles[i] switch
+            {
+                BlockTile b => Enum.IsDefined(b.type),
+                BoosterTile t => Enum.IsDefined(t.type),
+                _ => false,
+            };
+            if (!ok) throw new LevelDataException(GameData.LevelResourceName(level.id), "a cell must be a BlockTile or a BoosterTile of a defined type", $"$.tiles[{i}]");
+        }
+        // Random cells and every refill cube draw from these.
+        if (level.availableColors.Count == 0)
+            throw new LevelDataException(GameData.LevelResourceName(level.id), "availableColors is empty; random and refill cubes need a colour", "$.availableColors");
+    }
+
+    /// <summary>Board scale from the level's size: 1.5 up to 7 columns, 2 up to 7 rows, falling linearly beyond.</summary>
+    public void ScaleField()
+    {
+        var w = Math.Max(level.width, 7);
+        var h = Math.Max(level.height, 7);
+        var scaleW = EquationUtil.GetY(11, 7, 1f, 1.5f, w);
+        var scaleH = EquationUtil.GetY(11, 7, 1.3f, 2f, h);
+        scale = Math.Min(scaleW, scaleH);
+        if (gamePools != null) gamePools.SceneObject.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    /// <summary>Builds the board from the level; also the whole of a replay.</summary>
+    public void ResetLevelData()
+    {
+        var pools = gamePools ?? throw new InvalidOperationException("the match scene has no pools");
+        // Routines of the previous attempt must not act on the new board.
+        StopBoardRoutines();
+        gameStarted = false;
+        gameFinished = false;
+        currentlyAwardingBoosters = false;
+        gameState.Reset();
+        if (limitText != null) limitText.text = "";
+
+        Engine.Tweens.Cancel(_fallTweenId);
+        _pools.Clear();
+        pools.GetAllPools(_pools);
+        foreach (var p in _pools) p.Reset();
+        tileEntities.Clear();
+        blockers.Clear();
+        tilePositions.Clear();
+        suggestedMatchBlocks.Clear();
+
+        int w = level.width, h = level.height;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var i = x + y * w;
+                var levelTile = level.tiles[i];
+                var entity = pools.GetTileEntity(level, levelTile)
+                             ?? throw new InvalidOperationException($"level {level.id}: no pool makes cell {i} ({levelTile})");
+                var obj = CreateBlock(entity.SceneObject);
+                var sprite = entity.sprite;
+                if (sprite != null)
+                {
+                    var b = sprite.bounds;
+                    blockWidth = b.Width;
+                    blockHeight = b.Height;
+                }
+                obj.Position = new Vector3((blockWidth + horizontalSpacing) * x, -(blockHeight + verticalSpacing) * y, obj.Position.Z);
+                tileEntities.Add(obj);
+                if (sprite != null)
+                {
+                    if (levelTile is BlockTile { showInTutorial: true })
+                    {
+                        sprite.sortingOrder = 1200;
+                        sprite.sortingLayerName = SortingLayers.UI;
+                    }
+                    else
+                    {
+                        sprite.sortingOrder = h - y;
+                    }
+                }
+            }
+        }
+
+        var dx = (blockWidth + horizontalSpacing) * (w - 1) * 0.5f;
+        var dy = (blockHeight + verticalSpacing) * (h - 1) * 0.5f + levelLocation.Y;
+        foreach (var obj in tileEntities)
+        {
+            var p = obj!.Position;
+            var moved = new Vector3(p.X - dx, p.Y + dy, p.Z);
+            obj.Position = moved;
+            tilePositions.Add(new Vector2(moved.X, moved.Y));
+        }
+
+        for (var i = 0; i < tileEntities.Count; i++)
+        {
+            var lt = level.tiles[i];
+            if (lt.blockerType == BlockerType.Ice && !IsEmptyBlock(tileEntities[i]) && pools.icePool != null)
+            {
+                var ice = pools.icePool.GetObject();
+                var p = ice.Position;
+                ice.Position = new Vector3(tilePositions[i], p.Z);
+                var sr = ice.GetComponent<SpriteRenderer>();
+                if (sr != null) sr.sortingOrder = 15;
+                blockers.Add(ice);
+            }
+            else
+            {
+                blockers.Add(null);
+            }
+        }
+
+        StartGame();
+    }
+
+    /// <summary>The squares drawn under every cell that is not a hole (scene start only).</summary>
+    public void CreateBackgroundTiles()
+    {
+        backgroundTiles = new SceneObject("BackgroundTiles");
+        for (var i = 0; i < tileEntities.Count; i++)
+        {
+            if (IsEmptyBlock(tileEntities[i])) continue;
+            var bg = new SceneObject("Background", backgroundTiles);
+            bg.LocalScale = new Vector3(scale, scale, 1f);
+            var sr = bg.AddComponent<SpriteRenderer>();
+            sr.sprite = backgroundSprite;
+            sr.color = backgroundColor;
+            sr.sortingLayerName = SortingLayers.Game;
+            sr.sortingOrder = -2;
+            bg.Position = tileEntities[i]!.Position;
+        }
+    }
+
+    /// <summary>Shows or hides the in-game booster buttons (their owner listens for the event).</summary>
+    public virtual void SetPurchasableBoostersData() => onPurchasableBoostersSetUp?.Invoke(this);
+
+    /// <summary>Every tile placed on the board goes through here: it runs the tile's Spawn.</summary>
+    public SceneObject CreateBlock(SceneObject obj)
+    {
+        obj.GetComponent<TileEntity>()?.Spawn();
+        return obj;
+    }
+
+    /// <summary>A new match in the same scene: the board, the tally and the limit are rebuilt.</summary>
+    public void RestartGame()
+    {
+        extraRewardCoins = 0;
+        ResetLevelData();
+    }
+
+    // ---- tests on cells ----
+
+    public bool IsValidTileEntity(TileDef tile) => tile.x >= 0 && tile.x < level.width && tile.y >= 0 && tile.y < level.height;
+
+    public static bool IsColorBlock(SceneObject? obj) => obj != null && IsColorBlock(obj.GetComponent<TileEntity>());
+    public static bool IsColorBlock(TileEntity? te) => te is Block b && (int)b.type < 6;
+    public static bool IsEmptyBlock(SceneObject? obj) => obj != null && IsEmptyBlock(obj.GetComponent<TileEntity>());
+    public static bool IsEmptyBlock(TileEntity? te) => te is Block { type: BlockType.Empty };
+    public static bool IsStoneBlock(SceneObject? obj) => obj != null && IsStoneBlock(obj.GetComponent<TileEntity>());
+    public static bool IsStoneBlock(TileEntity? te) => te is Block { type: BlockType.Stone };
+    public static bool IsBoosterBlock(SceneObject? obj) => obj != null && IsBoosterBlock(obj.GetComponent<TileEntity>());
+    public static bool IsBoosterBlock(TileEntity? te) => te is Booster;
+
+    /// <summary>A uniform draw from the game's one random source.</summary>
+    public int RandomRange(int min, int maxExclusive) => Engine.Random.Range(min, maxExclusive);
+
+    /// <summary>Takes a tile off the board's books: its falls stop and it goes back to its pool.</summary>
+    internal void ReturnTile(SceneObject obj)
+    {
+        Engine.Tweens.CancelTarget(obj);
+        GamePools.Return(obj);
+    }
+
+    private static void SetOrder(SceneObject? obj, int order)
+    {
+        var sr = obj?.GetComponent<SpriteRenderer>();
+        if (sr != null) sr.sortingOrder = order;
+    }
+}

@@ -1,0 +1,42 @@
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Content;
+using Mosswick.Game.Popups;
+
+namespace Mosswick.Game.Scenes;
+
+/// <summary>The start scene's controller.</summary>
+public class HomeScene : BaseScene
+{
+    public void OnPlayPressed() => Transition.LoadLevel(SceneNames.Level, 1f, Color.Black);
+
+    public void OnHelpPressed() =>
+        OpenPopup<AlertPopup>(AlertPopupTemplate.Path, popup =>
+        {
+            popup.SetTitle(HomeSceneBuilder.HelpTitle);
+            popup.SetText(HomeSceneBuilder.HelpText);
+            // A second alert can open over the first one.
+            var panel = popup.SceneObject.FindChild("Panel")!;
+            var more = UiKit.Button(panel, "TipsButton", Art.ArtNames.ButtonOrange, new Color(0.98f, 0.6f, 0.2f), "Tips",
+                new System.Numerics.Vector2(220, 110), new System.Numerics.Vector2(-AlertPopupTemplate.PanelSize.X / 2 + 160, -AlertPopupTemplate.PanelSize.Y / 2 + 110));
+            more.onClick.AddListener(OnTipsPressed);
+        });
+
+    public void OnTipsPressed() =>
+        OpenPopup<AlertPopup>(AlertPopupTemplate.Path, popup =>
+        {
+            popup.SetTitle(HomeSceneBuilder.TipsTitle);
+            popup.SetText(HomeSceneBuilder.TipsText);
+        });
+}
+
+/// <summary>The level map's controller (the full map comes later).</summary>
+public class LevelScene : BaseScene
+{
+    public void OnPlayPressed()
+    {
+        if (EngineLoop.Current!.Scenes.Exists(SceneNames.Game)) Transition.LoadLevel(SceneNames.Game, 1f, Color.Black);
+    }
+
+    public void OnBackPressed() => Transition.LoadLevel(SceneNames.Home, 1f, Color.Black);
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using System.Text;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+using Mosswick.Game.Content;
+using Mosswick.Game.Scenes;
+using Mosswick.Game.Tests.Board.Fixtures;
+
+namespace Mosswick.Game.Tests.Board;
+
+/// <summary>
+/// One match on the headless host: a seeded random source, a fake clock, an in-memory store. Taps
+/// go through the real path (screen point → camera → point query).
+/// </summary>
+internal sealed class MatchHarness
+{
+    public HeadlessHost Host { get; }
+    public GameScene Scene { get; }
+    public MemorySettingsStore Store { get; }
+    public List<string> Sounds { get; } = new();
+    public List<string> Log { get; } = new();
+
+    private MatchHarness(HeadlessHost host, MemorySettingsStore store, GameScene scene)
+    {
+        Host = host;
+        Store = store;
+        Scene = scene;
+    }
+
+    public static MatchHarness Start(Level level, GameConfiguration? config = null, int seed = 7,
+        Action<MemorySettingsStore>? seedStore = null, Action<GameScene>? beforeStart = null)
+    {
+        MatchSounds.Reset();
+        MatchServices.Reset();
+        var store = new MemorySettingsStore();
+        seedStore?.Invoke(store);
+        var host = new HeadlessHost(seed, 1080, 1920, store);
+        var scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = config ?? LevelFixtures.Config(), Sounds = false, PoolScale = 0 });
+        var h = new MatchHarness(host, store, scene);
+        MatchSounds.Played += h.Sounds.Add;
+        DebugLog.Sink = h.Log.Add;
+        beforeStart?.Invoke(scene);
+        host.Frame();
+        return h;
+    }
+
+    public Level Level => Scene.level;
+
+    /// <summary>Presses over a cell's centre and runs the frame that sees it (the release follows on the next frame).</summary>
+    public void Tap(int x, int y) => TapScreen(Scene.CellScreenPoint(x, y));
+
+    public void TapScreen(Vector2 point)
+    {
+        Host.Press(point);
+        Host.Frame();
+        Host.Release(point);
+    }
+
+    /// <summary>Runs frames until nothing on the board is pending.</summary>
+    public void Settle(float maxSeconds = 20f)
+    {
+        Host.Frame();
+        Assert.True(Host.RunUntil(() => Scene.IsSettled, maxSeconds), "the board did not settle");
+    }
+
+    public void TapAndSettle(int x, int y)
+    {
+        Tap(x, y);
+        Settle();
+    }
+
+    public string Cell(int x, int y) => LevelFixtures.Code(Scene.GetCell(x, y));
+
+    /// <summary>The board in fixture letters, rows separated by " / ".</summary>
+    public string Grid()
+    {
+        var sb = new StringBuilder();
+        for (var y = 0; y < Level.height; y++)
+        {
+            if (y > 0) sb.Append(" / ");
+            for (var x = 0; x < Level.width; x++)
+            {
+                if (x > 0) sb.Append(' ');
+                sb.Append(Cell(x, y));
+            }
+        }
+        return sb.ToString();
+    }
+
+    public string Column(int x) => string.Join(" ", Enumerable.Range(0, Level.height).Select(y => Cell(x, y)));
+
+    public string Row(int y) => string.Join(" ", Enumerable.Range(0, Level.width).Select(x => Cell(x, y)));
+
+    public SceneObject Tile(int x, int y) => Scene.tileEntities[x + y * Level.width] ?? throw new InvalidOperationException($"cell {x},{y} is empty");
+
+    public int Collected(BlockType t) => Scene.gameState.collectedBlocks[t];
+
+    public int Count(string sound) => Sounds.Count(s => s == sound);
+
+    /// <summary>Active tile objects under the pools (what is on the board or falling onto it).</summary>
+    public int ActiveTiles() => Scene.gamePools!.SceneObject.Children
+        .SelectMany(p => p.Children).Count(o => o.ActiveSelf && o.GetComponent<TileEntity>() is Block or Booster);
+}
