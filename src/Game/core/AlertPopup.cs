@@ -1,0 +1,40 @@
+using Mosswick.Core;
+using Mosswick.Engine;
+
+namespace Mosswick.Game.Popups;
+
+/// <summary>
+/// The generic message popup: a title, a text and two buttons that both run the optional
+/// <see cref="closeCallback"/> and close. It has no animator, so it closes at once.
+/// </summary>
+public class AlertPopup : Popup
+{
+    public Text? titleText;
+    public Text? bodyText;
+    public Action? closeCallback;
+
+    // Deliberately empty: no animator is looked up, so closing skips the animation.
+    protected override void Awake() { }
+
+    public void SetTitle(string text)
+    {
+        if (titleText != null) titleText.text = text;
+    }
+
+    public void SetText(string text)
+    {
+        if (bodyText != null) bodyText.text = text;
+    }
+
+    public void OnButtonPressed()
+    {
+        closeCallback?.Invoke();
+        Close();
+    }
+
+    public void OnCloseButtonPressed()
+    {
+        closeCallback?.Invoke();
+        Close();
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Art;
+
+namespace Mosswick.Game.Popups;
+
+/// <summary>
+/// The alert popup's template: a white panel with a coloured header band for the title, the body
+/// text, a green "OK" button and a round close button. "Popups/AdRewardPopup" reuses it under its
+/// own name.
+/// </summary>
+public static class AlertPopupTemplate
+{
+    public const string Path = "Popups/AlertPopup";
+    public static readonly Vector2 PanelSize = new(900, 640);
+
+    public static void Register(ResourceStore resources, string path = Path, string objectName = "AlertPopup") =>
+        resources.RegisterTemplate(path, () => Build(objectName));
+
+    public static SceneObject Build(string objectName = "AlertPopup")
+    {
+        var root = UiKit.PopupRoot(objectName, closeAnimation: false);
+        var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), PanelSize, raycastTarget: true).SceneObject;
+        var headerY = PanelSize.Y / 2 - 80;
+        var header = UiKit.Image(panel, "Header", ArtNames.PanelHeader, new Color(0.23f, 0.61f, 0.94f), new Vector2(PanelSize.X - 40, 150), new Vector2(0, headerY)).SceneObject;
+        var title = UiKit.Label(header, "Title", "", 72, Color.White, new Vector2(PanelSize.X - 200, 130), outline: 5f);
+        var body = UiKit.Label(panel, "Body", "", 54, UiKit.Ink, new Vector2(PanelSize.X - 120, 270), new Vector2(0, 10));
+        var ok = UiKit.Button(panel, "OkButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), "OK", new Vector2(380, 140), new Vector2(0, -PanelSize.Y / 2 + 110));
+        var close = UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, new Color(0.94f, 0.27f, 0.35f), UiKit.ArtSprite(ArtNames.ButtonClose) == null ? "X" : "", new Vector2(110, 110), new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 40));
+
+        var popup = root.AddComponent<AlertPopup>();
+        popup.titleText = title;
+        popup.bodyText = body;
+        ok.onClick.AddListener(popup.OnButtonPressed);
+        close.onClick.AddListener(popup.OnCloseButtonPressed);
+        return root;
+    }
+}

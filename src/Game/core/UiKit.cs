@@ -1,0 +1,134 @@
+using System.Numerics;
+using Mosswick.Engine;
+using Mosswick.Game.Art;
+
+namespace Mosswick.Core;
+
+/// <summary>
+/// Small builders for UI templates, so every popup and screen is put together the same way:
+/// centred rectangles in canvas units (1080 × 1920 reference), art sprites with a flat colour
+/// where a picture is missing, buttons with the press squash, popups with the closing animation.
+/// </summary>
+public static class UiKit
+{
+    /// <summary>Dark ink for text on white panels.</summary>
+    public static readonly Color Ink = new(0.24f, 0.16f, 0.2f);
+    public static readonly Color OutlineInk = new(0.35f, 0.23f, 0.28f);
+
+    /// <summary>The art sprite of that name, or null when the art library has none.</summary>
+    public static Sprite? ArtSprite(string name) => ArtLibrary.Has(name) ? ArtLibrary.Get(name) : null;
+
+    /// <summary>A UI object centred in its parent (anchors at the middle), offset by <paramref name="position"/>.</summary>
+    public static SceneObject Node(string name, SceneObject? parent, Vector2 size, Vector2 position = default)
+    {
+        var obj = new SceneObject(name, parent);
+        var rt = obj.AddComponent<RectTransform>();
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return obj;
+    }
+
+    /// <summary>A UI object that fills its parent.</summary>
+    public static SceneObject Stretched(string name, SceneObject? parent)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.AddComponent<RectTransform>().Stretch();
+        return obj;
+    }
+
+    /// <summary>An image showing the art sprite <paramref name="artName"/>, or a flat <paramref name="fallback"/> rectangle without it.</summary>
+    public static Image Image(SceneObject parent, string name, string? artName, Color fallback, Vector2 size, Vector2 position = default, bool raycastTarget = false)
+    {
+        var obj = Node(name, parent, size, position);
+        var image = obj.AddComponent<Image>();
+        SetArt(image, artName, fallback);
+        image.raycastTarget = raycastTarget;
+        return image;
+    }
+
+    /// <summary>Shows an art sprite (nine-sliced when it has a border) or, without one, a flat colour.</summary>
+    public static void SetArt(Image image, string? artName, Color fallback)
+    {
+        var sprite = artName == null ? null : ArtSprite(artName);
+        image.sprite = sprite;
+        image.color = sprite != null ? Color.White : fallback;
+        image.type = sprite != null && !sprite.Border.IsZero ? ImageType.Sliced : ImageType.Simple;
+    }
+
+    public static Text Label(SceneObject parent, string name, string text, float fontSize, Color color, Vector2 size, Vector2 position = default, float outline = 0f)
+    {
+        var obj = Node(name, parent, size, position);
+        var label = obj.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.color = color;
+        label.outline = outline;
+        label.outlineColor = OutlineInk;
+        return label;
+    }
+
+    /// <summary>
+    /// An <see cref="AnimatedButton"/> with a ray-receiving image, a white outlined label and the
+    /// "Pressed" squash; <paramref name="onClick"/> (if given) is its first handler.
+    /// </summary>
+    public static AnimatedButton Button(SceneObject parent, string name, string? artName, Color fallback, string label, Vector2 size, Vector2 position = default, Action? onClick = null)
+    {
+        var image = Image(parent, name, artName, fallback, size, position, raycastTarget: true);
+        var obj = image.SceneObject;
+        if (label.Length > 0) Label(obj, "Label", label, MathF.Min(64f, size.Y * 0.45f), Color.White, size, outline: 4f);
+        AddPressAnimation(obj);
+        var button = obj.AddComponent<AnimatedButton>();
+        if (onClick != null) button.onClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>
+    /// The root of a popup template: fills the canvas, carries a canvas group (faded by the
+    /// closing animation) and, when <paramref name="closeAnimation"/>, an animator with the "Close"
+    /// state. Add the popup component after this, so its creation hook finds the animator.
+    /// </summary>
+    public static SceneObject PopupRoot(string name, bool closeAnimation = true)
+    {
+        var root = Stretched(name, null);
+        root.AddComponent<CanvasGroup>();
+        if (closeAnimation) AddCloseAnimation(root);
+        return root;
+    }
+
+    /// <summary>The "Pressed" trigger: a quick squash and spring back to the scale the object has now.</summary>
+    public static Animator AddPressAnimation(SceneObject button)
+    {
+        var animator = button.GetComponent<Animator>() ?? button.AddComponent<Animator>();
+        var rest = button.LocalScale;
+        animator.On("Pressed", a =>
+        {
+            var obj = a.SceneObject;
+            var tweens = obj.Loop.Tweens;
+            var id = (a, "Pressed");
+            tweens.Cancel(id);
+            tweens.Scale(obj, rest * 0.88f, 0.05f).SetId(id).OnComplete(() =>
+            {
+                if (SceneObject.Exists(obj)) tweens.Scale(obj, rest, 0.12f).SetEase(Ease.OutBack).SetId(id);
+            });
+        });
+        return animator;
+    }
+
+    /// <summary>The "Close" state: the popup stops taking clicks, shrinks and fades within the close time.</summary>
+    public static Animator AddCloseAnimation(SceneObject popupRoot)
+    {
+        var animator = popupRoot.GetComponent<Animator>() ?? popupRoot.AddComponent<Animator>();
+        animator.On("Close", a =>
+        {
+            var obj = a.SceneObject;
+            var tweens = obj.Loop.Tweens;
+            var group = obj.GetComponent<CanvasGroup>() ?? obj.AddComponent<CanvasGroup>();
+            group.blocksRaycasts = false;
+            group.interactable = false;
+            var from = group.alpha;
+            tweens.Value(from, 0f, 0.3f, v => group.alpha = v, obj);
+            tweens.Scale(obj, obj.LocalScale * 0.7f, 0.3f).SetEase(Ease.InBack);
+        });
+        return animator;
+    }
+}
