@@ -1,0 +1,291 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Mosswick.Engine.Raylib;
+
+/// <summary>
+/// Plays engine clips through raylib. Where no audio device exists it stays silent: IsReady is
+/// false and Start answers -1. Short clips are sounds (several voices of one clip share its
+/// samples through aliases); long loops are music streams so they loop without a gap.
+/// </summary>
+public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
+{
+    /// <summary>Looped clips at least this long play as a seamless stream; shorter loops restart when they end.</summary>
+    public const float StreamLoopSeconds = 1f;
+    private const int SlotBits = 12;
+    private const int MaxVoices = 1 << SlotBits;
+
+    private static int _users;
+    private static bool _weOpenedDevice;
+
+    private readonly List<ClipData?> _clips = new();
+    private Voice[] _voices = new Voice[32];
+    private bool _disposed;
+
+    private sealed class ClipData(AudioClip clip)
+    {
+        public readonly AudioClip Clip = clip;
+        public Sound Base;
+        public bool HasBase, BaseBusy;
+        public readonly Stack<Sound> FreeAliases = new();
+        public readonly List<Sound> Aliases = new();
+        public byte* Wav;
+        public int WavBytes;
+        public readonly Stack<Music> FreeMusic = new();
+        public readonly List<Music> AllMusic = new();
+    }
+
+    private struct Voice
+    {
+        public int Generation;
+        public bool Active, Loop, IsMusic, IsBase;
+        public ClipData? Clip;
+        public Sound Sound;
+        public Music Music;
+    }
+
+    public RaylibAudioOutput()
+    {
+        if (_users++ == 0 && !IsAudioDeviceReady())
+        {
+            InitAudioDevice();
+            _weOpenedDevice = IsAudioDeviceReady();
+        }
+        IsReady = IsAudioDeviceReady();
+    }
+
+    public bool IsReady { get; }
+    /// <summary>Voices running now.</summary>
+    public int ActiveVoices
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < _voices.Length; i++) if (_voices[i].Active) n++;
+            return n;
+        }
+    }
+
+    public int Start(AudioClip clip, bool loop, float volume)
+    {
+        if (!IsReady || _disposed || clip.Samples.Length == 0) return -1;
+        var slot = FreeSlot();
+        if (slot < 0) return -1;
+        var data = DataOf(clip);
+        ref var v = ref _voices[slot];
+        v.Clip = data;
+        v.Loop = loop;
+        v.IsMusic = loop && clip.Length >= StreamLoopSeconds;
+        volume = MathF.Max(0, volume);
+        if (v.IsMusic)
+        {
+            if (!TakeMusic(data, out v.Music)) return -1;
+            SetMusicVolume(v.Music, volume);
+            PlayMusicStream(v.Music);
+        }
+        else
+        {
+            if (!TakeSound(data, out v.Sound, out v.IsBase)) return -1;
+            SetSoundVolume(v.Sound, volume);
+            PlaySound(v.Sound);
+        }
+        v.Active = true;
+        return (v.Generation << SlotBits) | slot;
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (!TryGet(voice, out var slot)) return;
+        ref var v = ref _voices[slot];
+        volume = MathF.Max(0, volume);
+        if (v.IsMusic) SetMusicVolume(v.Music, volume);
+        else SetSoundVolume(v.Sound, volume);
+    }
+
+    public void Stop(int voice)
+    {
+        if (TryGet(voice, out var slot)) Free(slot);
+    }
+
+    public bool IsPlaying(int voice)
+    {
+        if (!TryGet(voice, out var slot)) return false;
+        ref var v = ref _voices[slot];
+        return v.Loop || IsSoundPlaying(v.Sound);
+    }
+
+    public void Update()
+    {
+        if (!IsReady || _disposed) return;
+        for (var i = 0; i < _voices.Length; i++)
+        {
+            ref var v = ref _voices[i];
+            if (!v.Active) continue;
+            if (v.IsMusic) UpdateMusicStream(v.Music);
+            else if (!IsSoundPlaying(v.Sound))
+            {
+                if (v.Loop) PlaySound(v.Sound);
+                else Free(i);
+            }
+        }
+    }
+
+    private bool TryGet(int voice, out int slot)
+    {
+        slot = voice & (MaxVoices - 1);
+        return voice >= 0 && slot < _voices.Length && _voices[slot].Active && _voices[slot].Generation == voice >> SlotBits;
+    }
+
+    private int FreeSlot()
+    {
+        for (var i = 0; i < _voices.Length; i++) if (!_voices[i].Active) return i;
+        if (_voices.Length >= MaxVoices) return -1;
+        var n = _voices.Length;
+        Array.Resize(ref _voices, n * 2);
+        return n;
+    }
+
+    private void Free(int slot)
+    {
+        ref var v = ref _voices[slot];
+        var data = v.Clip!;
+        if (v.IsMusic)
+        {
+            StopMusicStream(v.Music);
+            data.FreeMusic.Push(v.Music);
+        }
+        else
+        {
+            StopSound(v.Sound);
+            if (v.IsBase) data.BaseBusy = false;
+            else data.FreeAliases.Push(v.Sound);
+        }
+        v.Active = false;
+        v.Clip = null;
+        // A stale id must not reach whatever plays in this slot next.
+        v.Generation = (v.Generation + 1) & 0x7FFFF;
+    }
+
+    private ClipData DataOf(AudioClip clip)
+    {
+        var h = clip.BackendHandle;
+        if ((uint)h < (uint)_clips.Count && _clips[h] is { } known && ReferenceEquals(known.Clip, clip)) return known;
+        var data = new ClipData(clip);
+        clip.BackendHandle = _clips.Count;
+        _clips.Add(data);
+        return data;
+    }
+
+    private static bool TakeSound(ClipData data, out Sound sound, out bool isBase)
+    {
+        isBase = false;
+        if (!data.HasBase)
+        {
+            var clip = data.Clip;
+            fixed (float* samples = clip.Samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate,
+                    SampleSize = 32, Channels = 1, Data = samples,
+                };
+                // Copies (and converts) the samples into the device format.
+                data.Base = LoadSoundFromWave(wave);
+            }
+            if (!IsSoundValid(data.Base))
+            {
+                sound = default;
+                return false;
+            }
+            data.HasBase = true;
+        }
+        if (!data.BaseBusy)
+        {
+            data.BaseBusy = true;
+            isBase = true;
+            sound = data.Base;
+            return true;
+        }
+        if (data.FreeAliases.Count > 0)
+        {
+            sound = data.FreeAliases.Pop();
+            return true;
+        }
+        sound = LoadSoundAlias(data.Base);
+        data.Aliases.Add(sound);
+        return true;
+    }
+
+    private static bool TakeMusic(ClipData data, out Music music)
+    {
+        if (data.FreeMusic.Count > 0)
+        {
+            music = data.FreeMusic.Pop();
+            return true;
+        }
+        if (data.Wav == null) EncodeWav(data);
+        // raylib reads the stream straight from this memory, which therefore lives until Dispose.
+        fixed (byte* ext = ".wav"u8)
+            music = LoadMusicStreamFromMemory((sbyte*)ext, data.Wav, data.WavBytes);
+        if (!IsMusicValid(music)) return false;
+        music.Looping = true;
+        data.AllMusic.Add(music);
+        return true;
+    }
+
+    /// <summary>16-bit mono PCM in a RIFF header, in native memory.</summary>
+    private static void EncodeWav(ClipData data)
+    {
+        var samples = data.Clip.Samples;
+        var rate = data.Clip.SampleRate;
+        var dataBytes = samples.Length * 2;
+        var total = 44 + dataBytes;
+        var p = (byte*)NativeMemory.Alloc((nuint)total);
+        var span = new Span<byte>(p, total);
+        "RIFF"u8.CopyTo(span);
+        BitConverter.TryWriteBytes(span[4..], total - 8);
+        "WAVEfmt "u8.CopyTo(span[8..]);
+        BitConverter.TryWriteBytes(span[16..], 16);
+        BitConverter.TryWriteBytes(span[20..], (short)1);
+        BitConverter.TryWriteBytes(span[22..], (short)1);
+        BitConverter.TryWriteBytes(span[24..], rate);
+        BitConverter.TryWriteBytes(span[28..], rate * 2);
+        BitConverter.TryWriteBytes(span[32..], (short)2);
+        BitConverter.TryWriteBytes(span[34..], (short)16);
+        "data"u8.CopyTo(span[36..]);
+        BitConverter.TryWriteBytes(span[40..], dataBytes);
+        var pcm = new Span<short>(p + 44, samples.Length);
+        for (var i = 0; i < samples.Length; i++)
+            pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+        data.Wav = p;
+        data.WavBytes = total;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (IsReady)
+        {
+            for (var i = 0; i < _voices.Length; i++) if (_voices[i].Active) Free(i);
+            for (var c = 0; c < _clips.Count; c++)
+            {
+                var data = _clips[c];
+                if (data == null) continue;
+                foreach (var alias in data.Aliases) UnloadSoundAlias(alias);
+                if (data.HasBase) UnloadSound(data.Base);
+                foreach (var m in data.AllMusic) UnloadMusicStream(m);
+                if (data.Wav != null) NativeMemory.Free(data.Wav);
+                data.Wav = null;
+                if (data.Clip.BackendHandle == c) data.Clip.BackendHandle = -1;
+            }
+        }
+        _clips.Clear();
+        if (--_users == 0 && _weOpenedDevice)
+        {
+            CloseAudioDevice();
+            _weOpenedDevice = false;
+        }
+    }
+}

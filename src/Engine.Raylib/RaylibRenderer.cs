@@ -1,0 +1,329 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
+
+namespace Mosswick.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's draw list with raylib. Call <see cref="Render"/> between BeginDrawing and
+/// EndDrawing (<see cref="DesktopWindow"/> does). Sprites become textures the first time they are
+/// drawn. Steady frames allocate nothing: text is encoded into a reused buffer, not marshalled.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
+{
+    private readonly List<Texture2D> _textures = new();
+    private readonly List<Sprite?> _owners = new();
+    private readonly Stack<int> _freeSlots = new();
+    private readonly SystemFont _font;
+    private readonly bool _ownsFont;
+    private readonly Rectangle[] _clips = new Rectangle[32];
+    private int _clipDepth;
+    private byte[] _utf8 = new byte[512];
+    private bool _disposed;
+
+    // Ring offsets for the fallback outline.
+    private static readonly Vector2[] Ring8 = MakeRing(8);
+    private static readonly Vector2[] Ring16 = MakeRing(16);
+
+    /// <summary>Needs an open window. Takes the given font (kept by the caller) or loads the system font.</summary>
+    public RaylibRenderer(SystemFont? font = null)
+    {
+        _ownsFont = font == null;
+        _font = font ?? SystemFont.Load();
+    }
+
+    public SystemFont Font => _font;
+    /// <summary>Textures currently held for sprites.</summary>
+    public int TextureCount => _textures.Count - _freeSlots.Count;
+    /// <summary>Draw commands in the last rendered list.</summary>
+    public int LastCommandCount { get; private set; }
+
+    public void Render(ReadOnlySpan<DrawCommand> commands, Color clearColor)
+    {
+        ClearBackground(ToRaylib(clearColor));
+        LastCommandCount = commands.Length;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite: DrawSprite(in c); break;
+                case DrawKind.NineSlice: DrawNineSlice(in c); break;
+                case DrawKind.Text: DrawTextRun(in c); break;
+                case DrawKind.ClipBegin: PushClip(c.Position, c.Size); break;
+                case DrawKind.ClipEnd: PopClip(); break;
+            }
+        }
+        // An unbalanced list must not leave the next frame clipped.
+        if (_clipDepth > 0)
+        {
+            _clipDepth = 0;
+            EndScissorMode();
+        }
+    }
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
+    {
+        if (text.IsEmpty || fontSize <= 0) return new Vector2(0, Math.Max(fontSize, 0));
+        EncodeUtf8(text);
+        fixed (byte* p = _utf8)
+            return MeasureTextEx(_font.Font, (sbyte*)p, fontSize, fontSize * _font.SpacingPerEm);
+    }
+
+    /// <summary>Unloads a sprite's texture (for pictures that are replaced); it is uploaded again if drawn later.</summary>
+    public void Release(Sprite sprite)
+    {
+        var h = sprite.BackendHandle;
+        if ((uint)h >= (uint)_owners.Count || !ReferenceEquals(_owners[h], sprite)) return;
+        UnloadTexture(_textures[h]);
+        _textures[h] = default;
+        _owners[h] = null;
+        _freeSlots.Push(h);
+        sprite.BackendHandle = -1;
+    }
+
+    /// <summary>The sprite's texture, uploading it on first use.</summary>
+    public Texture2D TextureOf(Sprite sprite)
+    {
+        var h = sprite.BackendHandle;
+        if ((uint)h < (uint)_owners.Count && ReferenceEquals(_owners[h], sprite)) return _textures[h];
+        return Upload(sprite);
+    }
+
+    private void DrawSprite(in DrawCommand c)
+    {
+        var tint = ToRaylib(c.Tint);
+        if (tint.A == 0) return;
+        var tex = TextureOf(c.Sprite ?? Sprite.WhitePixel);
+        float w = c.Size.X, h = c.Size.Y;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        // A negative size mirrors the picture.
+        if (w < 0) { w = -w; src.Width = -src.Width; }
+        if (h < 0) { h = -h; src.Height = -src.Height; }
+        if (w == 0 || h == 0) return;
+        DrawTexturePro(tex, src, new Rectangle(c.Position.X, c.Position.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), c.Rotation, tint);
+    }
+
+    private void DrawNineSlice(in DrawCommand c)
+    {
+        var sprite = c.Sprite ?? Sprite.WhitePixel;
+        if (sprite.Border.IsZero)
+        {
+            DrawSprite(in c);
+            return;
+        }
+        var tint = ToRaylib(c.Tint);
+        if (tint.A == 0) return;
+        var tex = TextureOf(sprite);
+        var w = MathF.Abs(c.Size.X);
+        var h = MathF.Abs(c.Size.Y);
+        if (w == 0 || h == 0) return;
+        var s = c.SliceScale > 0 ? c.SliceScale : 1f;
+        var b = sprite.Border;
+        var info = new NPatchInfo
+        {
+            Source = new Rectangle(0, 0, tex.Width, tex.Height),
+            Left = b.Left, Top = b.Top, Right = b.Right, Bottom = b.Bottom,
+            Layout = NPatchLayout.NinePatch,
+        };
+        // raylib draws the border at source size, so scale the whole patch around its centre
+        // (rlgl transforms vertices on the CPU, so this costs no extra draw call).
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.Position.X, c.Position.Y, 0);
+        if (c.Rotation != 0) Rlgl.Rotatef(c.Rotation, 0, 0, 1);
+        Rlgl.Scalef(s, s, 1);
+        float lw = w / s, lh = h / s;
+        DrawTextureNPatch(tex, info, new Rectangle(-lw * 0.5f, -lh * 0.5f, lw, lh), Vector2.Zero, 0, tint);
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawTextRun(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        var tint = ToRaylib(c.Tint);
+        var outline = ToRaylib(c.OutlineColor);
+        var drawOutline = c.Outline > 0 && outline.A > 0;
+        if (tint.A == 0 && !drawOutline) return;
+        EncodeUtf8(c.Text);
+        var font = _font.Font;
+        var size = c.FontSize;
+        var spacing = size * _font.SpacingPerEm;
+        // Whole pixels keep the glyphs sharp.
+        var pos = new Vector2(MathF.Round(c.Position.X), MathF.Round(c.Position.Y));
+        fixed (byte* p = _utf8)
+        {
+            var text = (sbyte*)p;
+            if (drawOutline)
+            {
+                if (_font.TryGetOutlineFont(c.Outline, size, out var grown))
+                    DrawRun(grown, text, pos, size, spacing, c.Rotation, outline);
+                else
+                    DrawRingOutline(font, text, pos, size, spacing, c.Rotation, c.Outline, outline);
+            }
+            if (tint.A > 0) DrawRun(font, text, pos, size, spacing, c.Rotation, tint);
+        }
+    }
+
+    /// <summary>Fallback outline (built-in font, very wide outlines): copies of the text in a ring around it.</summary>
+    private static void DrawRingOutline(Font font, sbyte* text, Vector2 pos, float size, float spacing, float rotation, float r, RColor color)
+    {
+        var ring = r > 1.5f ? Ring16 : Ring8;
+        for (var i = 0; i < ring.Length; i++) DrawRun(font, text, pos + ring[i] * r, size, spacing, rotation, color);
+        // Thin strokes under a thick outline would leave a gap between glyph and ring.
+        if (r > 2.5f)
+            for (var i = 0; i < Ring8.Length; i++) DrawRun(font, text, pos + Ring8[i] * (r * 0.5f), size, spacing, rotation, color);
+    }
+
+    private static void DrawRun(Font font, sbyte* text, Vector2 pos, float size, float spacing, float rotation, RColor tint)
+    {
+        if (rotation == 0) DrawTextEx(font, text, pos, size, spacing, tint);
+        else DrawTextPro(font, text, pos, Vector2.Zero, rotation, size, spacing, tint);
+    }
+
+    /// <summary>Writes the text as NUL-terminated UTF-8 into the reused buffer (grown only for a longer text).</summary>
+    private int EncodeUtf8(ReadOnlySpan<char> text)
+    {
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (max > _utf8.Length) _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return n;
+    }
+
+    private void PushClip(Vector2 topLeft, Vector2 size)
+    {
+        var r = new Rectangle(topLeft.X, topLeft.Y, MathF.Max(0, size.X), MathF.Max(0, size.Y));
+        if (_clipDepth > 0)
+        {
+            var o = _clips[_clipDepth - 1];
+            var x0 = MathF.Max(r.X, o.X);
+            var y0 = MathF.Max(r.Y, o.Y);
+            var x1 = MathF.Min(r.X + r.Width, o.X + o.Width);
+            var y1 = MathF.Min(r.Y + r.Height, o.Y + o.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        if (_clipDepth < _clips.Length) _clips[_clipDepth] = r;
+        _clipDepth++;
+        Scissor(r);
+    }
+
+    private void PopClip()
+    {
+        if (_clipDepth == 0) return;
+        _clipDepth--;
+        if (_clipDepth == 0) EndScissorMode();
+        else Scissor(_clips[Math.Min(_clipDepth, _clips.Length) - 1]);
+    }
+
+    private static void Scissor(Rectangle r)
+    {
+        var x0 = (int)MathF.Floor(r.X);
+        var y0 = (int)MathF.Floor(r.Y);
+        var x1 = (int)MathF.Ceiling(r.X + r.Width);
+        var y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private Texture2D Upload(Sprite sprite)
+    {
+        var pixels = BleedEdges(sprite.Pixels, sprite.Width, sprite.Height);
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new RImage
+            {
+                Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = LoadTextureFromImage(image);
+        }
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Repeat (raylib's default) would blend the opposite edge into the border pixels.
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        int slot;
+        if (_freeSlots.Count > 0)
+        {
+            slot = _freeSlots.Pop();
+            _textures[slot] = tex;
+            _owners[slot] = sprite;
+        }
+        else
+        {
+            slot = _textures.Count;
+            _textures.Add(tex);
+            _owners.Add(sprite);
+        }
+        sprite.BackendHandle = slot;
+        return tex;
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels next to visible ones the colour of their neighbours. Skia's
+    /// straight-alpha output is black there, and bilinear filtering would draw a dark fringe.
+    /// </summary>
+    internal static byte[] BleedEdges(byte[] src, int width, int height)
+    {
+        var dst = (byte[])src.Clone();
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                if (src[i + 3] != 0) continue;
+                int r = 0, g = 0, b = 0, wsum = 0;
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    var ny = y + dy;
+                    if (ny < 0 || ny >= height) continue;
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        var nx = x + dx;
+                        if (nx < 0 || nx >= width || (dx == 0 && dy == 0)) continue;
+                        var j = (ny * width + nx) * 4;
+                        int a = src[j + 3];
+                        if (a == 0) continue;
+                        r += src[j] * a; g += src[j + 1] * a; b += src[j + 2] * a; wsum += a;
+                    }
+                }
+                if (wsum == 0) continue;
+                dst[i] = (byte)(r / wsum);
+                dst[i + 1] = (byte)(g / wsum);
+                dst[i + 2] = (byte)(b / wsum);
+            }
+        }
+        return dst;
+    }
+
+    public static RColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => v >= 1f ? (byte)255 : v <= 0f || float.IsNaN(v) ? (byte)0 : (byte)(v * 255f + 0.5f);
+
+    private static Vector2[] MakeRing(int n)
+    {
+        var ring = new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var a = i * MathF.Tau / n;
+            ring[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return ring;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (IsWindowReady())
+            for (var i = 0; i < _textures.Count; i++)
+                if (_owners[i] != null) UnloadTexture(_textures[i]);
+        for (var i = 0; i < _owners.Count; i++)
+            if (_owners[i] is { } s && s.BackendHandle == i) s.BackendHandle = -1;
+        _textures.Clear();
+        _owners.Clear();
+        _freeSlots.Clear();
+        if (_ownsFont) _font.Dispose();
+    }
+}

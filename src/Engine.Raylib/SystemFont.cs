@@ -1,0 +1,330 @@
+using Raylib_cs;
+using SkiaSharp;
+using static Raylib_cs.Raylib;
+using RImage = Raylib_cs.Image;
+
+namespace Mosswick.Engine.Raylib;
+
+/// <summary>
+/// The game's text face: a bold system sans found through Skia (its font manager, else the usual
+/// font folders) and rasterised by raylib, or raylib's built-in font when the machine has none.
+/// Needs an open window.
+/// </summary>
+public sealed unsafe class SystemFont : IDisposable
+{
+    /// <summary>Families tried in order; named ones first because a generic "sans-serif" may answer a serif face.</summary>
+    public static readonly string[] PreferredFamilies =
+    [
+        "DejaVu Sans", "Liberation Sans", "Noto Sans", "Open Sans", "Roboto", "Ubuntu", "Cantarell",
+        "Arial", "Helvetica", "Nimbus Sans", "FreeSans",
+    ];
+
+    /// <summary>Room around each glyph in the atlas (base-size pixels), which outlines grow into.</summary>
+    private const int GlyphPadding = 10;
+
+    private readonly byte[]? _alpha;
+    private readonly int _atlasWidth, _atlasHeight;
+    // Outline atlases are grown off the main thread; until one is ready the renderer draws ring copies.
+    private readonly Task<float[]>? _distance;
+    private readonly Task<byte[]>?[] _outlinePixels = new Task<byte[]>?[GlyphPadding];
+    private readonly Font[] _outlineFonts = new Font[GlyphPadding];
+    private bool _disposed;
+
+    private SystemFont(Font font, string? familyName, float spacingPerEm, byte[]? alpha = null, int atlasWidth = 0, int atlasHeight = 0)
+    {
+        Font = font;
+        FamilyName = familyName;
+        SpacingPerEm = spacingPerEm;
+        _alpha = alpha;
+        _atlasWidth = atlasWidth;
+        _atlasHeight = atlasHeight;
+        if (alpha != null) _distance = Task.Run(() => DistanceToInk(alpha, atlasWidth, atlasHeight));
+    }
+
+    public Font Font { get; }
+    /// <summary>The system family in use, or null for raylib's built-in font.</summary>
+    public string? FamilyName { get; }
+    public bool IsBuiltIn => FamilyName == null;
+    /// <summary>Extra space between glyphs as a fraction of the font size (the built-in bitmap font needs some).</summary>
+    public float SpacingPerEm { get; }
+    /// <summary>The widest outline an outline atlas holds, in base-size pixels (0 for the built-in font).</summary>
+    public int MaxOutlineRadius => _alpha == null ? 0 : GlyphPadding - 2;
+
+    /// <summary>Loads the first bold family of <paramref name="families"/> (default <see cref="PreferredFamilies"/>) found on the machine.</summary>
+    public static SystemFont Load(int baseSize = 64, IReadOnlyList<string>? families = null)
+    {
+        foreach (var family in families ?? PreferredFamilies)
+        {
+            var bytes = ReadFontFile(family);
+            if (bytes == null) continue;
+            var loaded = FromFileBytes(bytes, baseSize, family);
+            if (loaded != null) return loaded;
+        }
+        return new SystemFont(GetFontDefault(), null, 0.1f);
+    }
+
+    /// <summary>
+    /// What LoadFontFromMemory does, with a wider glyph padding, keeping the atlas coverage so
+    /// outline atlases can be grown from it.
+    /// </summary>
+    private static SystemFont? FromFileBytes(byte[] bytes, int baseSize, string family)
+    {
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(data, bytes.Length, baseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, GlyphPadding, 0);
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            UnloadFontData(glyphs, codepoints.Length);
+            if (atlas.Data != null) UnloadImage(atlas);
+            return null;
+        }
+        var font = new Font
+        {
+            BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding,
+            Glyphs = glyphs, Recs = recs, Texture = LoadTextureFromImage(atlas),
+        };
+        var n = atlas.Width * atlas.Height;
+        var alpha = new byte[n];
+        var src = (byte*)atlas.Data;
+        for (var i = 0; i < n; i++) alpha[i] = src[i * 2 + 1];
+        var result = new SystemFont(font, family, 0f, alpha, atlas.Width, atlas.Height);
+        UnloadImage(atlas);
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return result;
+    }
+
+    /// <summary>
+    /// The font with its glyphs grown by the outline: drawn under the text in the outline colour
+    /// it makes a round outline in one pass. False when the outline is wider than the atlas
+    /// allows, the font is the built-in one, or that width's atlas is still being made (it is
+    /// started on the first request and takes a moment).
+    /// </summary>
+    public bool TryGetOutlineFont(float outlinePixels, float fontSize, out Font outline)
+    {
+        outline = default;
+        if (_distance == null || fontSize <= 0 || outlinePixels <= 0) return false;
+        var r = Math.Max(1, (int)MathF.Round(outlinePixels * Font.BaseSize / fontSize));
+        if (r > MaxOutlineRadius) return false;
+        if (_outlineFonts[r].Texture.Id != 0)
+        {
+            outline = _outlineFonts[r];
+            return true;
+        }
+        var job = _outlinePixels[r] ??= StartGrowing(_distance, r);
+        if (!job.IsCompletedSuccessfully || _disposed) return false;
+        _outlineFonts[r] = Upload(job.Result);
+        outline = _outlineFonts[r];
+        return outline.Texture.Id != 0;
+    }
+
+    /// <summary>Blocks until the outline atlases asked for so far are ready (for runs that must look the same from frame one).</summary>
+    public void WaitForOutlines()
+    {
+        foreach (var job in _outlinePixels)
+            if (job != null) ((IAsyncResult)job).AsyncWaitHandle.WaitOne();
+    }
+
+    // Its own method so the closure is only made here, not on every outline lookup.
+    private Task<byte[]> StartGrowing(Task<float[]> distance, int radius) =>
+        distance.ContinueWith(t => GrowGlyphs(t.Result, radius), TaskScheduler.Default);
+
+    private byte[] GrowGlyphs(float[] distance, int radius)
+    {
+        var alpha = _alpha!;
+        var n = alpha.Length;
+        var pixels = new byte[n * 2];
+        for (var i = 0; i < n; i++)
+        {
+            var ramp = Math.Clamp(radius + 0.5f - distance[i], 0f, 1f) * 255f;
+            pixels[i * 2] = 255;
+            pixels[i * 2 + 1] = (byte)MathF.Max(alpha[i], ramp);
+        }
+        return pixels;
+    }
+
+    private Font Upload(byte[] grayAlpha)
+    {
+        Texture2D tex;
+        fixed (byte* p = grayAlpha)
+            tex = LoadTextureFromImage(new RImage
+            {
+                Data = p, Width = _atlasWidth, Height = _atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+            });
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        var f = Font;
+        f.Texture = tex;
+        return f;
+    }
+
+    /// <summary>Euclidean distance from each pixel to the nearest half-covered one (Felzenszwalb's two-pass transform).</summary>
+    internal static float[] DistanceToInk(byte[] alpha, int w, int h)
+    {
+        const float far = 1e10f;
+        var sq = new float[w * h];
+        for (var i = 0; i < sq.Length; i++) sq[i] = alpha[i] >= 128 ? 0 : far;
+        var line = new float[Math.Max(w, h)];
+        var outp = new float[line.Length];
+        var v = new int[line.Length];
+        var z = new double[line.Length + 1];
+        for (var x = 0; x < w; x++)
+        {
+            for (var y = 0; y < h; y++) line[y] = sq[y * w + x];
+            Transform1D(line, h, outp, v, z);
+            for (var y = 0; y < h; y++) sq[y * w + x] = outp[y];
+        }
+        for (var y = 0; y < h; y++)
+        {
+            Array.Copy(sq, y * w, line, 0, w);
+            Transform1D(line, w, outp, v, z);
+            for (var x = 0; x < w; x++) sq[y * w + x] = MathF.Sqrt(outp[x]);
+        }
+        return sq;
+    }
+
+    private static void Transform1D(float[] f, int n, float[] d, int[] v, double[] z)
+    {
+        var k = 0;
+        v[0] = 0;
+        z[0] = double.NegativeInfinity;
+        z[1] = double.PositiveInfinity;
+        for (var q = 1; q < n; q++)
+        {
+            double s;
+            while (true)
+            {
+                var p = v[k];
+                s = (f[q] + (double)q * q - (f[p] + (double)p * p)) / (2.0 * (q - p));
+                if (s > z[k]) break;
+                k--;
+            }
+            k++;
+            v[k] = q;
+            z[k] = s;
+            z[k + 1] = double.PositiveInfinity;
+        }
+        k = 0;
+        for (var q = 0; q < n; q++)
+        {
+            while (z[k + 1] < q) k++;
+            var p = v[k];
+            d[q] = (q - p) * (q - p) + f[p];
+        }
+    }
+
+    /// <summary>The TTF/OTF bytes of the family's bold upright face, or null when the machine lacks it.</summary>
+    public static byte[]? ReadFontFile(string family)
+    {
+        var bytes = ReadThroughFontManager(family);
+        if (bytes != null) return bytes;
+        var path = FindFontFile(family);
+        return path == null ? null : File.ReadAllBytes(path);
+    }
+
+    /// <summary>Skia's own font manager: fontconfig where the native build has it.</summary>
+    private static byte[]? ReadThroughFontManager(string family)
+    {
+        using var typeface = SKFontManager.Default.MatchFamily(family, SKFontStyle.Bold);
+        if (typeface == null || !string.Equals(typeface.FamilyName, family, StringComparison.OrdinalIgnoreCase)) return null;
+        using var stream = typeface.OpenStream(out var collectionIndex);
+        // raylib reads the first face of a file only.
+        if (stream == null || collectionIndex != 0 || !stream.HasLength || stream.Length <= 0) return null;
+        var bytes = new byte[stream.Length];
+        return stream.Read(bytes, bytes.Length) == bytes.Length ? bytes : null;
+    }
+
+    /// <summary>
+    /// The dependency-free Skia build has an empty font manager, so look in the usual font folders:
+    /// files whose name starts with the family's letters, identified by Skia, bold upright preferred.
+    /// </summary>
+    public static string? FindFontFile(string family)
+    {
+        var key = Letters(family);
+        if (key.Length == 0) return null;
+        var candidates = new List<string>();
+        foreach (var dir in FontDirectories())
+        {
+            if (!Directory.Exists(dir)) continue;
+            try
+            {
+                foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+                {
+                    var ext = Path.GetExtension(file);
+                    if (!ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".otf", StringComparison.OrdinalIgnoreCase)) continue;
+                    if (Letters(Path.GetFileNameWithoutExtension(file)).StartsWith(key, StringComparison.Ordinal)) candidates.Add(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        // Names that say "bold" first, so the usual case stops at the first file parsed.
+        candidates.Sort((a, b) => BoldFirst(a).CompareTo(BoldFirst(b)) is var c && c != 0 ? c : string.CompareOrdinal(a, b));
+        string? best = null;
+        var bestScore = int.MaxValue;
+        foreach (var file in candidates)
+        {
+            using var face = SKTypeface.FromFile(file);
+            if (face == null || !string.Equals(face.FamilyName, family, StringComparison.OrdinalIgnoreCase)) continue;
+            var score = Math.Abs(face.FontWeight - 700) + (face.FontSlant == SKFontStyleSlant.Upright ? 0 : 1000) + Math.Abs(face.FontWidth - 5) * 100;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = file;
+                if (score == 0) break;
+            }
+        }
+        return best;
+    }
+
+    private static int BoldFirst(string path) => Path.GetFileName(path).Contains("bold", StringComparison.OrdinalIgnoreCase) ? 0 : 1;
+
+    private static string Letters(string s)
+    {
+        var chars = new char[s.Length];
+        var n = 0;
+        foreach (var c in s) if (char.IsLetterOrDigit(c)) chars[n++] = char.ToLowerInvariant(c);
+        return new string(chars, 0, n);
+    }
+
+    private static IEnumerable<string> FontDirectories()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) yield return Path.Combine(xdg, "fonts");
+        if (!string.IsNullOrEmpty(home))
+        {
+            yield return Path.Combine(home, ".local", "share", "fonts");
+            yield return Path.Combine(home, ".fonts");
+        }
+        yield return "/usr/local/share/fonts";
+        yield return "/usr/share/fonts";
+        yield return "/Library/Fonts";
+        yield return "/System/Library/Fonts";
+        var windir = Environment.GetEnvironmentVariable("WINDIR");
+        if (!string.IsNullOrEmpty(windir)) yield return Path.Combine(windir, "Fonts");
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the few symbols our texts use.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>(240);
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        foreach (var c in "–—‘’“”•…€™←↑→↓×✓★☆♥♪∞") list.Add(c);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (IsBuiltIn || !IsWindowReady()) return;
+        foreach (var f in _outlineFonts) if (f.Texture.Id != 0) UnloadTexture(f.Texture);
+        UnloadFont(Font);
+    }
+}
