@@ -1,0 +1,82 @@
+using Mosswick.Engine;
+
+namespace Mosswick.Game.Audio;
+
+/// <summary>
+/// Every sound of the game, made by code on first use and kept. Clip names are the effect names
+/// the sound manager registers and plays them by.
+/// </summary>
+public sealed class SoundLibrary
+{
+    /// <summary>How many pitch variants <see cref="Variant"/> offers for each effect.</summary>
+    public const int VariantCount = 4;
+
+    // Within about a semitone either way: enough to stop a long chain of pops sounding mechanical.
+    private static readonly double[] VariantPitch = [1.0, 1.045, 0.96, 1.09];
+
+    private readonly Dictionary<string, AudioClip> _effects = new();
+    private readonly Dictionary<string, AudioClip> _music = new();
+    private readonly object _gate = new();
+
+    /// <summary>The effects the game plays by name.</summary>
+    public static IReadOnlyList<string> EffectNames { get; } =
+    [
+        "CubePress", "CubePressError", "Ball", "Stone", "IceBreak", "Collectable",
+        "Bomb", "Dynamite", "ColorBomb", "ReachedGoal", "BoosterAward",
+        "Button", "CoinsPopButton", "BuyPopButton",
+    ];
+
+    /// <summary>Further effects for popups and rewards, free for scene data to use.</summary>
+    public static IReadOnlyList<string> ExtraEffectNames { get; } =
+        ["Win", "Lose", "Star", "PopupOpen", "PopupClose", "Coins"];
+
+    public static IReadOnlyList<string> AllEffectNames { get; } = EffectNames.Concat(ExtraEffectNames).ToArray();
+
+    /// <summary>"home", "map" and "match".</summary>
+    public static IReadOnlyList<string> MusicThemes => MusicComposer.ThemeNames;
+
+    public static bool Has(string name) => Effects.Recipes.ContainsKey(name);
+
+    /// <summary>The effect of that name; an unknown name is a programming error.</summary>
+    public AudioClip Get(string name) => Variant(name, 0);
+
+    /// <summary>
+    /// A slightly re-pitched copy of an effect (0 is the effect itself). Its clip name carries the
+    /// variant ("CubePress.2") so it can be registered beside the original.
+    /// </summary>
+    public AudioClip Variant(string name, int index)
+    {
+        if (!Effects.Recipes.TryGetValue(name, out var recipe))
+            throw new ArgumentException($"no sound effect \"{name}\"", nameof(name));
+        if (index < 0 || index >= VariantCount) throw new ArgumentOutOfRangeException(nameof(index));
+        string clipName = index == 0 ? name : $"{name}.{index}";
+        lock (_gate)
+        {
+            if (_effects.TryGetValue(clipName, out var clip)) return clip;
+            clip = new AudioClip(clipName, recipe(VariantPitch[index]), Dsp.Rate);
+            _effects[clipName] = clip;
+            return clip;
+        }
+    }
+
+    /// <summary>A seamless music loop for a theme: "home", "map" or "match".</summary>
+    public AudioClip Music(string theme)
+    {
+        lock (_gate)
+        {
+            if (_music.TryGetValue(theme, out var clip)) return clip;
+            clip = new AudioClip("Music_" + theme, MusicComposer.Compose(theme), Dsp.Rate);
+            _music[theme] = clip;
+            return clip;
+        }
+    }
+
+    /// <summary>Makes every effect now (a few milliseconds each), so none is built in the middle of play.</summary>
+    public void Preload()
+    {
+        foreach (string name in AllEffectNames) Get(name);
+    }
+
+    /// <summary>The game's effects as clips, ready for the sound manager's list.</summary>
+    public List<AudioClip> EffectClips() => EffectNames.Select(Get).ToList();
+}
