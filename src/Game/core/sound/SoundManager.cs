@@ -1,0 +1,177 @@
+using System.Collections;
+using Mosswick.Engine;
+
+namespace Mosswick.Core;
+
+/// <summary>
+/// Plays named sound effects on pooled players and owns the music player, under the stored
+/// switches <c>sound_enabled</c> and <c>music_enabled</c>. One per run: it survives scene loads,
+/// and a copy that comes with a reloaded scene destroys itself.
+/// </summary>
+public class SoundManager : Component
+{
+    public const string SoundEnabledKey = "sound_enabled";
+    public const string MusicEnabledKey = "music_enabled";
+    /// <summary>Seconds the music takes to fade in when the game starts.</summary>
+    public const float MusicFadeSeconds = 1.5f;
+    /// <summary>The music the manager starts with when it first runs.</summary>
+    public const string StartMusicScene = "HomeScene";
+
+    /// <summary>Music for one scene name; set in scene data.</summary>
+    public sealed class SceneMusicData
+    {
+        public string scene = "";
+        public AudioClip? audio;
+
+        public SceneMusicData() { }
+        public SceneMusicData(string scene, AudioClip? audio) { this.scene = scene; this.audio = audio; }
+    }
+
+    private static SoundManager? _instance;
+
+    /// <summary>The live manager, or null when there is none in the running loop.</summary>
+    public static SoundManager? instance
+    {
+        get => SoundInstances.IsLive(_instance) ? _instance : null;
+        private set => _instance = value;
+    }
+
+    /// <summary>Effects available in every scene; set in scene data.</summary>
+    public List<AudioClip> sounds = new();
+    /// <summary>Music per scene name; set in scene data.</summary>
+    public List<SceneMusicData> musics = new();
+    /// <summary>Pool of effect players, on the manager's own object.</summary>
+    public ObjectPool? soundPool;
+    public readonly Dictionary<string, AudioClip> nameToSound = new();
+    public BackgroundMusic? bgMusic;
+
+    /// <summary>True for a copy that found a live manager and is on its way out.</summary>
+    public bool IsDuplicate { get; private set; }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            IsDuplicate = true;
+            // Switched off at once so neither it nor its pool runs before the end-of-frame destroy.
+            SceneObject.SetActive(false);
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad();
+        soundPool = GetComponent<ObjectPool>();
+    }
+
+    protected override void Start()
+    {
+        if (IsDuplicate) return;
+        soundPool ??= GetComponent<ObjectPool>();
+        AddSounds(sounds);
+        bgMusic = FindMusicPlayer();
+        StartRoutine(FadeInMusic());
+        PlayMusic(StartMusicScene);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    private BackgroundMusic? FindMusicPlayer()
+    {
+        var named = Engine.Find(BackgroundMusic.ObjectName)?.GetComponent<BackgroundMusic>();
+        // A copy from a reloaded scene may share the name for a frame; the live one is the player.
+        if (named != null && !named.IsDuplicate) return named;
+        return BackgroundMusic.instance ?? named;
+    }
+
+    private static int Stored(string key) => StoredSettings.GetInt(key, 1);
+
+    /// <summary>Plays the registered effect of that name; a name not registered plays nothing.</summary>
+    public void PlaySound(string soundName, bool loop = false)
+    {
+        if (nameToSound.TryGetValue(soundName, out var clip)) PlaySound(clip, loop);
+    }
+
+    /// <summary>Plays the clip on a pooled player when sound is switched on.</summary>
+    public void PlaySound(AudioClip? clip, bool loop = false)
+    {
+        if (clip == null || Stored(SoundEnabledKey) != 1 || soundPool == null) return;
+        var player = soundPool.GetObject().GetComponent<SoundFx>();
+        if (player == null) throw new InvalidOperationException("the sound pool's template has no SoundFx");
+        player.Play(clip, loop);
+    }
+
+    /// <summary>Registers each clip under its name. A name may be registered only once at a time.</summary>
+    public void AddSounds(IEnumerable<AudioClip> soundsToAdd)
+    {
+        foreach (var clip in soundsToAdd)
+        {
+            if (!nameToSound.TryAdd(clip.Name, clip))
+                throw new ArgumentException($"sound \"{clip.Name}\" is already registered", nameof(soundsToAdd));
+        }
+    }
+
+    public void RemoveSounds(IEnumerable<AudioClip> soundsToAdd)
+    {
+        foreach (var clip in soundsToAdd) nameToSound.Remove(clip.Name);
+    }
+
+    /// <summary>Starts the first music set for the scene name, looping; no entry leaves the music alone.</summary>
+    public void PlayMusic(string scene)
+    {
+        var entry = musics.FirstOrDefault(m => m.scene == scene);
+        var source = bgMusic?.audioSource;
+        if (entry == null || source == null) return;
+        source.clip = entry.audio;
+        source.loop = true;
+        source.Play();
+    }
+
+    public void SetSoundEnabled(bool soundEnabled) => StoredSettings.SetInt(SoundEnabledKey, soundEnabled ? 1 : 0);
+
+    public void SetMusicEnabled(bool musicEnabled)
+    {
+        StoredSettings.SetInt(MusicEnabledKey, musicEnabled ? 1 : 0);
+        SetMusicMute(!musicEnabled);
+    }
+
+    public void ToggleSound() => StoredSettings.SetInt(SoundEnabledKey, 1 - Stored(SoundEnabledKey));
+
+    public void ToggleMusic()
+    {
+        var value = 1 - Stored(MusicEnabledKey);
+        StoredSettings.SetInt(MusicEnabledKey, value);
+        SetMusicMute(value == 0);
+    }
+
+    // Muted, not stopped: the music keeps its place and comes back where it is.
+    private void SetMusicMute(bool mute)
+    {
+        if (bgMusic?.audioSource is { } source) source.mute = mute;
+    }
+
+    /// <summary>Reads the effects switch, <c>sound_enabled</c>: the music volume follows it too.</summary>
+    public bool isMusicEnabled() => Stored(SoundEnabledKey) == 1;
+
+    /// <summary>Sets the music volume (0 to 1), only while <see cref="isMusicEnabled"/> holds.</summary>
+    public void ChangeMusicVolume(float volume)
+    {
+        if (!isMusicEnabled()) return;
+        if (bgMusic?.audioSource is { } source) source.volume = Math.Clamp(volume, 0f, 1f);
+    }
+
+    private IEnumerator FadeInMusic()
+    {
+        ChangeMusicVolume(0f);
+        var elapsed = 0f;
+        do
+        {
+            elapsed += Time.deltaTime;
+            ChangeMusicVolume(Math.Clamp(elapsed / MusicFadeSeconds, 0f, 1f));
+            yield return Wait.EndOfFrame;
+        } while (elapsed < MusicFadeSeconds);
+        ChangeMusicVolume(1f);
+    }
+}

@@ -1,0 +1,68 @@
+using Mosswick.Engine;
+using Mosswick.Game.Audio;
+
+namespace Mosswick.Core;
+
+/// <summary>The run's live sound manager and music player.</summary>
+public readonly record struct PersistentAudio(SoundManager Manager, BackgroundMusic Music);
+
+/// <summary>
+/// Scene data for the persistent audio objects. Every scene builder may call
+/// <see cref="CreatePersistentAudio"/>: the first call makes the objects for the run, later calls
+/// make copies that destroy themselves, as any persistent object of a reloaded scene does.
+/// </summary>
+public static class SoundSetup
+{
+    public const string ManagerObjectName = "SoundManager";
+    public const string EffectPlayerName = "SoundFx";
+    /// <summary>Players made before play; enough for a big group's pops plus a booster blast.</summary>
+    public const int EffectPoolSize = 12;
+    public const string DefaultMusicTheme = "home";
+
+    private static readonly Lazy<SoundLibrary> SharedLibrary = new(() => new SoundLibrary());
+
+    /// <summary>One library for the whole process, so clips (the music above all) are made once.</summary>
+    public static SoundLibrary Library => SharedLibrary.Value;
+
+    /// <summary>
+    /// Makes the "SoundManager" object (its effect pool, every effect of the library registered,
+    /// the theme's music as the start music) and the "BackgroundMusic" object, both kept across
+    /// scene loads. Returns the live pair: the new objects on the first call, the existing ones later.
+    /// </summary>
+    public static PersistentAudio CreatePersistentAudio(EngineLoop loop, string musicTheme = DefaultMusicTheme, SoundLibrary? library = null)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        if (EngineLoop.Current != loop) loop.MakeCurrent();
+        library ??= Library;
+
+        var managerObject = new SceneObject(ManagerObjectName);
+        var pool = managerObject.AddComponent<ObjectPool>();
+        pool.template = CreateEffectPlayer;
+        pool.initialSize = EffectPoolSize;
+        var manager = managerObject.AddComponent<SoundManager>();
+        if (!manager.IsDuplicate)
+        {
+            // Copies never run, so they are not worth building clips for.
+            manager.sounds = SoundLibrary.AllEffectNames.Select(library.Get).ToList();
+            manager.musics = [new SoundManager.SceneMusicData(SoundManager.StartMusicScene, library.Music(musicTheme))];
+        }
+
+        var musicObject = new SceneObject(BackgroundMusic.ObjectName);
+        var source = musicObject.AddComponent<AudioSource>();
+        source.loop = true;
+        musicObject.AddComponent<BackgroundMusic>();
+
+        return new PersistentAudio(
+            SoundManager.instance ?? throw new InvalidOperationException("no live sound manager"),
+            BackgroundMusic.instance ?? throw new InvalidOperationException("no live music player"));
+    }
+
+    /// <summary>The template of the pooled effect players.</summary>
+    public static SceneObject CreateEffectPlayer()
+    {
+        var player = new SceneObject(EffectPlayerName);
+        player.AddComponent<AudioSource>();
+        player.AddComponent<SoundFx>();
+        return player;
+    }
+}
