@@ -1,0 +1,44 @@
+namespace Mosswick.App;
+
+/// <summary>The command line of <c>mosswick</c>.</summary>
+public sealed class AppOptions
+{
+    public int? Level { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int Frames { get; private set; }
+    public bool Benchmark { get; private set; }
+
+    public static AppOptions Parse(string[] args)
+    {
+        var o = new AppOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next(string flag) => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{flag} needs a value");
+            int NextInt(string flag)
+            {
+                var v = Next(flag);
+                return int.TryParse(v, out var n) ? n : throw new ArgumentException($"{flag} needs a whole number, not \"{v}\"");
+            }
+            switch (args[i])
+            {
+                case "--level": o.Level = NextInt("--level"); if (o.Level < 1) throw new ArgumentException("--level must be 1 or more"); break;
+                case "--data-dir": o.DataDir = Next("--data-dir"); break;
+                case "--seed": o.Seed = NextInt("--seed"); break;
+                case "--screenshot": o.Screenshot = Next("--screenshot"); break;
+                case "--frames": o.Frames = NextInt("--frames"); if (o.Frames < 1) throw new ArgumentException("--frames must be 1 or more"); break;
+                case "--benchmark": o.Benchmark = true; break;
+                case "--help" or "-h": throw new HelpRequested();
+                default: throw new ArgumentException($"unknown argument \"{args[i]}\"");
+            }
+        }
+        if (o.Screenshot != null && o.Frames == 0) o.Frames = 60;
+        return o;
+    }
+
+    public const string Usage =
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark]";
+
+    public sealed class HelpRequested : Exception { }
+}

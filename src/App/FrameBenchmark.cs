@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using Mosswick.Engine;
+using Mosswick.Engine.Raylib;
+using Mosswick.Game;
+
+namespace Mosswick.App;
+
+/// <summary>
+/// `mosswick --benchmark`: times 600 uncapped frames of the start scene (or of a match that a
+/// scripted player keeps tapping) after a warm-up, then a bare raylib loop drawing as many sprites
+/// and texts, and prints one figure a line.
+/// </summary>
+internal sealed class FrameBenchmark
+{
+    public const int WarmupFrames = 120;
+    public const int MeasuredFrames = 600;
+
+    private readonly EngineLoop _loop;
+    private readonly IBenchmarkPlayer? _player;
+    private readonly double[] _frameMs = new double[MeasuredFrames];
+    private long _last;
+    private int _measured;
+    private long _allocStart, _allocEnd;
+    private int _gcStart, _gcEnd;
+    private double _firstFrameMs = -1;
+    private int _maxSprites, _maxTexts;
+
+    public FrameBenchmark(EngineLoop loop, int? level)
+    {
+        _loop = loop;
+        if (level != null) _player = BenchmarkPlayers.ForMatch(loop);
+    }
+
+    public void BeforeFrame(int frame)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (frame == 2) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _player?.BeforeFrame(frame);
+        if (frame == WarmupFrames + 1)
+        {
+            _allocStart = GC.GetAllocatedBytesForCurrentThread();
+            _gcStart = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        }
+        else if (frame > WarmupFrames + 1 && _measured < MeasuredFrames)
+        {
+            _frameMs[_measured++] = (now - _last) * 1000.0 / Stopwatch.Frequency;
+            CountDrawn();
+        }
+        if (_measured == MeasuredFrames - 1 || frame == WarmupFrames + MeasuredFrames)
+        {
+            _allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            _gcEnd = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        }
+        _last = Stopwatch.GetTimestamp();
+    }
+
+    private void CountDrawn()
+    {
+        int sprites = 0, texts = 0;
+        foreach (ref readonly var c in _loop.DrawList.Commands)
+        {
+            if (c.Kind == DrawKind.Text) texts++;
+            else if (c.Kind is DrawKind.Sprite or DrawKind.NineSlice) sprites++;
+        }
+        if (sprites > _maxSprites) _maxSprites = sprites;
+        if (texts > _maxTexts) _maxTexts = texts;
+    }
+
+    public void Report(DesktopWindow window, TextWriter output)
+    {
+        var frames = Math.Max(1, _measured);
+        var ours = _frameMs.AsSpan(0, frames).ToArray();
+        var peakRss = PeakRssMb();
+        var baseline = BaselineLoop.Run(MeasuredFrames, Math.Max(1, _maxSprites), 0, Math.Max(1, _maxTexts));
+        var baseMean = baseline.Average();
+        var baseP99 = Percentile(baseline, 0.99);
+        var p99 = Percentile(ours, 0.99);
+        output.WriteLine($"frames: {frames}");
+        output.WriteLine($"mean_ms: {ours.Average():F3}");
+        output.WriteLine($"p99_ms: {p99:F3}");
+        output.WriteLine($"alloc_bytes_per_frame: {(_allocEnd - _allocStart) / (double)frames:F1}");
+        output.WriteLine($"gc_collections: {_gcEnd - _gcStart}");
+        output.WriteLine($"first_frame_ms: {_firstFrameMs:F0}");
+        output.WriteLine($"peak_rss_mb: {peakRss:F1}");
+        output.WriteLine($"baseline_mean_ms: {baseMean:F3}");
+        output.WriteLine($"baseline_p99_ms: {baseP99:F3}");
+        output.WriteLine($"ratio_p99: {(baseP99 > 0 ? p99 / baseP99 : 0):F2}");
+        output.WriteLine($"drawn_sprites: {_maxSprites}");
+        output.WriteLine($"drawn_texts: {_maxTexts}");
+    }
+
+    private static double Percentile(double[] values, double q)
+    {
+        if (values.Length == 0) return 0;
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        var idx = (int)Math.Ceiling(q * sorted.Length) - 1;
+        return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
+    }
+
+    private static double PeakRssMb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        }
+        catch (IOException) { }
+        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Mosswick.App;
+using Mosswick.Engine;
+using Mosswick.Engine.Raylib;
+using Mosswick.Game;
+
+AppOptions options;
+try
+{
+    options = AppOptions.Parse(args);
+}
+catch (AppOptions.HelpRequested)
+{
+    Console.WriteLine(AppOptions.Usage);
+    return 0;
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"mosswick: {e.Message}");
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+
+DebugLog.Sink = line => Console.Error.WriteLine(line);
+var clock = new SystemClock();
+var dataFolder = DataFolder.Resolve(options.DataDir);
+var store = new JsonFileSettingsStore(Path.Combine(dataFolder, "settings.json"), clock);
+
+using var window = new DesktopWindow(new DesktopWindowOptions { FrameCap = !options.Benchmark });
+using var audio = new RaylibAudioOutput();
+var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
+loop.Platform.SetScreen(window.Width, window.Height);
+
+var firstScene = GameBoot.Install(loop, new GameBootOptions { Level = options.Level });
+loop.Scenes.LoadNow(firstScene);
+
+var game = new WindowGame(loop, window, options);
+var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames : options.Frames;
+window.Run(game, loop.Input, maxFrames);
+loop.SetApplicationPause(true);
+store.Flush();
+
+if (options.Screenshot != null)
+{
+    if (window.LastScreenshotSaved != true)
+    {
+        Console.Error.WriteLine($"mosswick: could not write the screenshot to {options.Screenshot}");
+        return 1;
+    }
+    Console.Error.WriteLine($"mosswick: screenshot written to {options.Screenshot}");
+}
+
+if (options.Benchmark) game.Benchmark!.Report(window, Console.Out);
+return 0;
+
+/// <summary>Drives the engine loop from the desktop window, one tick a frame.</summary>
+internal sealed class WindowGame : IDesktopGame
+{
+    private readonly EngineLoop _loop;
+    private readonly DesktopWindow _window;
+    private readonly AppOptions _options;
+    private int _frames;
+
+    public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options)
+    {
+        _loop = loop; _window = window; _options = options;
+        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level);
+    }
+
+    public FrameBenchmark? Benchmark { get; }
+
+    public bool Tick(float deltaTime)
+    {
+        _frames++;
+        Benchmark?.BeforeFrame(_frames);
+        _loop.Tick(deltaTime);
+        if (_options.Screenshot != null && _frames == _options.Frames) _window.RequestScreenshot(_options.Screenshot);
+        return !_loop.Platform.QuitRequested;
+    }
+
+    public ReadOnlySpan<DrawCommand> DrawList => _loop.DrawList.Commands;
+    public Color ClearColor => _loop.ClearColor;
+    public void OnPause(bool paused) => _loop.SetApplicationPause(paused);
+    public void OnResize(int width, int height) => _loop.Platform.SetScreen(width, height);
+}

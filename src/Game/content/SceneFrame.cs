@@ -1,0 +1,39 @@
+using System.Numerics;
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Art;
+
+namespace Mosswick.Game.Content;
+
+/// <summary>What every scene starts with: a fitted camera, a fitted UI canvas with a safe-area panel, a sky, and the curtain.</summary>
+public readonly record struct SceneFrame(Camera Camera, Canvas Canvas, SceneObject Safe, SceneObject Background);
+
+public static class SceneFrames
+{
+    public static SceneFrame Build(string skyArt, Color skyFallback, string musicTheme)
+    {
+        var loop = EngineLoop.Current!;
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera", LocalPosition = new Vector3(0, 0, -10) };
+        var camera = camObj.AddComponent<Camera>();
+        camera.backgroundColor = skyFallback;
+        camObj.AddComponent<CameraSizeFixer>();
+
+        var canvasObj = new SceneObject("Canvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        canvasObj.AddComponent<CanvasScalerFixer>().canvasScaler = scaler;
+
+        var background = UiKit.Stretched("Background", canvasObj);
+        var sky = background.AddComponent<Image>();
+        UiKit.SetArt(sky, skyArt, skyFallback);
+        sky.raycastTarget = false;
+
+        var safe = UiKit.Stretched("SafeArea", canvasObj);
+        canvasObj.AddComponent<SafeAreaFixer>().SafeAreaRect = safe.RectTransform;
+
+        if (Transition.canvasObject == null || !SceneObject.Exists(Transition.canvasObject))
+            CurtainTemplate.Build();
+        SoundSetup.CreatePersistentAudio(loop, musicTheme);
+        return new SceneFrame(camera, canvas, safe, background);
+    }
+}
