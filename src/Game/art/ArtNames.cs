@@ -40,7 +40,7 @@ namespace Mosswick.Game.Art;
 /// | toggle_knob | 72 × 72 | round knob of a switch |
 /// | map_node_current, map_node_played, map_node_locked | 112 × 112 | level buttons on the map |
 /// | sky_home, sky_map, sky_match | 270 × 480 | gradient skies with clouds, stretched to the screen |
-/// | curtain_left, curtain_right | 360 × 1280 | the two halves of the scene curtain, each half a portrait screen |
+/// | curtain_left, curtain_right | 360 × 1280 | the two halves of the scene curtain, each half a portrait screen; closed, their half-medallions meet |
 /// </summary>
 public static class ArtNames
 {

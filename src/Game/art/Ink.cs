@@ -297,7 +297,7 @@ internal static class Ink
     {
         float h = s / 2, t = thickness / 2;
         var bar = new SKRect(cx - h, cy - t, cx + h, cy + t);
-        return Build(b =>
+        using var bars = Build(b =>
         {
             using var r1 = RoundRect(bar, t);
             var m1 = SKMatrix.CreateRotationDegrees(45, cx, cy);
@@ -305,6 +305,8 @@ internal static class Ink
             b.AddPath(r1, in m1, SKPathAddMode.Append);
             b.AddPath(r1, in m2, SKPathAddMode.Append);
         });
+        // one outline, not two overlapping bars, so edges and shadows don't show the crossing
+        return bars.Simplify() ?? new SKPath(bars);
     }
 
     public static SKPath Tick(float cx, float cy, float s) => Build(b =>

@@ -124,6 +124,43 @@ internal static class ScenePainter
             for (float y = -10; y < h + 10; y += 14)
                 c.DrawLine(edge - band + 4, y, edge - 4, y + 10, p);
         }
+        Medallion(c, edge, h * 0.5f, w * 0.3f);
+        c.Restore();
+    }
+
+    /// <summary>Half of a round gold badge centred on the meeting edge; the closed curtain shows it whole.</summary>
+    private static void Medallion(SKCanvas c, float edge, float cy, float r)
+    {
+        c.Save();
+        c.ClipRect(new SKRect(0, cy - r * 1.3f, edge, cy + r * 1.3f));
+        using var disc = Ink.Circle(edge, cy, r);
+        Ink.Shadow(c, disc, r * 0.06f, r * 0.06f, 0.45f);
+        using (var p = Ink.Vertical(cy - r, cy + r, Ink.Hex(0xFFE68A), Palette.Gold, Palette.GoldDeep)) c.DrawPath(disc, p);
+        using (var p = Ink.Stroke(Ink.Hex(0x7A3E08), r * 0.035f)) c.DrawPath(disc, p);
+        float inner = r * 0.78f;
+        using (var p = Ink.Vertical(cy - inner, cy + inner, Palette.PanelWhite, Palette.PanelCream)) c.DrawCircle(edge, cy, inner, p);
+        using (var p = Ink.Stroke(Ink.Hex(0xC27A10), r * 0.03f)) c.DrawCircle(edge, cy, inner, p);
+        using (var p = Ink.Stroke(Ink.Hex(0xE0A040, 200), r * 0.02f))
+        {
+            p.PathEffect = SKPathEffect.CreateDash([r * 0.06f, r * 0.05f], 0);
+            c.DrawCircle(edge, cy, inner * 0.88f, p);
+        }
+        using var star = Ink.Star(edge, cy + r * 0.04f, inner * 0.66f, inner * 0.31f);
+        using (var p = Ink.Fill(Ink.Hex(0xC8501A, 110)))
+        {
+            p.PathEffect = SKPathEffect.CreateCorner(r * 0.05f);
+            c.Save(); c.Translate(0, r * 0.05f); c.DrawPath(star, p); c.Restore();
+        }
+        using (var p = Ink.Vertical(cy - inner * 0.66f, cy + inner * 0.5f, Ink.Hex(0xFF8A6A), Ink.Hex(0xEE3045)))
+        {
+            p.PathEffect = SKPathEffect.CreateCorner(r * 0.05f);
+            c.DrawPath(star, p);
+        }
+        using (var p = Ink.Stroke(Ink.Hex(0x8A1426), r * 0.03f))
+        {
+            p.PathEffect = SKPathEffect.CreateCorner(r * 0.05f);
+            c.DrawPath(star, p);
+        }
         c.Restore();
     }
 }
