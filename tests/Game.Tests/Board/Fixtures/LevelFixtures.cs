@@ -7,7 +7,7 @@ namespace Mosswick.Game.Tests.Board.Fixtures;
 /// R Y G B P O the six colours (Block1..Block6), ? a random cube, # a hole, o a ball, S a stone,
 /// D a collectable duck, H V rockets, X dynamite, C a disco ball. A trailing * puts ice on the
 /// cell, a trailing ! marks it for the tutorial. Refill cubes are purple (P) unless told otherwise,
-/// so a test can tell them from the board it wrote.
+/// so a test can tell them from the board it wrote. A board given no goals gets one out of reach.
 /// </summary>
 internal static class LevelFixtures
 {
@@ -26,7 +26,8 @@ internal static class LevelFixtures
             penalty = penalty,
             collectableChance = collectableChance,
             availableColors = (colours ?? [ColorBlockType.ColorBlock5]).ToList(),
-            goals = goals.ToList(),
+            // Without goals a level is won by its first move; a far score keeps the match going.
+            goals = goals.Length > 0 ? goals.ToList() : [new ReachScoreGoal { score = 1_000_000 }],
         };
         foreach (var t in Enum.GetValues<BoosterType>()) level.availableBoosters[t] = true;
         foreach (var row in cells)
