@@ -46,7 +46,7 @@ internal sealed class FrameBenchmark
             _frameMs[_measured++] = (now - _last) * 1000.0 / Stopwatch.Frequency;
             CountDrawn();
         }
-        if (_measured == MeasuredFrames - 1 || frame == WarmupFrames + MeasuredFrames)
+        if (_measured == MeasuredFrames && _allocEnd == 0)
         {
             _allocEnd = GC.GetAllocatedBytesForCurrentThread();
             _gcEnd = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);

@@ -35,7 +35,7 @@ var firstScene = GameBoot.Install(loop, new GameBootOptions { Level = options.Le
 loop.Scenes.LoadNow(firstScene);
 
 var game = new WindowGame(loop, window, options);
-var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames : options.Frames;
+var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
 store.Flush();

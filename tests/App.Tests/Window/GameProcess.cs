@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Mosswick.App.Tests;
+
+/// <summary>Runs the built game as a child process.</summary>
+internal static class GameProcess
+{
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "mosswick.dll");
+
+    public static ProcessStartInfo StartInfo(string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        psi.Environment["DISPLAY"] = Display.Require();
+        return psi;
+    }
+
+    public static (int Exit, string Out, string Err) Run(string dataDir, TimeSpan limit, params string[] args)
+    {
+        using var p = Process.Start(StartInfo(dataDir, args))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"mosswick {string.Join(' ', args)} did not finish in {limit}");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

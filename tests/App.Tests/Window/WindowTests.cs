@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Mosswick.App.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mosswick-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>How many clearly different colours a picture holds (a blank or flat window has one or two).</summary>
+    private static (int Width, int Height, int Colours) Inspect(string png)
+    {
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        var colours = new HashSet<int>();
+        for (var y = 0; y < bitmap.Height; y += 4)
+        for (var x = 0; x < bitmap.Width; x += 4)
+        {
+            var c = bitmap.GetPixel(x, y);
+            colours.Add((c.Red >> 4) << 8 | (c.Green >> 4) << 4 | (c.Blue >> 4));
+        }
+        return (bitmap.Width, bitmap.Height, colours.Count);
+    }
+
+    [WindowFact]
+    public void The_start_scene_shows_in_a_real_window_and_its_screenshot_is_not_blank()
+    {
+        var shot = Path.Combine(_dir, "home.png");
+        var (exit, _, err) = GameProcess.Run(_dir, TimeSpan.FromSeconds(90), "--screenshot", shot, "--frames", "60");
+        Assert.True(exit == 0, err);
+        var (w, h, colours) = Inspect(shot);
+        Assert.Equal((540, 960), (w, h));
+        Assert.True(colours > 60, $"only {colours} colours: the window looks blank");
+    }
+
+    [WindowFact]
+    public void A_match_starts_straight_from_the_command_line()
+    {
+        var shot = Path.Combine(_dir, "match.png");
+        var (exit, _, err) = GameProcess.Run(_dir, TimeSpan.FromSeconds(90), "--level", "4", "--seed", "7", "--screenshot", shot, "--frames", "45");
+        Assert.True(exit == 0, err);
+        Assert.True(Inspect(shot).Colours > 60);
+    }
+
+    [Theory]
+    [InlineData("--level", "zero")]
+    [InlineData("--frames")]
+    [InlineData("--no-such-flag")]
+    public void Bad_arguments_exit_2_with_a_usage_line(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameProcess.GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("usage: mosswick", err);
+    }
+}
