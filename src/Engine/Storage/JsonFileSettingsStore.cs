@@ -43,6 +43,9 @@ public sealed class JsonFileSettingsStore : ISettingsStore
     /// <summary>False when the file on disk could not be read and must not be overwritten: changes stay in memory.</summary>
     public bool SavesToDisk { get; private set; } = true;
 
+    /// <summary>Where an unreadable store file was moved at load, or null.</summary>
+    public string? CorruptCopy { get; private set; }
+
     /// <summary>True while the last save attempt failed (the changes are still in memory and still dirty).</summary>
     public bool LastFlushFailed { get; private set; }
 
@@ -80,14 +83,14 @@ public sealed class JsonFileSettingsStore : ISettingsStore
             TryDelete(temp);
             _retryAt = _clock.UtcNow + RetryAfterFailure;
             if (!LastFlushFailed)
-                DebugLog.Log($"settings: could not save the store to {FilePath} ({e.Message}); keeping settings in memory and trying again later");
+                DebugLog.Log($"settings: could not write the store to {FilePath} ({e.Message}); keeping settings in memory and trying again later");
             LastFlushFailed = true;
             return;
         }
 
         _table.MarkClean();
         _retryAt = null;
-        if (LastFlushFailed) DebugLog.Log($"settings: saved the store to {FilePath} again");
+        if (LastFlushFailed) DebugLog.Log($"settings: wrote the store to {FilePath} again");
         LastFlushFailed = false;
     }
 
@@ -134,6 +137,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
             DebugLog.Log($"settings: store file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); left it in place; starting from defaults and keeping settings in memory only");
             return;
         }
+        CorruptCopy = aside;
         DebugLog.Log($"settings: store file {FilePath} could not be read ({reason}); kept it as {aside}; starting from defaults");
     }
 
@@ -196,10 +200,18 @@ public sealed class JsonFileSettingsStore : ISettingsStore
 
     private static string Compact(JsonElement value)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-            value.WriteTo(writer);
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        try
+        {
+            using var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+                value.WriteTo(writer);
+            return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        }
+        catch (InvalidOperationException)
+        {
+            // Text that cannot be decoded cannot be re-encoded either; keep it as it was written.
+            return value.GetRawText();
+        }
     }
 
     private byte[] Serialize()

@@ -57,10 +57,14 @@ internal sealed class SettingsTable
 
     public void SetString(string key, string value) => Set(key, StoredValue.OfText(value ?? ""));
 
+    /// <summary>
+    /// A value that is neither a whole number nor text counts as absent, so the owner of the key
+    /// seeds it afresh instead of living with a default forever.
+    /// </summary>
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _values.ContainsKey(key);
+        return _values.TryGetValue(key, out var v) && v.Kind != StoredKind.Other;
     }
 
     public void DeleteKey(string key)
