@@ -1,0 +1,61 @@
+using Mosswick.Game.Common;
+
+namespace Mosswick.Sim;
+
+public static class SimProgram
+{
+    public const int Ok = 0, Failed = 1, BadInput = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter boardOut, TextWriter errors)
+    {
+        SimArguments options;
+        Level level;
+        GameConfiguration config;
+        try
+        {
+            options = SimArguments.Parse(args);
+            if (options.Help)
+            {
+                errors.WriteLine(SimArguments.Usage);
+                return Ok;
+            }
+            level = SimFiles.ReadLevel(options.LevelPath);
+            config = SimFiles.ReadConfiguration(options.ConfigPath);
+            // Every tap is checked before anything is played, so a bad one prints no half run.
+            foreach (var (x, y) in options.Taps)
+                if (x < 0 || x >= level.width || y < 0 || y >= level.height)
+                    throw new UsageException($"tap {x},{y} is off the {level.width} × {level.height} board (columns 0..{level.width - 1}, rows 0..{level.height - 1})");
+        }
+        catch (UsageException e)
+        {
+            errors.WriteLine(e.Message);
+            return BadInput;
+        }
+        catch (LevelDataException e)
+        {
+            errors.WriteLine(e.Message);
+            return BadInput;
+        }
+
+        try
+        {
+            var match = HeadlessMatch.Start(level, config, options.Seed, errors.WriteLine);
+            BoardPrinter.Print(match.Board, boardOut);
+            foreach (var (x, y) in options.Taps)
+            {
+                if (!match.Tap(x, y))
+                    errors.WriteLine($"mosswick-sim: tap {x},{y}: the board did not settle within {HeadlessMatch.SettleSeconds} s; printed as it stands");
+                boardOut.Write($"tap {x},{y}\n");
+                BoardPrinter.Print(match.Board, boardOut);
+            }
+            boardOut.Flush();
+            return Ok;
+        }
+        catch (Exception e)
+        {
+            boardOut.Flush();
+            errors.WriteLine("mosswick-sim: the match failed: " + e);
+            return Failed;
+        }
+    }
+}
