@@ -46,6 +46,12 @@ internal sealed class MatchHarness
 
     public Level Level => Scene.level;
 
+    /// <summary>
+    /// Steers integer draws: <paramref name="pick"/> gets the exclusive maximum of a draw from 0
+    /// and answers a value, or null to let the seeded source draw as usual.
+    /// </summary>
+    public void SteerDraws(Func<int, GameScene, int?> pick) => Host.Loop.Random = new SteeredRandom(Host.Loop.Random, max => pick(max, Scene));
+
     /// <summary>Presses over a cell's centre and runs the frame that sees it (the release follows on the next frame).</summary>
     public void Tap(int x, int y) => TapScreen(Scene.CellScreenPoint(x, y));
 
@@ -100,4 +106,13 @@ internal sealed class MatchHarness
     /// <summary>Active tile objects under the pools (what is on the board or falling onto it).</summary>
     public int ActiveTiles() => Scene.gamePools!.SceneObject.Children
         .SelectMany(p => p.Children).Count(o => o.ActiveSelf && o.GetComponent<TileEntity>() is Block or Booster);
+}
+
+internal sealed class SteeredRandom(IRandom inner, Func<int, int?> pick) : IRandom
+{
+    public int Range(int min, int maxExclusive) =>
+        min == 0 && pick(maxExclusive) is { } v ? v : inner.Range(min, maxExclusive);
+
+    public float Range(float min, float max) => inner.Range(min, max);
+    public float Value => inner.Value;
 }
