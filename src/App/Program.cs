@@ -30,6 +30,7 @@ using var window = new DesktopWindow(new DesktopWindowOptions { FrameCap = !opti
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
+loop.ComponentFailed = e => DebugLog.Log("error: " + e);
 
 var firstScene = GameBoot.Install(loop, new GameBootOptions { Level = options.Level });
 loop.Scenes.LoadNow(firstScene);

@@ -77,25 +77,66 @@ public sealed class EngineLoop
         ProcessUiPointer();
 
         CollectComponents();
+        if (ComponentFailed == null)
+        {
+            RunHooks();
+            return;
+        }
+        // The desktop game keeps running when one component fails: the failure is logged and the frame goes on.
+        try
+        {
+            RunHooks();
+        }
+        catch (Exception e)
+        {
+            ComponentFailed(e);
+            FlushDestroyQueue();
+            if (Store.IsDirty) Store.Flush();
+        }
+    }
+
+    /// <summary>When set, an exception from a component hook or routine is handed here instead of leaving Tick.</summary>
+    public Action<Exception>? ComponentFailed { get; set; }
+
+    private void RunHooks()
+    {
         foreach (var c in _frameComponents)
         {
-            if (!c.started && c.IsActiveAndEnabled) { c.started = true; c.Start(); }
+            if (!c.started && c.IsActiveAndEnabled) { c.started = true; Guard(c, 0); }
         }
-        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) c.Update();
+        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) Guard(c, 1);
 
         Routines.RunFrame(endOfFrame: false);
-        Tweens.Step(dt);
+        Tweens.Step(Time.deltaTime);
 
-        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) c.LateUpdate();
+        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) Guard(c, 2);
 
         DrawList.Build();
-        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) c.OnGUI();
+        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) Guard(c, 3);
         Renderer?.Render(DrawList.Commands, ClearColor);
         Audio.Update();
 
         Routines.RunFrame(endOfFrame: true);
         FlushDestroyQueue();
         if (Store.IsDirty) Store.Flush();
+    }
+
+    private void Guard(Component c, int hook)
+    {
+        if (ComponentFailed == null) { Call(c, hook); return; }
+        try { Call(c, hook); }
+        catch (Exception e) { ComponentFailed(e); }
+    }
+
+    private static void Call(Component c, int hook)
+    {
+        switch (hook)
+        {
+            case 0: c.Start(); break;
+            case 1: c.Update(); break;
+            case 2: c.LateUpdate(); break;
+            default: c.OnGUI(); break;
+        }
     }
 
     private void CollectComponents()

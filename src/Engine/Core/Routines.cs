@@ -108,7 +108,19 @@ public sealed class RoutineScheduler
         {
             if (r.stack.Count == 0) { r.IsDone = true; return; }
             var top = r.stack.Peek();
-            if (!top.MoveNext())
+            bool moved;
+            if (_loop.ComponentFailed == null) moved = top.MoveNext();
+            else
+            {
+                try { moved = top.MoveNext(); }
+                catch (Exception e)
+                {
+                    r.IsDone = true;
+                    _loop.ComponentFailed(e);
+                    return;
+                }
+            }
+            if (!moved)
             {
                 r.stack.Pop();
                 continue;

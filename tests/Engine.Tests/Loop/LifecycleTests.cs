@@ -79,3 +79,42 @@ public class LifecycleTests
         Assert.Equal(["Pause", "Resume"], rec.Seen.Where(s => s is "Pause" or "Resume"));
     }
 }
+
+public class FailureTests
+{
+    private sealed class Throws : Component
+    {
+        public int Updates;
+        protected internal override void Update() { Updates++; throw new InvalidOperationException("boom"); }
+    }
+
+    private sealed class Counts : Component
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void With_a_failure_handler_one_broken_component_or_routine_does_not_stop_the_frame()
+    {
+        var host = TestHost.Make();
+        var failures = new List<string>();
+        host.Loop.ComponentFailed = e => failures.Add(e.Message);
+        var bad = new SceneObject("bad").AddComponent<Throws>();
+        var good = new SceneObject("good").AddComponent<Counts>();
+        static System.Collections.IEnumerator Broken() { yield return null; throw new InvalidOperationException("routine"); }
+        good.StartRoutine(Broken());
+        host.Frames(3);
+        Assert.Equal(3, good.Updates);
+        Assert.Equal(3, bad.Updates);
+        Assert.Equal(["boom", "routine", "boom", "boom"], failures);
+    }
+
+    [Fact]
+    public void Without_a_handler_failures_surface_to_the_caller()
+    {
+        var host = TestHost.Make();
+        new SceneObject("bad").AddComponent<Throws>();
+        Assert.Throws<InvalidOperationException>(() => host.Frame());
+    }
+}
