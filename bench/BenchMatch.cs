@@ -61,6 +61,17 @@ internal sealed class BenchMatch
         Settle();
     }
 
+    /// <summary>
+    /// Plays the measured work often enough for the JIT to move it to optimised code: a run of
+    /// one operation per iteration would otherwise time mostly first-tier code.
+    /// </summary>
+    public void WarmUp(Action op, int rounds = 60)
+    {
+        for (var i = 0; i < rounds; i++) { Replay(); op(); }
+        Thread.Sleep(300);
+        for (var i = 0; i < rounds; i++) { Replay(); op(); }
+    }
+
     public void Settle()
     {
         if (!Host.RunUntil(_settled, 30f)) throw new InvalidOperationException("the board did not settle");

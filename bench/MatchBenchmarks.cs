@@ -25,7 +25,11 @@ public class TapBenchmarks
     }
 
     [GlobalSetup]
-    public void Setup() => _match = BenchMatch.Start(TapLevel());
+    public void Setup()
+    {
+        _match = BenchMatch.Start(TapLevel());
+        _match.WarmUp(TapAndGravity);
+    }
 
     [IterationSetup]
     public void Replay() => _match.Replay();
@@ -53,7 +57,11 @@ public class BoosterChainBenchmarks
     }
 
     [GlobalSetup]
-    public void Setup() => _match = BenchMatch.Start(ChainLevel());
+    public void Setup()
+    {
+        _match = BenchMatch.Start(ChainLevel());
+        _match.WarmUp(BoosterChain);
+    }
 
     [IterationSetup]
     public void Replay() => _match.Replay();

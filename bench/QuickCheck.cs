@@ -53,6 +53,8 @@ internal static class QuickCheck
         var steady = BenchMatch.Start(TapBenchmarks.TapLevel());
         steady.Host.RunSeconds(6f);
 
+        Split("tap", tap, TapBenchmarks.GroupX0 + 1, TapBenchmarks.GroupY);
+        Split("chain", chain, 0, BoosterChainBenchmarks.ChainY);
         Time("tap a group of 4 + gravity", runs, tap.Replay, () => tap.TapAndSettle(TapBenchmarks.GroupX0 + 1, TapBenchmarks.GroupY));
         Time("rocket row + dynamite chain", runs, chain.Replay, () => chain.TapAndSettle(0, BoosterChainBenchmarks.ChainY));
         Time("steady frame", runs * 50, null, steady.Host.Frame);
@@ -61,6 +63,23 @@ internal static class QuickCheck
         var steadyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Check(steadyBytes == 0, $"3000 steady frames (50 s, hints included) allocated {steadyBytes} bytes");
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>Where one operation's frames and bytes go: the frame that sees the press, the rest until settled.</summary>
+    private static void Split(string name, BenchMatch m, int x, int y)
+    {
+        m.Replay();
+        var f0 = m.Host.Loop.Time.frameCount;
+        var point = m.Scene.CellScreenPoint(x, y);
+        m.Host.Press(point);
+        var b0 = GC.GetAllocatedBytesForCurrentThread();
+        m.Host.Frame();
+        var b1 = GC.GetAllocatedBytesForCurrentThread();
+        m.Host.Release(point);
+        m.Host.Frame();
+        m.Settle();
+        var b2 = GC.GetAllocatedBytesForCurrentThread();
+        Console.WriteLine($"{name}: {m.Host.Loop.Time.frameCount - f0} frames; press frame {b1 - b0} B, release + gravity frames {b2 - b1} B");
     }
 
     private static bool Full(GameScene scene) => scene.tileEntities.All(t => t != null);
