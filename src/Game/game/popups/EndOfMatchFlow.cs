@@ -1,0 +1,221 @@
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Art;
+using Mosswick.Game.Common;
+using Mosswick.Game.Scenes;
+
+namespace Mosswick.Game.Popups;
+
+/// <summary>
+/// The match scene's end of a match and its in-match settings and exit: opens the win, out-of-moves
+/// and lose popups when the match decides, and answers the HUD's settings and exit buttons. Sits on
+/// the match scene's object.
+/// </summary>
+public class EndOfMatchFlow : Component
+{
+    public const string WinPopupPath = "Popups/WinPopup";
+    public const string LosePopupPath = "Popups/LosePopup";
+    public const string NoMovesOrTimePopupPath = "Popups/NoMovesOrTimePopup";
+    public const string InGameSettingsPopupPath = "Popups/InGameSettingsPopup";
+    public const string ExitGamePopupPath = "Popups/ExitGamePopup";
+    public const int WinCoins = 50;
+
+    /// <summary>Tutorial steps handed over when these levels are won.</summary>
+    public static readonly IReadOnlyDictionary<int, string> WinTutorialSteps = new Dictionary<int, string>
+    {
+        [1] = "doubleRewards", [2] = "bomb", [3] = "bubble", [4] = "disco", [5] = "kansas", [10] = "visitCanada",
+    };
+
+    public GameScene? scene;
+    /// <summary>The HUD's goal row, copied into the end popups.</summary>
+    public SceneObject? goalRow;
+
+    public static EndOfMatchFlow? Of(GameScene scene) => scene.GetComponent<EndOfMatchFlow>();
+
+    protected override void Awake()
+    {
+        scene ??= GetComponent<GameScene>();
+        if (scene == null) return;
+        scene.onMatchWon += OnWon;
+        scene.onMatchOutOfLimit += OnOutOfLimit;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (scene == null) return;
+        scene.onMatchWon -= OnWon;
+        scene.onMatchOutOfLimit -= OnOutOfLimit;
+    }
+
+    private void OnWon(GameScene _) => OpenWinPopup();
+    private void OnOutOfLimit(GameScene _) => OpenNoMovesOrTimePopup();
+
+    public void OpenWinPopup()
+    {
+        var s = scene;
+        if (s == null) return;
+        EndOfMatchServices.RatingCustomEvent?.Invoke();
+        if (WinTutorialSteps.TryGetValue(s.level.id, out var step)) EndOfMatchServices.SetTutorialStep?.Invoke(step);
+        EndOfMatchServices.SaveTutorial?.Invoke();
+
+        s.OpenPopup<WinPopup>(WinPopupPath, popup =>
+        {
+            var id = s.level.id;
+            var score = s.gameState.score;
+            var starsKey = StoredKeys.LevelStars(id);
+            var stars = WinPopup.StarsToStore(score, starsKey.Get(), s.level);
+            if (stars is { } n) starsKey.Set(n);
+            ShowStars(popup, EarnedStars(score, s.level));
+
+            popup.SetLevel(id);
+            var best = StoredKeys.LevelScore(id);
+            if (best.Get() < score) best.Set(score);
+            popup.SetScore(score);
+            popup.SetGoals(goalRow);
+            var coins = s.extraRewardCoins + WinCoins;
+            popup.SetCoins(coins);
+            EndOfMatchServices.LateRewardCoins(coins);
+        });
+    }
+
+    /// <summary>Stars this score earns, for the picture only (what is stored never goes down).</summary>
+    public static int EarnedStars(int score, Level level) =>
+        score >= level.score3 ? 3 : score >= level.score2 ? 2 : score >= level.score1 ? 1 : 0;
+
+    private static void ShowStars(WinPopup popup, int earned)
+    {
+        for (var i = 0; i < popup.stars.Length; i++)
+        {
+            var image = popup.stars[i];
+            if (image == null) continue;
+            UiKit.SetArt(image, i < earned ? ArtNames.IconStar : ArtNames.IconStarEmpty,
+                i < earned ? new Color(1f, 0.8f, 0.2f) : new Color(0.75f, 0.75f, 0.8f));
+        }
+    }
+
+    public void OpenNoMovesOrTimePopup()
+    {
+        var s = scene;
+        if (s == null) return;
+        s.OpenPopup<NoMovesOrTimePopup>(NoMovesOrTimePopupPath, popup => popup.SetGameScene(s));
+    }
+
+    /// <summary>The match is lost: a life goes, and the lose popup opens.</summary>
+    public void OpenLosePopup()
+    {
+        var s = scene;
+        if (s == null) return;
+        EndOfMatchServices.RemoveLife(s.gameConfig);
+        s.OpenPopup<LosePopup>(LosePopupPath, popup =>
+        {
+            popup.SetLevel(s.level.id);
+            popup.SetScore(s.gameState.score);
+            popup.SetGoals(goalRow);
+        });
+    }
+
+    public void OnSettingsButtonPressed()
+    {
+        var s = scene;
+        if (s == null) return;
+        if (s.currentPopups.Count > 0) s.CloseCurrentPopup();
+        else s.OpenPopup<InGameSettingsPopup>(InGameSettingsPopupPath);
+    }
+
+    public void OnExitButtonPressed()
+    {
+        var s = scene;
+        if (s == null) return;
+        InGameSettingsPopup.MoveSettingsButton(InGameSettingsPopup.BackgroundCanvasName);
+        s.OpenPopup<ExitGamePopup>(ExitGamePopupPath);
+    }
+}
+
+/// <summary>Sound and music switches and the way out, opened from the HUD during a match.</summary>
+public class InGameSettingsPopup : Popup
+{
+    public const string SettingsButtonName = "SettingsButton";
+    public const string CanvasName = "Canvas";
+    public const string BackgroundCanvasName = "BackgroundCanvas";
+
+    public AnimatedButton? soundButton;
+    public AnimatedButton? musicButton;
+    public Image? soundIcon;
+    public Image? musicIcon;
+
+    protected override void Start()
+    {
+        base.Start();
+        ShowSwitches();
+        // The HUD's settings button stays above the popup, so it can close it again.
+        MoveSettingsButton(CanvasName);
+    }
+
+    public bool SoundShownOn { get; private set; }
+    public bool MusicShownOn { get; private set; }
+
+    private void ShowSwitches()
+    {
+        SoundShownOn = StoredKeys.SoundEnabled.Get() == 1;
+        MusicShownOn = StoredKeys.MusicEnabled.Get() == 1;
+        if (soundIcon != null) UiKit.SetArt(soundIcon, SoundShownOn ? ArtNames.IconSoundOn : ArtNames.IconSoundOff, Color.White);
+        if (musicIcon != null) UiKit.SetArt(musicIcon, MusicShownOn ? ArtNames.IconMusicOn : ArtNames.IconMusicOff, Color.White);
+    }
+
+    public void OnSoundButtonPressed()
+    {
+        var manager = SoundManager.instance;
+        if (manager != null) manager.ToggleSound();
+        else StoredKeys.SoundEnabled.Set(1 - StoredKeys.SoundEnabled.Get());
+        ShowSwitches();
+    }
+
+    public void OnMusicButtonPressed()
+    {
+        var manager = SoundManager.instance;
+        if (manager != null) manager.ToggleMusic();
+        else StoredKeys.MusicEnabled.Set(1 - StoredKeys.MusicEnabled.Get());
+        ShowSwitches();
+    }
+
+    public void OnExitButtonPressed()
+    {
+        MoveSettingsButton(BackgroundCanvasName);
+        var owner = parentScene;
+        owner?.CloseCurrentPopup();
+        owner?.OpenPopup<ExitGamePopup>(EndOfMatchFlow.ExitGamePopupPath);
+    }
+
+    /// <summary>Moves the HUD's settings button under the named object, as its last child.</summary>
+    public static void MoveSettingsButton(string parentName)
+    {
+        var button = EngineLoop.Current?.Find(SettingsButtonName);
+        var parent = EngineLoop.Current?.Find(parentName);
+        if (button == null || parent == null) return;
+        button.SetParent(parent, true);
+        button.SetAsLastSibling();
+    }
+}
+
+/// <summary>Leaving a running match: it costs a life.</summary>
+public class ExitGamePopup : Popup
+{
+    public SceneTransition? sceneTransition;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        sceneTransition ??= GetComponent<SceneTransition>();
+    }
+
+    public void OnExitButtonPressed()
+    {
+        var config = (parentScene as GameScene)?.gameConfig ?? PuzzleMatchManager.instance?.gameConfig ?? new GameConfiguration();
+        EndOfMatchServices.RemoveLife(config);
+        if (sceneTransition != null) Transition.LoadLevel(sceneTransition.scene, sceneTransition.duration, sceneTransition.color);
+    }
+
+    public void OnResumeButtonPressed() => Close();
+
+    public void OnCloseButtonPressed() => Close();
+}

@@ -1,0 +1,77 @@
+using Ads;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+using Mosswick.Game.Scenes;
+
+namespace Mosswick.Game.Popups;
+
+/// <summary>
+/// What the end-of-match popups and the in-game boosters ask of the rest of the game: the ad
+/// policy, lives and coins, the backend's statistics, the tutorial and the rating prompt. Each is
+/// a hook its owner sets at start-up. Lives and coins fall back to the stored keys themselves, so a
+/// match played without the persistent manager still takes lives and spends coins the same way.
+/// </summary>
+public static class EndOfMatchServices
+{
+    /// <summary>The rewarded-ad policy; unset, the persistent manager's. Null offers no advert.</summary>
+    public static Func<AdsManager?>? Ads { get; set; }
+
+    public static Action? RemoveLifeHook { get; set; }
+    public static Action<int>? SpendCoinsHook { get; set; }
+    public static Action<int>? LateRewardCoinsHook { get; set; }
+
+    /// <summary>
+    /// Sends a backend statistics request by its name with its arguments ("StatsFinishLevel", 3).
+    /// Unset while the game runs without a backend client: the requests are skipped.
+    /// </summary>
+    public static Action<string, object[]>? SendStats { get; set; }
+
+    /// <summary>Sets the tutorial's current step (before it is saved).</summary>
+    public static Action<string>? SetTutorialStep { get; set; }
+    public static Action? SaveTutorial { get; set; }
+    /// <summary>Counts one custom event for the app-rating prompt.</summary>
+    public static Action? RatingCustomEvent { get; set; }
+
+    public static AdsManager? AdsManager => Ads != null ? Ads() : PuzzleMatchManager.instance?.adsManager;
+
+    public static void Stats(string request, params object[] args) => SendStats?.Invoke(request, args);
+
+    /// <summary>One life less; the next life is then a full interval away.</summary>
+    public static void RemoveLife(GameConfiguration config)
+    {
+        if (RemoveLifeHook != null) { RemoveLifeHook(); return; }
+        if (PuzzleMatchManager.instance?.livesSystem is { } lives) { lives.RemoveLife(); return; }
+        StoredKeys.NumLives.Set(Math.Max(StoredKeys.NumLives.Get() - 1, 0));
+        StoredKeys.NextLifeTime.Set(Mosswick.Core.Epoch.Current + config.timeToNextLife);
+    }
+
+    public static void SpendCoins(int amount)
+    {
+        if (SpendCoinsHook != null) { SpendCoinsHook(amount); return; }
+        if (PuzzleMatchManager.instance?.coinsSystem is { } coins) { coins.SpendCoins(amount); return; }
+        StoredKeys.NumCoins.Set(Math.Max(StoredKeys.NumCoins.Get() - amount, 0));
+    }
+
+    /// <summary>Puts coins aside; the map credits them later.</summary>
+    public static void LateRewardCoins(int amount)
+    {
+        if (LateRewardCoinsHook != null) { LateRewardCoinsHook(amount); return; }
+        if (PuzzleMatchManager.instance?.coinsSystem is { } coins) { coins.LateRewardCoins(amount); return; }
+        StoredKeys.LateCoins.Set(StoredKeys.LateCoins.Get() + amount);
+    }
+
+    public static void PlaySound(string name) => MatchSounds.Play(name);
+
+    /// <summary>Forgets every hook (between tests).</summary>
+    public static void Reset()
+    {
+        Ads = null;
+        RemoveLifeHook = null;
+        SpendCoinsHook = null;
+        LateRewardCoinsHook = null;
+        SendStats = null;
+        SetTutorialStep = null;
+        SaveTutorial = null;
+        RatingCustomEvent = null;
+    }
+}

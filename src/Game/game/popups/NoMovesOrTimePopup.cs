@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using Ads;
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+using Mosswick.Game.Scenes;
+
+namespace Mosswick.Game.Popups;
+
+/// <summary>
+/// Shown when the moves or the time ran out: a continuation for coins on a price ladder that
+/// rises with each one bought in the match, or for a rewarded video where the policy allows it.
+/// </summary>
+public class NoMovesOrTimePopup : Popup
+{
+    public const float HeightWithAds = 1328f;
+    public const float HeightWithoutAds = 1000f;
+
+    public Text? numCoinsText;
+    public SceneObject? movesGroup;
+    public SceneObject? timeGroup;
+    public Text? title1Text;
+    public Text? title2Text;
+    public Text? numExtraMovesText;
+    public Text? costText;
+    public ParticleBurst? coinParticles;
+    public SceneObject? adsButton;
+    public SceneObject? adsDesc;
+    public RectTransform? contentRect;
+    public GameScene? gameScene;
+    /// <summary>The price stage: continuations bought in this match.</summary>
+    public int stage;
+
+    private AdsManager? _ads;
+
+    /// <summary>Whether a video is offered is decided once, here.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        _ads = EndOfMatchServices.AdsManager;
+        DecideAdOffer();
+        if (_ads != null) _ads.onShowed += OnShowed;
+    }
+
+    /// <summary>True when the popup offers a video continuation.</summary>
+    public bool AdOffered { get; private set; }
+
+    /// <summary>Shows the advert row and makes the panel tall when a turn video can be shown now.</summary>
+    public void DecideAdOffer()
+    {
+        AdOffered = _ads != null && _ads.canShow(AdsType.turn);
+        adsButton?.SetActive(AdOffered);
+        adsDesc?.SetActive(AdOffered);
+        if (contentRect != null)
+            contentRect.sizeDelta = new Vector2(contentRect.sizeDelta.X, AdOffered ? HeightWithAds : HeightWithoutAds);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_ads != null) _ads.onShowed -= OnShowed;
+        _ads = null;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        if (numCoinsText != null) numCoinsText.text = StoredKeys.NumCoins.Get().ToString("N0", CultureInfo.InvariantCulture);
+    }
+
+    public void SetGameScene(GameScene scene)
+    {
+        gameScene = scene;
+        stage = StoredKeys.TurnsStage.Get();
+        var config = scene.gameConfig;
+        if (scene.level.limitType == LimitType.Time)
+        {
+            movesGroup?.SetActive(false);
+            SetText(title1Text, "Out of time!");
+            SetText(title2Text, string.Format(CultureInfo.InvariantCulture, "Add +{0} extra seconds to continue.", config.numExtraTime));
+            SetText(costText, config.extraTimeCost.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            timeGroup?.SetActive(false);
+            SetText(title1Text, "Out of moves!");
+            SetText(title2Text, string.Format(CultureInfo.InvariantCulture, "Add +{0} extra moves to continue.", config.numExtraMoves));
+            SetText(costText, config.GetPriceByStage(stage).ToString(CultureInfo.InvariantCulture));
+            SetText(numExtraMovesText, string.Format(CultureInfo.InvariantCulture, "+{0}", config.numExtraMoves));
+        }
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null) text.text = value;
+    }
+
+    /// <summary>Buys the continuation with coins (move levels only).</summary>
+    public void OnPlayButtonPressed()
+    {
+        var scene = gameScene;
+        if (scene == null || scene.level.limitType != LimitType.Moves) return;
+        var price = scene.gameConfig.GetPriceByStage(stage);
+        if (StoredKeys.NumCoins.Get() < price)
+        {
+            EndOfMatchServices.PlaySound("Button");
+            return;
+        }
+        EndOfMatchServices.SpendCoins(price);
+        coinParticles?.Emit(coinParticles.count);
+        EndOfMatchServices.PlaySound("CoinsPopButton");
+        Close();
+        scene.Continue();
+        stage++;
+        StoredKeys.TurnsStage.Set(stage);
+        EndOfMatchServices.Stats("StatsBuyMoves", price);
+    }
+
+    public void OnAdsButtonPressed()
+    {
+        var ads = EndOfMatchServices.AdsManager;
+        if (ads != null && ads.canShow(AdsType.turn)) ads.show(AdsType.turn);
+    }
+
+    public void OnShowed(bool isFinished, AdsType adsType)
+    {
+        if (adsType != AdsType.turn || !isFinished) return;
+        EndOfMatchServices.AdsManager?.increment(AdsType.turn);
+        Close();
+        gameScene?.AdsContinue();
+    }
+
+    public void OnExitButtonPressed()
+    {
+        Close();
+        if (gameScene != null) EndOfMatchFlow.Of(gameScene)?.OpenLosePopup();
+    }
+}
