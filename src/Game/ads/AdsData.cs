@@ -17,7 +17,7 @@ public abstract class AdsData
 
     protected AdsData(AdsType adsType) => this.adsType = adsType;
 
-    public string Key => adsType.ToString();
+    [JsonIgnore] public string Key => adsType.ToString();
 
     public virtual void increment() { }
     public virtual bool canShow() => true;
@@ -78,7 +78,8 @@ public abstract class CountingAdsData : AdsData
         init();
     }
 
-    public void init() => count = load<CountRecord>()?.count ?? 0;
+    // A negative count can only be a damaged record; it must not open an advert the limit shuts.
+    public void init() => count = Math.Max(load<CountRecord>()?.count ?? 0, 0);
 
     public override bool canShow() => count < limit;
 
