@@ -10,7 +10,7 @@ namespace Mosswick.Game.UI;
 public static class GoalRowSetup
 {
     /// <summary>The row hangs this far below the top of the HUD: under the level, limit and coin boxes.</summary>
-    public const float RowTop = 290f;
+    public const float RowTop = 266f;
     /// <summary>Copies of the flying icon made before play; a big group grows the pool.</summary>
     public const int FlyingIconPoolSize = 6;
 

@@ -13,10 +13,11 @@ namespace Mosswick.Game.UI;
 public static class GoalRowTemplates
 {
     /// <summary>Height of the row under the HUD's top bar (canvas units).</summary>
-    public const float RowHeight = 200f;
-    public const float ElementWidth = 180f;
-    public const float IconSize = 112f;
+    public const float RowHeight = 164f;
+    public const float ElementWidth = 170f;
+    public const float IconSize = 96f;
     public const float FlyingIconSize = 100f;
+    private const float IconY = 22f, MarkY = -48f;
 
     /// <summary>Every type name a goal icon exists for, as the goal's enumeration names it.</summary>
     public static readonly string[] GoalIconNames =
@@ -68,30 +69,30 @@ public static class GoalRowTemplates
         var root = UiKit.Node("GoalUiElement", null, new Vector2(ElementWidth, RowHeight));
         var element = root.AddComponent<GoalUiElement>();
 
-        var shine = UiKit.Node("Shine", root, new Vector2(IconSize, IconSize), new Vector2(0f, 26f));
+        var shine = UiKit.Node("Shine", root, new Vector2(IconSize, IconSize), new Vector2(0f, IconY));
         element.shineParticles = Burst(shine, ArtNames.FxGlow, new Color(1f, 0.95f, 0.7f), 1, IconSize * 1.6f, radius: 0f, startScale: 0.5f, endScale: 1.5f, spin: 0f, seconds: 0.7f);
 
-        var icon = UiKit.Image(root, "Icon", null, new Color(0.8f, 0.8f, 0.8f), new Vector2(IconSize, IconSize), new Vector2(0f, 26f));
+        var icon = UiKit.Image(root, "Icon", null, new Color(0.8f, 0.8f, 0.8f), new Vector2(IconSize, IconSize), new Vector2(0f, IconY));
         icon.preserveAspect = true;
         AddPop(icon.SceneObject, 1.3f, fromZero: false);
         element.image = icon;
 
-        var amount = UiKit.Label(root, "Amount", "", 64f, UiKit.Ink, new Vector2(ElementWidth, 72f), new Vector2(0f, -58f));
+        var amount = UiKit.Label(root, "Amount", "", 56f, UiKit.Ink, new Vector2(ElementWidth, 64f), new Vector2(0f, MarkY));
         amount.wrap = false;
         AddPop(amount.SceneObject, 1.3f, fromZero: false);
         element.amountText = amount;
 
-        var tick = UiKit.Image(root, "Tick", ArtNames.IconTick, new Color(0.3f, 0.8f, 0.3f), new Vector2(80f, 80f), new Vector2(0f, -56f));
+        var tick = UiKit.Image(root, "Tick", ArtNames.IconTick, new Color(0.3f, 0.8f, 0.3f), new Vector2(68f, 68f), new Vector2(0f, MarkY));
         AddPop(tick.SceneObject, 1f, fromZero: true);
         tick.SceneObject.SetActive(false);
         element.tickImage = tick;
 
-        var cross = UiKit.Image(root, "Cross", ArtNames.IconCross, new Color(0.85f, 0.3f, 0.3f), new Vector2(80f, 80f), new Vector2(0f, -56f));
+        var cross = UiKit.Image(root, "Cross", ArtNames.IconCross, new Color(0.85f, 0.3f, 0.3f), new Vector2(68f, 68f), new Vector2(0f, MarkY));
         cross.SceneObject.SetActive(false);
         element.crossImage = cross;
 
-        var stars = UiKit.Node("Stars", root, new Vector2(IconSize, IconSize), new Vector2(0f, 26f));
-        element.starParticles = Burst(stars, ArtNames.FxSparkle, Gold, 8, 46f, radius: 115f, startScale: 1f, endScale: 0.35f, spin: 240f, seconds: 0.65f);
+        var stars = UiKit.Node("Stars", root, new Vector2(IconSize, IconSize), new Vector2(0f, IconY));
+        element.starParticles = Burst(stars, ArtNames.FxSparkle, Gold, 8, 40f, radius: 100f, startScale: 1f, endScale: 0.35f, spin: 240f, seconds: 0.65f);
         return root;
     }
 
