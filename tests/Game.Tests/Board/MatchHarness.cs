@@ -28,14 +28,14 @@ internal sealed class MatchHarness
     }
 
     public static MatchHarness Start(Level level, GameConfiguration? config = null, int seed = 7,
-        Action<MemorySettingsStore>? seedStore = null, Action<GameScene>? beforeStart = null)
+        Action<MemorySettingsStore>? seedStore = null, Action<GameScene>? beforeStart = null, int poolScale = 0)
     {
         MatchSounds.Reset();
         MatchServices.Reset();
         var store = new MemorySettingsStore();
         seedStore?.Invoke(store);
         var host = new HeadlessHost(seed, 1080, 1920, store);
-        var scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = config ?? LevelFixtures.Config(), Sounds = false, PoolScale = 0 });
+        var scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = config ?? LevelFixtures.Config(), Sounds = false, PoolScale = poolScale });
         var h = new MatchHarness(host, store, scene);
         MatchSounds.Played += h.Sounds.Add;
         DebugLog.Sink = h.Log.Add;

@@ -21,8 +21,10 @@ public abstract class TileEntity : Component
     /// <summary>The tile's animation triggers ("Falling", "NoMatches", "SuggestedMatch", "Reset").</summary>
     public Animator? animator => _animator ??= SceneObject.GetComponent<Animator>();
 
-    // Made once per tile so a finished fall allocates nothing.
+    // Made with the tile so a finished fall allocates nothing.
     internal Action? fallCompleted;
+
+    protected override void Awake() => fallCompleted = OnFallCompleted;
 
     protected override void OnEnable() => ResetTile();
     protected override void OnDisable() => ResetTile();
