@@ -1,0 +1,119 @@
+using System.Globalization;
+using Mosswick.Engine;
+
+namespace Mosswick.Game.Common;
+
+/// <summary>An integer stored setting: its name and the value a read gives when the key is absent.</summary>
+public sealed class IntKey
+{
+    public IntKey(string name, int readDefault = 0)
+    {
+        Name = name;
+        ReadDefault = readDefault;
+    }
+
+    public string Name { get; }
+    public int ReadDefault { get; }
+
+    public int Get() => StoredSettings.GetInt(Name, ReadDefault);
+    public void Set(int value) => StoredSettings.SetInt(Name, value);
+    public bool Has => StoredSettings.HasKey(Name);
+    public void Delete() => StoredSettings.DeleteKey(Name);
+
+    /// <summary>Writes <paramref name="value"/> only when the key is absent; true when it wrote.</summary>
+    public bool SetIfAbsent(int value)
+    {
+        if (Has) return false;
+        Set(value);
+        return true;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A text stored setting; an absent key reads as the empty text.</summary>
+public sealed class TextKey
+{
+    public TextKey(string name) => Name = name;
+
+    public string Name { get; }
+
+    public string Get() => StoredSettings.GetString(Name, "");
+    public void Set(string value) => StoredSettings.SetString(Name, value);
+    public bool Has => StoredSettings.HasKey(Name);
+    public void Delete() => StoredSettings.DeleteKey(Name);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// Every key the game keeps in the stored settings, with its type and read default. Everything the
+/// player keeps between runs lives here and nowhere else; read and write through these.
+/// </summary>
+public static class StoredKeys
+{
+    // ---- lives and coins ----
+    /// <summary>Lives held, 0 to maxLives. Seeded with maxLives at first start.</summary>
+    public static readonly IntKey NumLives = new("num_lives");
+    /// <summary>Epoch stamp at which the next life is due.</summary>
+    public static readonly IntKey NextLifeTime = new("next_life_time2");
+    /// <summary>Coin balance, never below 0. Seeded with initialCoins at first start.</summary>
+    public static readonly IntKey NumCoins = new("num_coins");
+    /// <summary>Coins earned away from the map, waiting to be credited there; deleted when credited.</summary>
+    public static readonly IntKey LateCoins = new("late_coins");
+
+    // ---- levels ----
+    /// <summary>The level played next, as stored; absent or 0 both mean level 1 (see <see cref="EffectiveNextLevel"/>).</summary>
+    public static readonly IntKey NextLevel = new("next_level");
+    public const string LevelStarsPrefix = "level_stars_";
+    public const string LevelScorePrefix = "level_score_";
+    public const string NumBoostersPrefix = "num_boosters_";
+    /// <summary>Best star count, 0 to 3, of one level; only ever raised.</summary>
+    public static IntKey LevelStars(int level) => new(LevelStarsPrefix + level.ToString(CultureInfo.InvariantCulture));
+    /// <summary>Best score of one level.</summary>
+    public static IntKey LevelScore(int level) => new(LevelScorePrefix + level.ToString(CultureInfo.InvariantCulture));
+    /// <summary>In-game boosters owned of one kind ("num_boosters_0" … "num_boosters_3").</summary>
+    public static IntKey NumBoosters(BoosterType booster) => new(NumBoostersPrefix + ((int)booster).ToString(CultureInfo.InvariantCulture));
+    /// <summary>Extra moves or time bought in the running match; deleted when a match starts.</summary>
+    public static readonly IntKey TurnsStage = new("turns_stage");
+
+    // ---- story and tutorial ----
+    /// <summary>Id of the current story step; its presence marks migrated progress.</summary>
+    public static readonly IntKey StepNew = new("step_new", readDefault: 1);
+    /// <summary>Story position of the earlier save layout; only read by the migration, never written.</summary>
+    public static readonly IntKey Step = new("step");
+    /// <summary>Name of the current tutorial step, for example "finish".</summary>
+    public static readonly TextKey CurrentStep = new("current_step");
+
+    // ---- daily bonus ----
+    /// <summary>Day of the daily-bonus streak offered next.</summary>
+    public static readonly IntKey CurrentDayKey = new("currentDayKey", readDefault: 1);
+    /// <summary>Epoch stamp from which the next daily bonus may be taken.</summary>
+    public static readonly IntKey NextTimeKey = new("nextTimeKey");
+
+    // ---- player switches ----
+    /// <summary>Sound effects on (1) or off (0). Seeded with 1 at first start.</summary>
+    public static readonly IntKey SoundEnabled = new("sound_enabled");
+    /// <summary>Music on (1) or off (0). Seeded with 1 at first start.</summary>
+    public static readonly IntKey MusicEnabled = new("music_enabled");
+    /// <summary>Reminder notifications on (1) or off (0). Seeded with 1 at first start.</summary>
+    public static readonly IntKey NotificationsEnabled = new("notifications_enabled");
+    /// <summary>0 the girl avatar, 1 the boy avatar.</summary>
+    public static readonly IntKey AvatarSelected = new("avatar_selected");
+
+    // ---- lifecycle ----
+    public static readonly IntKey AppLaunchCounter = new("appLaunchCounter");
+
+    // ---- rewarded adverts: one JSON record per ad kind that keeps one ----
+    public static readonly TextKey AdsX2 = new("x2");
+    public static readonly TextKey AdsTurn = new("turn");
+    public static readonly TextKey AdsMap = new("map");
+    /// <summary>The record of an ad kind by its name ("x2", "turn", "map").</summary>
+    public static TextKey AdsRecord(string adsTypeName) => new(adsTypeName);
+
+    /// <summary>The stored next level, or 1 when it is absent or 0. Every reader of the next level uses this.</summary>
+    public static int EffectiveNextLevel => EffectiveLevel(NextLevel.Get());
+
+    /// <summary>A stored next-level value as the game reads it: 0 (or absent) is level 1.</summary>
+    public static int EffectiveLevel(int storedNextLevel) => storedNextLevel == 0 ? 1 : storedNextLevel;
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Numerics;
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+
+namespace Mosswick.Game.Popups;
+
+/// <summary>
+/// Turns coins into a full set of lives. Shows up to five hearts, the countdown to the next life
+/// (or "FULL") and the refill price; with too few coins the refill button just closes it.
+/// </summary>
+public class BuyLivesPopup : Popup
+{
+    /// <summary>Hearts shown at most, whatever the cap.</summary>
+    public const int ShownHearts = 5;
+    public const string RefillSound = "BuyPopButton";
+    public const string CloseSound = "Button";
+    /// <summary>The disabled button's colour where there is no disabled picture.</summary>
+    public static readonly Color DisabledGrey = new(0.62f, 0.62f, 0.64f);
+
+    public Sprite? lifeSprite;
+    /// <summary>Heart images in the order they fill.</summary>
+    public List<Image> lifeImages = new();
+    public Text? refillCostText;
+    public Text? timeToNextLifeText;
+    public UiBurst? lifeParticles;
+    public AnimatedButton? refillButton;
+    public Image? refillButtonImage;
+    public Sprite? refillButtonDisabledSprite;
+
+    private LivesSystem? _livesSystem;
+
+    protected override void Start()
+    {
+        base.Start();
+        var manager = PuzzleMatchManager.instance;
+        var lives = StoredKeys.NumLives.Get();
+        if (manager?.livesSystem is { } livesSystem)
+        {
+            _livesSystem = livesSystem;
+            livesSystem.Subscribe(OnCountdownUpdated, OnCountdownFinished);
+        }
+        // Without the manager there is nothing to refill with.
+        if (manager == null || lives >= manager.gameConfig.maxLives) DisableRefillButton();
+        UpdateLifeSprites(lives);
+        if (refillCostText != null && manager != null)
+            refillCostText.text = manager.gameConfig.livesRefillCost.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnDestroy()
+    {
+        _livesSystem?.Unsubscribe(OnCountdownUpdated, OnCountdownFinished);
+        _livesSystem = null;
+    }
+
+    private void OnCountdownUpdated(TimeSpan timeSpan, int lives)
+    {
+        if (timeToNextLifeText != null) timeToNextLifeText.text = LivesSystem.FormatCountdown(timeSpan);
+        UpdateLifeSprites(lives);
+    }
+
+    private void OnCountdownFinished(int lives)
+    {
+        if (timeToNextLifeText != null) timeToNextLifeText.text = LivesSystem.FullText;
+        UpdateLifeSprites(lives);
+    }
+
+    /// <summary>Fills the first hearts (five at most) with the life picture; hearts are never emptied again.</summary>
+    public void UpdateLifeSprites(int lives)
+    {
+        var n = Math.Min(Math.Min(lives, ShownHearts), lifeImages.Count);
+        for (var i = 0; i < n; i++)
+        {
+            lifeImages[i].sprite = lifeSprite;
+            lifeImages[i].color = Color.White;
+        }
+    }
+
+    public void OnRefillButtonPressed()
+    {
+        var manager = PuzzleMatchManager.instance;
+        if (manager?.livesSystem is { } livesSystem && StoredKeys.NumCoins.Get() >= manager.gameConfig.livesRefillCost)
+        {
+            livesSystem.RefillLives();
+            lifeParticles?.Play();
+            SoundManager.instance?.PlaySound(RefillSound);
+            DisableRefillButton();
+            return;
+        }
+        // Too few coins: nothing is bought, the popup goes.
+        if (parentScene != null) parentScene.CloseCurrentPopup();
+        else Close();
+        SoundManager.instance?.PlaySound(CloseSound);
+    }
+
+    public void OnCloseButtonPressed() => Close();
+
+    /// <summary>Shows the grey button picture and stops taking presses.</summary>
+    public void DisableRefillButton()
+    {
+        if (refillButtonImage != null)
+        {
+            refillButtonImage.sprite = refillButtonDisabledSprite;
+            refillButtonImage.color = refillButtonDisabledSprite != null ? Color.White : DisabledGrey;
+            refillButtonImage.type = refillButtonDisabledSprite != null && !refillButtonDisabledSprite.Border.IsZero ? ImageType.Sliced : ImageType.Simple;
+        }
+        if (refillButton != null) refillButton.interactable = false;
+    }
+}
+
+/// <summary>
+/// A short burst of pictures flying out of the object's centre and fading, for UI (a canvas has
+/// no world particles). Each piece removes itself when its flight ends.
+/// </summary>
+public sealed class UiBurst : Component
+{
+    public Sprite? sprite;
+    public Color fallbackColor = new(0.95f, 0.3f, 0.4f);
+    public int count = 14;
+    public float distance = 300f;
+    public float seconds = 0.7f;
+    public float pieceSize = 70f;
+
+    /// <summary>Pieces still flying.</summary>
+    public int AliveCount { get; private set; }
+
+    public void Play()
+    {
+        var tweens = Engine.Tweens;
+        var random = Engine.Random;
+        for (var i = 0; i < count; i++)
+        {
+            var piece = UiKit.Node("Piece", SceneObject, new Vector2(pieceSize, pieceSize));
+            var image = piece.AddComponent<Image>();
+            image.sprite = sprite;
+            image.color = sprite != null ? Color.White : fallbackColor;
+            image.raycastTarget = false;
+            var angle = random.Range(0f, MathF.PI * 2f);
+            var reach = distance * random.Range(0.55f, 1f);
+            var scale = random.Range(0.6f, 1.1f);
+            piece.LocalScale = new Vector3(scale, scale, 1f);
+            AliveCount++;
+            tweens.AnchoredMove(piece, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach, seconds).SetEase(Ease.OutCubic);
+            tweens.Value(1f, 0f, seconds, a => image.color = image.color.WithAlpha(a), piece).SetEase(Ease.InQuad).OnComplete(() =>
+            {
+                AliveCount--;
+                SceneObject.Destroy(piece);
+            });
+        }
+    }
+}

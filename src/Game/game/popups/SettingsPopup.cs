@@ -1,0 +1,148 @@
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+
+namespace Mosswick.Game.Popups;
+
+/// <summary>
+/// The player's switches: sound and music (applied as the sliders move), the avatar and the
+/// reminder switch (stored on Save), help and about alerts, and the progress reset.
+/// </summary>
+public class SettingsPopup : Popup
+{
+    public const string HelpTitle = "Help";
+    public const string HelpText = "Do you need help?";
+    public const string AboutTitle = "About";
+    public const string CreditLine = "Mosswick Cubes. Puzzles, pictures, sounds and music made by the Mosswick team.";
+
+    // Held here until applied or saved.
+    public int currentSound;
+    public int currentMusic;
+    public int currentAvatar;
+    public int currentNotifications;
+
+    public Slider? soundSlider;
+    public Slider? musicSlider;
+    public Image? soundIcon;
+    public Image? musicIcon;
+    public Sprite? soundOnSprite, soundOffSprite, musicOnSprite, musicOffSprite;
+    /// <summary>Marks shown on the chosen avatar.</summary>
+    public SceneObject? girlSelectedMark;
+    public SceneObject? boySelectedMark;
+    public Toggle? notificationsToggle;
+    public AnimatedButton? resetProgressButton;
+    public Image? resetProgressButtonImage;
+    public Sprite? resetProgressDisabledSprite;
+
+    // Setting the sliders to the stored values is not a player's move.
+    private bool _loadingSliders;
+
+    protected override void Start()
+    {
+        base.Start();
+        currentSound = StoredKeys.SoundEnabled.Get();
+        currentMusic = StoredKeys.MusicEnabled.Get();
+        _loadingSliders = true;
+        if (soundSlider != null) soundSlider.value = currentSound;
+        if (musicSlider != null) musicSlider.value = currentMusic;
+        _loadingSliders = false;
+        ShowSoundIcons();
+        // The avatar and reminder controls show what the popup holds until the player touches them.
+        ShowAvatar();
+        notificationsToggle?.SetIsOnWithoutNotify(currentNotifications == 1);
+    }
+
+    public void OnSoundSliderValueChanged(float value)
+    {
+        if (_loadingSliders) return;
+        currentSound = (int)value;
+        ApplySoundAndMusic();
+    }
+
+    public void OnMusicSliderValueChanged(float value)
+    {
+        if (_loadingSliders) return;
+        currentMusic = (int)value;
+        ApplySoundAndMusic();
+    }
+
+    public void OnGirlAvatarSelected()
+    {
+        currentAvatar = 0;
+        ShowAvatar();
+    }
+
+    public void OnBoyAvatarSelected()
+    {
+        currentAvatar = 1;
+        ShowAvatar();
+    }
+
+    public void OnNotificationsToggleChanged(bool isOn) => currentNotifications = isOn ? 1 : 0;
+
+    public void OnSaveButtonPressed()
+    {
+        StoredKeys.AvatarSelected.Set(currentAvatar);
+        StoredKeys.NotificationsEnabled.Set(currentNotifications);
+        ApplySoundAndMusic();
+        Close();
+    }
+
+    /// <summary>Closes only: sound and music were applied while the sliders moved.</summary>
+    public void OnCloseButtonPressed() => Close();
+
+    /// <summary>Resets progress at once (no confirmation); the button then stays disabled while the popup is open.</summary>
+    public void OnResetProgressButtonPressed()
+    {
+        ProgressMigrations.ResetProgress();
+        if (resetProgressButtonImage != null)
+        {
+            resetProgressButtonImage.sprite = resetProgressDisabledSprite;
+            resetProgressButtonImage.color = resetProgressDisabledSprite != null ? Color.White : BuyLivesPopup.DisabledGrey;
+            resetProgressButtonImage.type = resetProgressDisabledSprite != null && !resetProgressDisabledSprite.Border.IsZero ? ImageType.Sliced : ImageType.Simple;
+        }
+        if (resetProgressButton != null) resetProgressButton.interactable = false;
+    }
+
+    public void OnHelpButtonPressed() => OpenAlert(HelpTitle, HelpText);
+
+    public void OnInfoButtonPressed() => OpenAlert(AboutTitle, CreditLine);
+
+    private void OpenAlert(string title, string text) =>
+        (parentScene ?? BaseScene.Current)?.OpenPopup<AlertPopup>(AlertPopupTemplate.Path, alert =>
+        {
+            alert.SetTitle(title);
+            alert.SetText(text);
+        });
+
+    // Effects are on exactly when the held sound value is 1, music exactly when its value is 1.
+    private void ApplySoundAndMusic()
+    {
+        var sound = currentSound == 1;
+        var music = currentMusic == 1;
+        if (SoundManager.instance is { } manager)
+        {
+            manager.SetSoundEnabled(sound);
+            manager.SetMusicEnabled(music);
+        }
+        else
+        {
+            // No sound manager in this run: keep the switches for when there is one.
+            StoredKeys.SoundEnabled.Set(sound ? 1 : 0);
+            StoredKeys.MusicEnabled.Set(music ? 1 : 0);
+        }
+        ShowSoundIcons();
+    }
+
+    private void ShowSoundIcons()
+    {
+        if (soundIcon != null && (currentSound == 1 ? soundOnSprite : soundOffSprite) is { } s) soundIcon.sprite = s;
+        if (musicIcon != null && (currentMusic == 1 ? musicOnSprite : musicOffSprite) is { } m) musicIcon.sprite = m;
+    }
+
+    private void ShowAvatar()
+    {
+        girlSelectedMark?.SetActive(currentAvatar == 0);
+        boySelectedMark?.SetActive(currentAvatar == 1);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Art;
+
+namespace Mosswick.Game.Popups;
+
+/// <summary>
+/// The settings popup's template: sound and music switches (two-position sliders), the avatar
+/// choice, the reminders toggle, help and about, the progress reset and Save.
+/// </summary>
+public static class SettingsPopupTemplate
+{
+    public const string Path = "Popups/SettingsPopup";
+    public const string Title = "Settings";
+    public const string SoundLabel = "Sound";
+    public const string MusicLabel = "Music";
+    public const string AvatarLabel = "Avatar";
+    public const string GirlLabel = "Girl";
+    public const string BoyLabel = "Boy";
+    public const string NotificationsLabel = "Reminders";
+    public const string HelpLabel = "Help";
+    public const string AboutLabel = "About";
+    public const string ResetLabel = "Reset progress";
+    public const string SaveLabel = "Save";
+    public static readonly Vector2 PanelSize = new(940, 1420);
+
+    private static readonly Color Green = new(0.36f, 0.79f, 0.23f);
+    private static readonly Color Blue = new(0.23f, 0.61f, 0.94f);
+    private static readonly Color Orange = new(0.98f, 0.6f, 0.2f);
+    private static readonly Color Red = new(0.9f, 0.28f, 0.3f);
+    private static readonly Color Purple = new(0.6f, 0.4f, 0.85f);
+    private static readonly Color Groove = new(0.82f, 0.8f, 0.84f);
+
+    public static void Register(ResourceStore resources) => resources.RegisterTemplate(Path, Build);
+
+    public static SceneObject Build()
+    {
+        var root = UiKit.PopupRoot("SettingsPopup");
+        var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), PanelSize, raycastTarget: true).SceneObject;
+        var header = UiKit.Image(panel, "Header", ArtNames.PanelHeader, Purple, new Vector2(PanelSize.X - 40, 150), new Vector2(0, PanelSize.Y / 2 - 80)).SceneObject;
+        UiKit.Label(header, "Title", Title, 72, Color.White, new Vector2(PanelSize.X - 200, 130), outline: 5f);
+
+        var (soundIcon, soundSlider) = SwitchRow(panel, "Sound", SoundLabel, ArtNames.IconSoundOn, 430);
+        var (musicIcon, musicSlider) = SwitchRow(panel, "Music", MusicLabel, ArtNames.IconMusicOn, 270);
+
+        UiKit.Label(panel, "AvatarLabel", AvatarLabel, 54, UiKit.Ink, new Vector2(300, 90), new Vector2(-250, 110)).alignment = TextAnchor.MiddleLeft;
+        var girl = UiKit.Button(panel, "GirlButton", ArtNames.ButtonOrange, Orange, GirlLabel, new Vector2(220, 120), new Vector2(90, 110));
+        var boy = UiKit.Button(panel, "BoyButton", ArtNames.ButtonBlue, Blue, BoyLabel, new Vector2(220, 120), new Vector2(330, 110));
+        var girlMark = SelectedMark(girl.SceneObject);
+        var boyMark = SelectedMark(boy.SceneObject);
+
+        UiKit.Label(panel, "NotificationsLabel", NotificationsLabel, 54, UiKit.Ink, new Vector2(400, 90), new Vector2(-200, -50)).alignment = TextAnchor.MiddleLeft;
+        var toggle = ToggleSwitch(panel, "NotificationsToggle", new Vector2(260, -50));
+
+        var help = UiKit.Button(panel, "HelpButton", ArtNames.ButtonBlue, Blue, HelpLabel, new Vector2(360, 130), new Vector2(-200, -220));
+        var about = UiKit.Button(panel, "InfoButton", ArtNames.ButtonOrange, Orange, AboutLabel, new Vector2(360, 130), new Vector2(200, -220));
+        var reset = UiKit.Button(panel, "ResetProgressButton", ArtNames.ButtonRed, Red, ResetLabel, new Vector2(760, 130), new Vector2(0, -380));
+        var save = UiKit.Button(panel, "SaveButton", ArtNames.ButtonGreen, Green, SaveLabel, new Vector2(460, 150), new Vector2(0, -560));
+        var close = UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, new Color(0.94f, 0.27f, 0.35f),
+            UiKit.ArtSprite(ArtNames.ButtonClose) == null ? "X" : "", new Vector2(110, 110), new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 40));
+
+        var popup = root.AddComponent<SettingsPopup>();
+        popup.soundSlider = soundSlider;
+        popup.musicSlider = musicSlider;
+        popup.soundIcon = soundIcon;
+        popup.musicIcon = musicIcon;
+        popup.soundOnSprite = UiKit.ArtSprite(ArtNames.IconSoundOn);
+        popup.soundOffSprite = UiKit.ArtSprite(ArtNames.IconSoundOff);
+        popup.musicOnSprite = UiKit.ArtSprite(ArtNames.IconMusicOn);
+        popup.musicOffSprite = UiKit.ArtSprite(ArtNames.IconMusicOff);
+        popup.girlSelectedMark = girlMark;
+        popup.boySelectedMark = boyMark;
+        popup.notificationsToggle = toggle;
+        popup.resetProgressButton = reset;
+        popup.resetProgressButtonImage = reset.SceneObject.GetComponent<Image>();
+        popup.resetProgressDisabledSprite = UiKit.ArtSprite(ArtNames.ButtonGrey);
+
+        soundSlider.onValueChanged += popup.OnSoundSliderValueChanged;
+        musicSlider.onValueChanged += popup.OnMusicSliderValueChanged;
+        girl.onClick.AddListener(popup.OnGirlAvatarSelected);
+        boy.onClick.AddListener(popup.OnBoyAvatarSelected);
+        toggle.onValueChanged += popup.OnNotificationsToggleChanged;
+        help.onClick.AddListener(popup.OnHelpButtonPressed);
+        about.onClick.AddListener(popup.OnInfoButtonPressed);
+        reset.onClick.AddListener(popup.OnResetProgressButtonPressed);
+        save.onClick.AddListener(popup.OnSaveButtonPressed);
+        close.onClick.AddListener(popup.OnCloseButtonPressed);
+        return root;
+    }
+
+    // An icon, a label and a two-position slider that a click flips.
+    private static (Image Icon, Slider Slider) SwitchRow(SceneObject panel, string name, string label, string iconArt, float y)
+    {
+        var icon = UiKit.Image(panel, name + "Icon", iconArt, Blue, new Vector2(100, 100), new Vector2(-360, y));
+        UiKit.Label(panel, name + "Label", label, 54, UiKit.Ink, new Vector2(300, 90), new Vector2(-130, y)).alignment = TextAnchor.MiddleLeft;
+        var track = UiKit.Image(panel, name + "Slider", ArtNames.SliderTrack, Groove, new Vector2(260, 70), new Vector2(260, y), raycastTarget: true);
+        var fillObject = new SceneObject("Fill", track.SceneObject);
+        var fillRect = fillObject.AddComponent<RectTransform>();
+        fillRect.Stretch();
+        var fill = fillObject.AddComponent<Image>();
+        UiKit.SetArt(fill, ArtNames.SliderFill, Green);
+        fill.raycastTarget = false;
+        // The knob rides on the right end of the fill, so it sits left when off and right when on.
+        var knob = UiKit.Image(fillObject, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80));
+        knob.SceneObject.RectTransform!.anchorMin = new Vector2(1f, 0.5f);
+        knob.SceneObject.RectTransform!.anchorMax = new Vector2(1f, 0.5f);
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.minValue = 0f;
+        slider.maxValue = 1f;
+        slider.fillRect = fillRect;
+        track.SceneObject.AddComponent<SliderSwitch>().slider = slider;
+        return (icon, slider);
+    }
+
+    // A tick badge in the corner of the chosen avatar's button.
+    private static SceneObject SelectedMark(SceneObject button) =>
+        UiKit.Image(button, "Selected", ArtNames.IconTick, Green, new Vector2(70, 70), new Vector2(95, 45)).SceneObject;
+
+    // A groove with a green "on" fill and a knob at the right end, shown while the switch is on.
+    private static Toggle ToggleSwitch(SceneObject panel, string name, Vector2 position)
+    {
+        var track = UiKit.Image(panel, name, ArtNames.SliderTrack, Groove, new Vector2(260, 70), position, raycastTarget: true).SceneObject;
+        // The "off" knob on the left; the "on" fill covers it.
+        UiKit.Image(track, "OffKnob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80), new Vector2(-130, 0));
+        var on = UiKit.Stretched("On", track);
+        var onImage = on.AddComponent<Image>();
+        UiKit.SetArt(onImage, ArtNames.SliderFill, Green);
+        onImage.raycastTarget = false;
+        UiKit.Image(on, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80), new Vector2(130, 0));
+        var toggle = track.AddComponent<Toggle>();
+        toggle.graphic = on;
+        return toggle;
+    }
+}
+
+/// <summary>Makes a slider a two-position switch: a click sends it to the other end.</summary>
+public sealed class SliderSwitch : Component, IPointerClickHandler
+{
+    public Slider? slider;
+
+    public void OnPointerClick()
+    {
+        if (slider == null) return;
+        slider.value = slider.value >= (slider.minValue + slider.maxValue) / 2f ? slider.minValue : slider.maxValue;
+    }
+}
