@@ -98,12 +98,15 @@ public sealed class DrawListBuilder
     {
         if (!o.ActiveInHierarchy) return;
         var masked = false;
+        // A canvas group fades everything on its object, whatever order the components were added in.
+        if (!isEntryRoot)
+            foreach (var c in o.components)
+                if (c is CanvasGroup g && c.Enabled) { alpha *= g.alpha; blocks &= g.blocksRaycasts; }
         foreach (var c in o.components)
         {
             if (!c.Enabled) continue;
             switch (c)
             {
-                case CanvasGroup g when !isEntryRoot: alpha *= g.alpha; blocks &= g.blocksRaycasts; break;
                 case Graphic g:
                     g.Emit(this, m, rect, alpha);
                     if (g.raycastTarget && blocks && alpha > 0.001f) raycastTargets.Add(new RaycastHit(g, ToScreenRect(m, rect)));

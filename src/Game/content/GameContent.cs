@@ -11,6 +11,8 @@ public static class GameContent
         AlertPopupTemplate.Register(loop.Resources);
         loop.Scenes.Register(SceneNames.Home, HomeSceneBuilder.Build);
         loop.Scenes.Register(SceneNames.Level, LevelSceneBuilder.Build);
+        UI.GoalRowSetup.Install();
+        EndOfMatchSetup.Install(loop);
         MatchSceneBuilder.Register(loop);
     }
 

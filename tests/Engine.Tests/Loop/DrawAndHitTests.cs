@@ -156,3 +156,28 @@ public class DrawAndHitTests
         Assert.Equal("a <b", Text.StripTags("a <b"));
     }
 }
+
+public class CanvasGroupTests
+{
+    [Fact]
+    public void A_canvas_group_hides_and_unblocks_its_own_graphic_even_when_added_after_it()
+    {
+        var host = TestHost.Make();
+        var canvasObj = new SceneObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<CanvasScaler>();
+        var panel = new SceneObject("Panel", canvasObj);
+        panel.AddComponent<Image>().color = Color.Black.WithAlpha(0.5f);
+        panel.GetComponent<RectTransform>()!.Stretch();
+        var group = panel.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        host.Frame();
+        Assert.Equal(0, host.Loop.DrawList.Commands.Length);
+        Assert.Null(host.Loop.RaycastUi(new System.Numerics.Vector2(540, 960)));
+
+        group.alpha = 0.5f;
+        host.Frame();
+        Assert.Equal(0.25f, host.Loop.DrawList.Commands[0].Tint.A, 3);
+    }
+}
