@@ -43,6 +43,10 @@ public static class HomeSceneBuilder
         var help = UiKit.Button(safe, "HelpButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), HelpTitle, new Vector2(560, 150), new Vector2(0, -430));
         help.onClick.AddListener(home.OnHelpPressed);
 
+        var settings = UiKit.Button(safe, "SettingsButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "", new Vector2(140, 140), new Vector2(420, 840));
+        UiKit.Image(settings.SceneObject, "Icon", ArtNames.IconGear, Color.White, new Vector2(96, 96));
+        settings.onClick.AddListener(home.OnSettingsPressed);
+
         UiKit.Label(safe, "Version", "v" + EngineLoop.Current!.Platform.ApplicationVersion, 36, new Color(1, 1, 1, 0.8f), new Vector2(400, 60), new Vector2(0, -880));
     }
 }

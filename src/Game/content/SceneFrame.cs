@@ -34,6 +34,7 @@ public static class SceneFrames
         if (Transition.canvasObject == null || !SceneObject.Exists(Transition.canvasObject))
             CurtainTemplate.Build();
         SoundSetup.CreatePersistentAudio(loop, musicTheme);
+        Common.Loader.Create();
         return new SceneFrame(camera, canvas, safe, background);
     }
 }

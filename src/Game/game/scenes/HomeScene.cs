@@ -8,6 +8,17 @@ namespace Mosswick.Game.Scenes;
 /// <summary>The start scene's controller.</summary>
 public class HomeScene : BaseScene
 {
+    protected override void Awake()
+    {
+        base.Awake();
+        MakeMigrations();
+    }
+
+    /// <summary>Moves story progress of older versions to today's keys (only while the new key is absent).</summary>
+    public void MakeMigrations() => Common.ProgressMigrations.Run();
+
+    public void OnSettingsPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
+
     public void OnPlayPressed() => Transition.LoadLevel(SceneNames.Level, 1f, Color.Black);
 
     public void OnHelpPressed() =>
@@ -35,8 +46,21 @@ public class LevelScene : BaseScene
 {
     public void OnPlayPressed()
     {
-        if (EngineLoop.Current!.Scenes.Exists(SceneNames.Game)) Transition.LoadLevel(SceneNames.Game, 1f, Color.Black);
+        var manager = Common.PuzzleMatchManager.instance;
+        if (manager != null)
+        {
+            // A match costs a life; without one the refill popup opens instead.
+            if (Common.StoredKeys.NumLives.Get() <= 0)
+            {
+                OpenPopup<BuyLivesPopup>("Popups/BuyLivesPopup");
+                return;
+            }
+            manager.lastSelectedLevel = Common.StoredKeys.EffectiveNextLevel;
+        }
+        Transition.LoadLevel(SceneNames.Game, 1f, Color.Black);
     }
+
+    public void OnSettingsPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
 
     public void OnBackPressed() => Transition.LoadLevel(SceneNames.Home, 1f, Color.Black);
 }
