@@ -51,6 +51,11 @@ public partial class GameScene : BaseScene
     /// the next match scene that starts.
     /// </summary>
     public static Level? PendingLevel { get; set; }
+    public const string LoadFailureTitle = "Level unavailable";
+    /// <summary>Where the player goes when the level cannot be read.</summary>
+    public const string LeaveSceneName = "LevelScene";
+    /// <summary>The one-line reading error when the level or configuration could not be read.</summary>
+    public string? LoadFailure { get; private set; }
     public static GameConfiguration? PendingConfig { get; set; }
 
     /// <summary>Raised once the board is built at scene start, where the in-game booster buttons are set up.</summary>
@@ -70,19 +75,35 @@ public partial class GameScene : BaseScene
     protected override void Start()
     {
         base.Start();
-        var reader = new LevelReader();
-        if (PendingConfig != null) { gameConfig = PendingConfig; PendingConfig = null; }
-        else gameConfig = FileUtils.LoadJsonFile<GameConfiguration>(reader, GameData.ConfigurationResource);
-        if (PendingLevel != null) { level = PendingLevel; PendingLevel = null; }
-        else level = FileUtils.LoadJsonFile<Level>(reader, GameData.LevelResourceName(MatchServices.CurrentSelectedLevel));
-        CheckLevel(level);
+        try
+        {
+            var reader = new LevelReader();
+            if (PendingConfig != null) { gameConfig = PendingConfig; PendingConfig = null; }
+            else gameConfig = FileUtils.LoadJsonFile<GameConfiguration>(reader, GameData.ConfigurationResource);
+            if (PendingLevel != null) { level = PendingLevel; PendingLevel = null; }
+            else level = FileUtils.LoadJsonFile<Level>(reader, GameData.LevelResourceName(MatchServices.CurrentSelectedLevel));
+            CheckLevel(level);
+        }
+        catch (LevelDataException e)
+        {
+            // A broken level never takes the game down: say what is wrong and go back to the map.
+            DebugLog.Log("match: " + e.Message);
+            LoadFailure = e.Message;
+            OpenPopup<Popups.AlertPopup>(Popups.AlertPopupTemplate.Path, popup =>
+            {
+                popup.SetTitle(LoadFailureTitle);
+                popup.SetText(e.Message);
+                popup.closeCallback = () => Transition.LoadLevel(LeaveSceneName, 1f, Color.Black);
+            });
+            return;
+        }
 
         ScaleField();
         ResetLevelData();
         CreateBackgroundTiles();
         SetPurchasableBoostersData();
         MatchSounds.Register(gameSounds);
-        MatchServices.ResetTurnAds?.Invoke();
+        MatchServices.ResetTurnAdsCount();
         StoredSettings.DeleteKey("turns_stage");
 
         var step = MatchServices.TutorialStep?.Invoke();

@@ -1,0 +1,44 @@
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game;
+using Mosswick.Game.Common;
+using Mosswick.Game.Popups;
+using Mosswick.Game.Scenes;
+
+namespace Mosswick.Game.Tests.Flow;
+
+public sealed class LevelLoadFailureTests : IDisposable
+{
+    private readonly Func<string, string?> _oldSource = GameData.TextSource;
+
+    public void Dispose()
+    {
+        GameData.TextSource = _oldSource;
+        MatchServices.Reset();
+    }
+
+    [Fact]
+    public void A_broken_level_shows_its_error_line_and_leads_back_to_the_map_without_touching_the_store()
+    {
+        GameData.TextSource = path => path == "Levels/4"
+            ? """{ "id": 4, "width": 1, "height": 1, "tiles": [ { "$type": "Mosswick.Game.Common.BlockTile", "type": "Block9" } ] }"""
+            : _oldSource(path);
+        var store = new MemorySettingsStore();
+        var host = new HeadlessHost(3, 1080, 1920, store);
+        var first = GameBoot.Install(host.Loop, new GameBootOptions { Level = 4 });
+        host.Loop.Scenes.LoadNow(first);
+        var before = store.Keys.OrderBy(k => k).Select(k => (k, store.GetInt(k), store.GetString(k))).ToList();
+
+        host.RunSeconds(0.5f);
+        var scene = host.Loop.FindObjectOfType<GameScene>()!;
+        Assert.NotNull(scene.LoadFailure);
+        Assert.Contains("unknown BlockType \"Block9\"", scene.LoadFailure);
+        Assert.Contains("$.tiles[0].type", scene.LoadFailure);
+        var alert = host.Loop.FindObjectOfType<AlertPopup>()!;
+        Assert.Equal(scene.LoadFailure, alert.bodyText!.text);
+        Assert.Equal(before, store.Keys.OrderBy(k => k).Select(k => (k, store.GetInt(k), store.GetString(k))).ToList());
+
+        alert.OnButtonPressed();
+        Assert.True(host.RunUntil(() => host.Loop.Scenes.ActiveScene == "LevelScene", 5f));
+    }
+}
