@@ -135,10 +135,17 @@ public class SetupTests
     }
 
     [Fact]
-    public void A_level_whose_tiles_do_not_fill_the_board_stops_the_set_up()
+    public void A_level_whose_tiles_do_not_fill_the_board_stops_the_set_up_and_says_why()
     {
         var level = LevelFixtures.Board("R R G");
         level.tiles.RemoveAt(2);
-        Assert.Throws<LevelDataException>(() => MatchHarness.Start(level));
+        var m = MatchHarness.Start(level);
+        Assert.False(m.Scene.gameStarted);
+        Assert.Empty(m.Scene.tileEntities);
+        Assert.Contains("tiles has 2 cells", m.Scene.LoadFailure);
+        Assert.Contains(m.Log, l => l.StartsWith("match: ") && l.Contains("tiles has 2 cells"));
+        // Taps on a board that was never built do nothing.
+        m.Host.Frames(3);
+        Assert.Equal(MatchState.SettingUp, m.Scene.State);
     }
 }

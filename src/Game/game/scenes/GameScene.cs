@@ -51,12 +51,13 @@ public partial class GameScene : BaseScene
     /// the next match scene that starts.
     /// </summary>
     public static Level? PendingLevel { get; set; }
+    public static GameConfiguration? PendingConfig { get; set; }
+
     public const string LoadFailureTitle = "Level unavailable";
     /// <summary>Where the player goes when the level cannot be read.</summary>
     public const string LeaveSceneName = "LevelScene";
     /// <summary>The one-line reading error when the level or configuration could not be read.</summary>
     public string? LoadFailure { get; private set; }
-    public static GameConfiguration? PendingConfig { get; set; }
 
     /// <summary>Raised once the board is built at scene start, where the in-game booster buttons are set up.</summary>
     public event Action<GameScene>? onPurchasableBoostersSetUp;

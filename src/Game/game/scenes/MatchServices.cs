@@ -1,18 +1,22 @@
+using Ads;
+using Mosswick.Game.Common;
+
 namespace Mosswick.Game.Scenes;
 
 /// <summary>
 /// What the match asks of the rest of the game: the level chosen on the map, the tutorial, the ad
 /// policy, the social SDK and the backend. Each is a hook the owning part of the game sets when it
-/// starts; an unset hook is skipped, as the match does whenever one of them is missing.
+/// starts; the level and the ad policy fall back to the persistent manager, and any other unset
+/// hook is skipped, as the match does whenever one of them is missing.
 /// </summary>
 public static class MatchServices
 {
-    /// <summary>The level number the map chose for this match (the manager's lastSelectedLevel).</summary>
+    /// <summary>The level number the map chose for this match; unset, the manager's lastSelectedLevel.</summary>
     public static Func<int>? SelectedLevel { get; set; }
     /// <summary>Used when nothing chose a level (a match started straight from the command line).</summary>
     public static int FallbackLevel { get; set; } = 1;
 
-    /// <summary>Resets the rewarded-ad policy's per-turn count.</summary>
+    /// <summary>Resets the rewarded-ad policy's per-turn count; unset, the manager's ad policy.</summary>
     public static Action? ResetTurnAds { get; set; }
 
     /// <summary>Name of the tutorial's current step, or null when there is no tutorial controller.</summary>
@@ -38,9 +42,15 @@ public static class MatchServices
     {
         get
         {
-            var n = SelectedLevel?.Invoke() ?? 0;
+            var n = SelectedLevel != null ? SelectedLevel() : PuzzleMatchManager.instance?.lastSelectedLevel ?? 0;
             return n > 0 ? n : FallbackLevel;
         }
+    }
+
+    public static void ResetTurnAdsCount()
+    {
+        if (ResetTurnAds != null) ResetTurnAds();
+        else PuzzleMatchManager.instance?.adsManager?.reset(AdsType.turn);
     }
 
     /// <summary>Forgets every hook (between tests).</summary>

@@ -1,30 +1,57 @@
+using Mosswick.Core;
 using Mosswick.Engine;
 
 namespace Mosswick.Game.Scenes;
 
 /// <summary>
-/// Where the match's sound effects go. The board plays by name through here, so it runs before
-/// and without a sound manager; the game points <see cref="Output"/> at the manager at start-up.
+/// Where the match's sound effects go: the sound manager, unless <see cref="Output"/> says
+/// otherwise. The board plays by name through here, so it runs the same without a manager.
 /// </summary>
 public static class MatchSounds
 {
-    /// <summary>Plays an effect by name; nothing plays while it is unset.</summary>
+    /// <summary>Plays an effect by name instead of the sound manager (tools, tests).</summary>
     public static Action<string>? Output { get; set; }
-    /// <summary>Registers the scene's own clips with the sound manager (see <see cref="Register"/>).</summary>
+    /// <summary>Registers the scene's own clips instead of the sound manager.</summary>
     public static Action<List<AudioClip>>? AddSounds { get; set; }
     public static Action<List<AudioClip>>? RemoveSounds { get; set; }
 
     /// <summary>Every effect name played, as it is played (tests and tools listen here).</summary>
     public static event Action<string>? Played;
 
+    // Clips this scene added to the manager, so leaving removes only those.
+    private static readonly List<AudioClip> Added = new();
+
     public static void Play(string name)
     {
         Played?.Invoke(name);
-        Output?.Invoke(name);
+        if (Output != null) Output(name);
+        else SoundManager.instance?.PlaySound(name);
     }
 
-    public static void Register(List<AudioClip> clips) => AddSounds?.Invoke(clips);
-    public static void Unregister(List<AudioClip> clips) => RemoveSounds?.Invoke(clips);
+    /// <summary>
+    /// Registers the scene's clips with the sound manager for as long as the scene lives. A name
+    /// the manager holds already (its game-wide effects) is left as it is.
+    /// </summary>
+    public static void Register(List<AudioClip> clips)
+    {
+        if (AddSounds != null) { AddSounds(clips); return; }
+        var manager = SoundManager.instance;
+        if (manager == null) return;
+        Added.Clear();
+        foreach (var clip in clips)
+        {
+            if (manager.nameToSound.ContainsKey(clip.Name)) continue;
+            Added.Add(clip);
+        }
+        manager.AddSounds(Added);
+    }
+
+    public static void Unregister(List<AudioClip> clips)
+    {
+        if (RemoveSounds != null) { RemoveSounds(clips); return; }
+        SoundManager.instance?.RemoveSounds(Added);
+        Added.Clear();
+    }
 
     /// <summary>Forgets every listener and output (between tests).</summary>
     public static void Reset()
@@ -33,5 +60,6 @@ public static class MatchSounds
         AddSounds = null;
         RemoveSounds = null;
         Played = null;
+        Added.Clear();
     }
 }
