@@ -9,6 +9,8 @@ public sealed class AppOptions
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; }
     public bool Benchmark { get; private set; }
+    /// <summary>A scripted player taps the match (demos and the progress-survival test).</summary>
+    public bool Autoplay { get; private set; }
 
     public static AppOptions Parse(string[] args)
     {
@@ -29,6 +31,7 @@ public sealed class AppOptions
                 case "--screenshot": o.Screenshot = Next("--screenshot"); break;
                 case "--frames": o.Frames = NextInt("--frames"); if (o.Frames < 1) throw new ArgumentException("--frames must be 1 or more"); break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown argument \"{args[i]}\"");
             }
@@ -38,7 +41,7 @@ public sealed class AppOptions
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay]";
 
     public sealed class HelpRequested : Exception { }
 }

@@ -66,7 +66,11 @@ internal sealed class WindowGame : IDesktopGame
     {
         _loop = loop; _window = window; _options = options;
         if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level);
+        if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
     }
+
+    private readonly IBenchmarkPlayer? _autoplay;
+    private bool _reportedEnd;
 
     public FrameBenchmark? Benchmark { get; }
 
@@ -74,9 +78,24 @@ internal sealed class WindowGame : IDesktopGame
     {
         _frames++;
         Benchmark?.BeforeFrame(_frames);
+        _autoplay?.BeforeFrame(_frames);
         _loop.Tick(deltaTime);
+        if (_autoplay != null && !_reportedEnd) ReportEnd();
         if (_options.Screenshot != null && _frames == _options.Frames) _window.RequestScreenshot(_options.Screenshot);
         return !_loop.Platform.QuitRequested;
+    }
+
+    // Said once the frame that opened the end popup has been saved, so a watcher may stop the game at once.
+    private void ReportEnd()
+    {
+        var scene = _loop.FindObjectOfType<Mosswick.Game.Scenes.GameScene>();
+        string? line = null;
+        if (_loop.FindObjectOfType<Mosswick.Game.Popups.WinPopup>() != null) line = $"won level {scene?.level.id}";
+        else if (_loop.FindObjectOfType<Mosswick.Game.Popups.NoMovesOrTimePopup>() != null) line = $"out of limit on level {scene?.level.id}";
+        if (line == null) return;
+        _reportedEnd = true;
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
     }
 
     public ReadOnlySpan<DrawCommand> DrawList => _loop.DrawList.Commands;

@@ -4,29 +4,31 @@ using Mosswick.Game.Scenes;
 
 namespace Mosswick.Game;
 
-/// <summary>Scripted players for the frame benchmark.</summary>
+/// <summary>Scripted players for the frame benchmark and the app's autoplay.</summary>
 public static class BenchmarkPlayers
 {
-    /// <summary>Keeps tapping the match: a group or a booster whenever the board has settled.</summary>
-    public static IBenchmarkPlayer ForMatch(EngineLoop loop) => new MatchTapper(loop);
+    /// <summary>Keeps tapping the match: a booster, else the biggest group (goal colours first), whenever the board has settled.</summary>
+    public static IBenchmarkPlayer ForMatch(EngineLoop loop, bool replayWhenStuck = true) => new MatchTapper(loop, replayWhenStuck);
 
-    private sealed class MatchTapper(EngineLoop loop) : IBenchmarkPlayer
+    private sealed class MatchTapper(EngineLoop loop, bool replayWhenStuck) : IBenchmarkPlayer
     {
         private GameScene? _scene;
         private bool _released = true;
-        private int _next;
+        private int[] _group = [];
+        private int[] _stack = [];
+        private bool[] _seen = [];
 
         public void BeforeFrame(int frame)
         {
             if (!_released) { loop.Input.Release(); _released = true; return; }
             if (frame % 20 != 0) return;
             if (_scene == null || _scene.SceneObject.IsDestroyed) _scene = loop.FindObjectOfType<GameScene>();
-            if (_scene == null || !_scene.IsSettled) return;
+            if (_scene == null || !_scene.IsSettled || _scene.State != MatchState.Playing) return;
+            if (BaseOpen(_scene)) return;
             var cell = FindTappable(_scene);
             if (cell < 0)
             {
-                // Nothing to tap (the match ended): play it again from the start.
-                _scene.RestartGame();
+                if (replayWhenStuck) _scene.RestartGame();
                 return;
             }
             var w = _scene.level.width;
@@ -35,24 +37,62 @@ public static class BenchmarkPlayers
             _released = false;
         }
 
+        private static bool BaseOpen(GameScene scene) => scene.currentPopups.Count > 0;
+
         private int FindTappable(GameScene scene)
         {
             var tiles = scene.tileEntities;
             int w = scene.level.width, h = scene.level.height, n = w * h;
-            for (var k = 0; k < n; k++)
+            if (_seen.Length < n) { _seen = new bool[n]; _group = new int[n]; _stack = new int[n]; }
+            Array.Clear(_seen, 0, n);
+            int best = -1, bestScore = 0;
+            for (var i = 0; i < n; i++)
             {
-                var i = (_next + k) % n;
                 var te = tiles[i]?.GetComponent<TileEntity>();
                 if (te == null) continue;
-                if (GameScene.IsBoosterBlock(te)) { _next = i + 7; return i; }
-                if (te is not Block b || !GameScene.IsColorBlock(te)) continue;
-                int x = i % w, y = i / w;
-                if (Same(tiles, b.type, x + 1, y, w, h) || Same(tiles, b.type, x, y + 1, w, h)) { _next = i + 7; return i; }
+                if (GameScene.IsBoosterBlock(te)) return i;
+                if (_seen[i] || te is not Block b || !GameScene.IsColorBlock(te)) continue;
+                var size = Flood(tiles, b.type, i, w, h);
+                if (size < 2) continue;
+                var score = size * (IsGoalColour(scene, b.type) ? 10 : 1);
+                if (score > bestScore) { bestScore = score; best = i; }
             }
-            return -1;
+            return best;
         }
 
-        private static bool Same(List<SceneObject?> tiles, BlockType type, int x, int y, int w, int h) =>
-            x < w && y < h && tiles[x + y * w]?.GetComponent<TileEntity>() is Block other && other.type == type;
+        private static bool IsGoalColour(GameScene scene, BlockType type)
+        {
+            foreach (var g in scene.level.goals)
+                if (g is CollectBlockGoal c && c.blockType == type && scene.gameState.collectedBlocks[type] < c.amount) return true;
+            return false;
+        }
+
+        private int Flood(List<SceneObject?> tiles, BlockType type, int start, int w, int h)
+        {
+            int top = 0, size = 0;
+            _stack[top++] = start;
+            _seen[start] = true;
+            while (top > 0)
+            {
+                var i = _stack[--top];
+                _group[size++] = i;
+                int x = i % w, y = i / w;
+                Visit(tiles, type, x, y - 1, w, h, ref top);
+                Visit(tiles, type, x, y + 1, w, h, ref top);
+                Visit(tiles, type, x - 1, y, w, h, ref top);
+                Visit(tiles, type, x + 1, y, w, h, ref top);
+            }
+            return size;
+        }
+
+        private void Visit(List<SceneObject?> tiles, BlockType type, int x, int y, int w, int h, ref int top)
+        {
+            if (x < 0 || y < 0 || x >= w || y >= h) return;
+            var i = x + y * w;
+            if (_seen[i]) return;
+            if (tiles[i]?.GetComponent<TileEntity>() is not Block b || b.type != type) return;
+            _seen[i] = true;
+            _stack[top++] = i;
+        }
     }
 }
