@@ -3,27 +3,80 @@ using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.Scenes;
+using Scenario;
 
 namespace Mosswick.Game.Content;
 
-/// <summary>The level map scene. For now a simple stop between the start scene and a match.</summary>
+/// <summary>
+/// The level map: lives and coin bars and the settings button along the top, the current story
+/// step in the middle, the album button and the play button along the bottom.
+/// </summary>
 public static class LevelSceneBuilder
 {
+    public static readonly Vector2 ContainerSize = new(960, 1260);
+
     public static void Build()
     {
+        var loop = EngineLoop.Current!;
+        Scenario.StartGamePopup.RegisterIfAbsent(loop.Resources);
+
         var frame = SceneFrames.Build(ArtNames.SkyMap, new Color(0.62f, 0.86f, 0.72f), "map");
+        var safe = frame.Safe;
+
+        // Built inactive so every field is set before the controller wakes, as scene data would be.
         var controllerObj = new SceneObject("LevelScene");
+        controllerObj.SetActive(false);
         var scene = controllerObj.AddComponent<LevelScene>();
         scene.canvas = frame.Canvas;
-        var safe = frame.Safe;
-        UiKit.Label(safe, "Title", "Texas", 130, Color.White, new Vector2(1000, 180), new Vector2(0, 640), outline: 8f);
-        UiKit.Label(safe, "Sub", "The journey starts at the bus station", 54, Color.White, new Vector2(980, 90), new Vector2(0, 500), outline: 4f);
-        var play = UiKit.Button(safe, "PlayButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), "Play", new Vector2(520, 180), new Vector2(0, -150));
-        play.onClick.AddListener(scene.OnPlayPressed);
-        var settings = UiKit.Button(safe, "SettingsButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "", new Vector2(140, 140), new Vector2(420, 840));
-        UiKit.Image(settings.SceneObject, "Icon", ArtNames.IconGear, Color.White, new Vector2(96, 96));
-        settings.onClick.AddListener(scene.OnSettingsPressed);
-        var back = UiKit.Button(safe, "BackButton", ArtNames.ButtonOrange, new Color(0.98f, 0.6f, 0.2f), "Back", new Vector2(420, 140), new Vector2(0, -360));
-        back.onClick.AddListener(scene.OnBackPressed);
+
+        var container = UiKit.Node("StepContainer", safe, ContainerSize, new Vector2(0, 30));
+        var scenario = controllerObj.AddComponent<ScenarioController>();
+        scenario.container = container;
+        scenario.steps = StoryContent.BuildSteps();
+        scene.scenario = scenario;
+
+        // Top row.
+        var lives = UiKit.Button(safe, "LivesBar", ArtNames.ButtonRed, new Color(0.94f, 0.27f, 0.35f), "", new Vector2(300, 120), new Vector2(-330, 860));
+        UiKit.Image(lives.SceneObject, "Heart", ArtNames.IconHeart, new Color(0.94f, 0.27f, 0.35f), new Vector2(100, 100), new Vector2(-90, 0));
+        var livesBar = lives.SceneObject.AddComponent<MapLivesBar>();
+        livesBar.amountText = UiKit.Label(lives.SceneObject, "Amount", "", 60, Color.White, new Vector2(160, 100), new Vector2(40, 0), outline: 4f);
+        lives.onClick.AddListener(livesBar.OnPressed);
+        scene.buyLivesBar = livesBar;
+
+        var coins = UiKit.Image(safe, "CoinsBar", ArtNames.ButtonOrange, new Color(0.98f, 0.6f, 0.2f), new Vector2(320, 120), new Vector2(30, 860)).SceneObject;
+        var coinIcon = UiKit.Image(coins, "Coin", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(100, 100), new Vector2(-100, 0));
+        coinIcon.SceneObject.Tag = LevelScene.CoinTag;
+        var coinsBar = coins.AddComponent<MapCoinsBar>();
+        coinsBar.amountText = UiKit.Label(coins, "Amount", "", 60, Color.White, new Vector2(190, 100), new Vector2(45, 0), outline: 4f);
+        scene.buyCoinsBar = coinsBar;
+
+        var settings = UiKit.Button(safe, "SettingsButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "", new Vector2(130, 130), new Vector2(430, 860));
+        UiKit.Image(settings.SceneObject, "Icon", ArtNames.IconGear, Color.White, new Vector2(90, 90));
+        settings.onClick.AddListener(scene.OnSettingsButtonPressed);
+
+        // Bottom row.
+        var folder = UiKit.Button(safe, "FolderButton", ArtNames.ButtonPurple, new Color(0.61f, 0.36f, 0.88f), "", new Vector2(170, 170), new Vector2(-370, -800));
+        UiKit.Image(folder.SceneObject, "Icon", ArtNames.IconStar, Color.White, new Vector2(100, 100), new Vector2(0, 8));
+        UiKit.Label(folder.SceneObject, "Label", "Album", 34, Color.White, new Vector2(170, 50), new Vector2(0, -60), outline: 3f);
+        folder.onClick.AddListener(scene.folderButtonClick);
+        scene.folderButton = folder.SceneObject;
+
+        var play = UiKit.Button(safe, "PlayButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), "", new Vector2(460, 180), new Vector2(40, -800));
+        scene.playButtonText = UiKit.Label(play.SceneObject, "Label", "", 84, Color.White, new Vector2(440, 160), outline: 6f);
+        var pulse = play.SceneObject.AddComponent<Bobbing>();
+        pulse.scaleAmount = 0.03f; pulse.moveAmount = 0f; pulse.speed = 2.2f;
+        scene.nextButton = play;
+
+        scene.coinTemplate = FlyingCoin;
+
+        controllerObj.SetActive(true);
+    }
+
+    /// <summary>One coin of the late-coins flight.</summary>
+    public static SceneObject FlyingCoin()
+    {
+        var coin = UiKit.Node("LateCoin", null, new Vector2(90, 90));
+        UiKit.SetArt(coin.AddComponent<Image>(), ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f));
+        return coin;
     }
 }

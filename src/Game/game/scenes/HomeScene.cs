@@ -40,27 +40,3 @@ public class HomeScene : BaseScene
             popup.SetText(HomeSceneBuilder.TipsText);
         });
 }
-
-/// <summary>The level map's controller (the full map comes later).</summary>
-public class LevelScene : BaseScene
-{
-    public void OnPlayPressed()
-    {
-        var manager = Common.PuzzleMatchManager.instance;
-        if (manager != null)
-        {
-            // A match costs a life; without one the refill popup opens instead.
-            if (Common.StoredKeys.NumLives.Get() <= 0)
-            {
-                OpenPopup<BuyLivesPopup>("Popups/BuyLivesPopup");
-                return;
-            }
-            manager.lastSelectedLevel = Common.StoredKeys.EffectiveNextLevel;
-        }
-        Transition.LoadLevel(SceneNames.Game, 1f, Color.Black);
-    }
-
-    public void OnSettingsPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
-
-    public void OnBackPressed() => Transition.LoadLevel(SceneNames.Home, 1f, Color.Black);
-}

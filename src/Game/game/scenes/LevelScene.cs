@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+using Mosswick.Game.Popups;
+using Scenario;
+
+namespace Mosswick.Game.Scenes;
+
+/// <summary>
+/// The level map, the hub between matches: one step of the travel story, the play button that
+/// starts the next level or moves the story on, the lives and coin bars, the album and settings
+/// buttons, and the late coins flying into the coin bar.
+/// </summary>
+public class LevelScene : BaseScene
+{
+    public const string SceneObjectName = "LevelScene";
+    public const string CoinTag = "Coin";
+    public const string NoLevelText = "This level does not exist.";
+    public const string AlbumTitle = "Photo album";
+    public const string AlbumSoonText = "Photos of the journey will be kept here. The album opens soon!";
+    public const int MaxFlyingCoins = 5;
+
+    /// <summary>The current tutorial step's name; the tutorial plugs in its own reader.</summary>
+    public static Func<string> tutorialStep = () => StoredKeys.CurrentStep.Get();
+    /// <summary>Starts a tutorial step by name; nothing until the tutorial is installed.</summary>
+    public static Action<string> startTutorialStep = _ => { };
+    /// <summary>
+    /// The opening checks (rating prompt, then the daily bonus); they run the given hook when done.
+    /// Without them the hook runs at once.
+    /// </summary>
+    public static Action<LevelScene, Action> openingChecks = (_, after) => after();
+
+    public ScenarioController? scenario;
+    public AnimatedButton? nextButton;
+    public Text? playButtonText;
+    public SceneObject? folderButton;
+    public Component? buyCoinsBar;
+    public Component? buyLivesBar;
+    /// <summary>Builds one flying coin.</summary>
+    public Func<SceneObject>? coinTemplate;
+    public SceneObject? rewardedAdButton;
+
+    /// <summary>The coins made by the last late-coins run, in creation order.</summary>
+    public readonly List<SceneObject> flyingCoins = new();
+    private Routine? _lateCoins;
+
+    /// <summary>True while the late-coins routine runs.</summary>
+    public bool IsCreditingLateCoins => _lateCoins is { IsDone: false };
+
+    protected override void Awake()
+    {
+        if (nextButton != null)
+        {
+            nextButton.onClick.RemoveAllListeners();
+            nextButton.onClick.AddListener(OnNextButtonPressed);
+        }
+        HandSceneTo(buyCoinsBar);
+        HandSceneTo(buyLivesBar);
+
+        var stepId = StoredKeys.StepNew.Get();
+        if (stepId == 1 && tutorialStep() == "next") startTutorialStep("next");
+        Action afterDaily = () =>
+        {
+            var step = tutorialStep();
+            if (stepId == 1 && step is "collectPhotos" or "next" or "bus") startTutorialStep(step);
+        };
+        openingChecks(this, afterDaily);
+    }
+
+    protected override void Start()
+    {
+        scenario?.InitByStepId(StoredKeys.StepNew.Get());
+        InitNextButton();
+        scenario?.SetFolderButtonTransform(folderButton);
+        _lateCoins = StartRoutine(LateCoinsRoutine());
+        StartTutorialIfNeeded();
+    }
+
+    /// <summary>Refreshes the play button's caption.</summary>
+    public void InitNextButton()
+    {
+        if (playButtonText != null) playButtonText.text = NextButtonCaption();
+    }
+
+    /// <summary>"Soon" without a step, "Next" on a story step or a finished map, else the next level's number.</summary>
+    public string NextButtonCaption()
+    {
+        var step = scenario?.GetCurrentStep();
+        if (step == null) return "Soon";
+        if (step is ScenarioStepStory) return "Next";
+        if (step.IsStepFinished()) return "Next";
+        return StoredKeys.EffectiveNextLevel.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnNextButtonPressed()
+    {
+        // The tutorial handles this button while its "next" step is shown.
+        if (tutorialStep() == "next") return;
+        scenario?.Next();
+        if (tutorialStep() == "collectPhotos") startTutorialStep("collectPhotos");
+        InitNextButton();
+        StartTutorialIfNeeded();
+    }
+
+    public void OnSettingsButtonPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
+
+    /// <summary>The album button. The album itself joins later; until then the button says so.</summary>
+    public void folderButtonClick()
+    {
+        OpenPopup<AlertPopup>(AlertPopupTemplate.Path, alert =>
+        {
+            alert.SetTitle(AlbumTitle);
+            alert.SetText(AlbumSoonText);
+        });
+    }
+
+    public void StartTutorialIfNeeded()
+    {
+        var s = StoredKeys.StepNew.Get();
+        var t = tutorialStep();
+        var step = scenario?.GetCurrentStep();
+        var finished = step != null && step.IsStepFinished();
+        string? start = (s, t, finished) switch
+        {
+            (3, "kansas", true) => "kansas",
+            (10, "visitCanada", true) => "visitCanada",
+            (12, "vancouver", true) => "vancouver",
+            (14, "nature", true) => "nature",
+            (16, "visitMexico", true) => "visitMexico",
+            _ when t == "playGame" && step != null && scenario!.currentStepId == 2 => "playGame",
+            _ => null,
+        };
+        if (start != null) startTutorialStep(start);
+    }
+
+    /// <summary>
+    /// Opens the start popup of a level: only with a life left (else the refill popup) and only for
+    /// a level that has a file (else an alert). No life is taken here.
+    /// </summary>
+    public void StartLevel(int numLevel)
+    {
+        if (StoredKeys.NumLives.Get() < 1)
+        {
+            OpenPopup<BuyLivesPopup>("Popups/BuyLivesPopup");
+            return;
+        }
+        if (!LevelExists(numLevel))
+        {
+            OpenPopup<AlertPopup>(AlertPopupTemplate.Path, alert => alert.SetText(NoLevelText));
+            return;
+        }
+        OpenPopup<Popup>("Popups/StartGamePopup", popup => LoadLevelInto(popup, numLevel));
+    }
+
+    /// <summary>Whether the level resource "Levels/" + number is there (a probe, nothing is read).</summary>
+    public static bool LevelExists(int numLevel) => GameData.TextSource(GameData.LevelResourceName(numLevel)) != null;
+
+    /// <summary>Fills the start popup, whichever start popup the template carries.</summary>
+    public static Action<Popup, int> LoadLevelInto = (popup, level) =>
+    {
+        if (popup is Scenario.StartGamePopup placeholder) placeholder.LoadLevelData(level);
+    };
+
+    private void HandSceneTo(Component? bar)
+    {
+        if (bar is ILevelSceneBar b) b.levelScene = this;
+    }
+
+    /// <summary>Flies up to five coins into the coin bar, then credits every late coin at once.</summary>
+    public IEnumerator LateCoinsRoutine()
+    {
+        yield return Wait.Seconds(0.5f);
+        var coins = PuzzleMatchManager.instance?.coinsSystem;
+        if (coins == null) yield break;
+        var n = coins.GetLateCoins();
+        if (n <= 0) yield break;
+
+        var m = Math.Min(MaxFlyingCoins, n);
+        flyingCoins.Clear();
+        var parent = canvas?.SceneObject;
+        for (int i = 0; i < m && coinTemplate != null && parent != null; i++)
+        {
+            var coin = coinTemplate();
+            coin.SetParent(parent, false);
+            coin.LocalPosition = new Vector3(Engine.Random.Range(-100f, 100f), Engine.Random.Range(-100f, 100f), 0f);
+            coin.SetActive(false);
+            flyingCoins.Add(coin);
+        }
+
+        var target = Engine.FindWithTag(CoinTag);
+        foreach (var coin in flyingCoins)
+        {
+            coin.SetActive(true);
+            coin.LocalScale = Vector3.Zero;
+            Engine.Tweens.Scale(coin, 1f, 0.1f);
+            yield return Wait.Seconds(0.1f);
+            if (target?.RectTransform == null) { coin.SetActive(false); continue; }
+            // The coins sit right under the root canvas, so a position is a canvas point.
+            var from = coin.Position;
+            var to = ScreenToCanvas(target.RectTransform.ScreenCenter());
+            var mid = (new Vector2(from.X, from.Y) + to) * 0.5f;
+            var through = new Vector2(mid.X + (to.X - mid.X) * 0.5f, mid.Y);
+            Span<Vector2> path = [through, to];
+            var flying = coin;
+            Engine.Tweens.Path(coin, path, 0.5f).OnComplete(() =>
+            {
+                if (SceneObject.Exists(flying)) flying.SetActive(false);
+            });
+        }
+        yield return Wait.Seconds(0.6f);
+        coins.ApplyLateCoins();
+    }
+
+    private Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var platform = Engine.Platform;
+        var sf = canvas?.scaleFactor ?? 1f;
+        return new Vector2((screen.X - platform.ScreenWidth / 2f) / sf, (screen.Y - platform.ScreenHeight / 2f) / sf);
+    }
+}
+
+/// <summary>A bar of the map (lives, coins) that opens popups through the map scene.</summary>
+public interface ILevelSceneBar
+{
+    LevelScene? levelScene { get; set; }
+}

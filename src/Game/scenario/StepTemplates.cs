@@ -1,0 +1,89 @@
+using System.Numerics;
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Art;
+
+namespace Scenario;
+
+/// <summary>Builds the on-screen steps: map pages with five level slots and story cards.</summary>
+public static class StepTemplates
+{
+    /// <summary>Size of a step inside the map's container, in canvas units.</summary>
+    public static readonly Vector2 StepSize = new(900, 1200);
+    /// <summary>Dot spacing along a map's road, in canvas units.</summary>
+    public const float DotSpacing = 46f;
+
+    // The road climbs the page from bottom to top; odd maps run the other way round.
+    private static readonly Vector2[] Slots =
+    [
+        new(-190, -390), new(170, -215), new(-150, -20), new(185, 170), new(-60, 345),
+    ];
+    private static readonly Vector2 Start = new(-330, -520), End = new(200, 470);
+
+    /// <summary>Builds one level button; the map scene sets which.</summary>
+    public static Func<SceneObject> levelTemplate = PlaceholderLevelButton;
+
+    public static SceneObject MapStep(int id, string title, StepScene scene, int minLevel, bool mirrored)
+    {
+        var root = UiKit.Node("MapStep" + id, null, StepSize);
+        var picture = UiKit.Stretched("Picture", root).AddComponent<Image>();
+        picture.sprite = StepPainter.MapPicture(scene);
+        picture.raycastTarget = false;
+        var points = UiKit.Stretched("Points", root);
+        var map = root.AddComponent<ScenarioStepMap>();
+        map.minLevel = minLevel;
+        map.pointsTransform = points;
+        map.dotSpacing = DotSpacing;
+        map.dotTemplate = () =>
+        {
+            var dot = UiKit.Node("Dot", null, new Vector2(StepPainter.DotSize, StepPainter.DotSize));
+            var image = dot.AddComponent<Image>();
+            image.sprite = StepPainter.Dot();
+            image.raycastTarget = false;
+            return dot;
+        };
+        var flip = new Vector2(mirrored ? -1 : 1, 1);
+        map.startPoint = UiKit.Node("StartPoint", root, Vector2.Zero, Start * flip);
+        map.endPoint = UiKit.Node("EndPoint", root, Vector2.Zero, End * flip);
+        for (int i = 0; i < Slots.Length; i++)
+            map.levelsTransforms.Add(UiKit.Node("Slot" + (i + 1), root, new Vector2(150, 150), Slots[i] * flip));
+        map.levelTemplate = levelTemplate;
+
+        var banner = UiKit.Image(root, "Banner", ArtNames.PanelHeader, new Color(0.98f, 0.6f, 0.2f), new Vector2(560, 130), new Vector2(0, StepSize.Y / 2 - 40)).SceneObject;
+        UiKit.Label(banner, "Title", title, 66, Color.White, new Vector2(520, 110), outline: 5f);
+        return root;
+    }
+
+    public static SceneObject StoryStep(int id, string title, string text, StepScene scene)
+    {
+        var root = UiKit.Node("StoryStep" + id, null, StepSize);
+        var card = UiKit.Image(root, "Card", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), new Vector2(860, 1060), new Vector2(0, 20)).SceneObject;
+        var photo = UiKit.Node("Photo", card, new Vector2(760, 646), new Vector2(0, 150)).AddComponent<Image>();
+        photo.sprite = StepPainter.StoryPhoto(scene);
+        photo.raycastTarget = false;
+        UiKit.Label(card, "Title", title, 74, UiKit.Ink, new Vector2(760, 100), new Vector2(0, -250));
+        var body = UiKit.Label(card, "Text", text, 46, UiKit.Ink, new Vector2(740, 220), new Vector2(0, -400));
+        body.color = UiKit.Ink.WithAlpha(0.85f);
+        card.LocalRotation = new Vector3(0, 0, id % 2 == 0 ? 1.5f : -1.5f);
+        root.AddComponent<ScenarioStepStory>();
+        return root;
+    }
+
+    /// <summary>A round level button from the shared map-node pictures, with its number.</summary>
+    public static SceneObject PlaceholderLevelButton()
+    {
+        var root = UiKit.Node("LevelButton", null, new Vector2(140, 140));
+        // The glow goes first so it shines from behind the button.
+        var shine = UiKit.Image(root, "Shine", ArtNames.FxGlow, new Color(1, 1, 0.7f, 0.5f), new Vector2(230, 230)).SceneObject;
+        var image = UiKit.Image(root, "Face", ArtNames.MapNodeLocked, new Color(0.7f, 0.7f, 0.75f), new Vector2(140, 140), raycastTarget: true);
+        var number = UiKit.Label(root, "Number", "", 58, Color.White, new Vector2(140, 100), outline: 4f);
+        var button = root.AddComponent<LevelButton>();
+        button.buttonImage = image;
+        button.shineAnimation = shine;
+        button.numLevelText = number;
+        button.currentButtonSprite = UiKit.ArtSprite(ArtNames.MapNodeCurrent);
+        button.playedButtonSprite = UiKit.ArtSprite(ArtNames.MapNodePlayed);
+        button.lockedButtonSprite = UiKit.ArtSprite(ArtNames.MapNodeLocked);
+        return root;
+    }
+}
