@@ -2,7 +2,9 @@ using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
+using Mosswick.Game.Popups;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.UI;
 using Scenario;
 
 namespace Mosswick.Game.Content;
@@ -18,7 +20,7 @@ public static class LevelSceneBuilder
     public static void Build()
     {
         var loop = EngineLoop.Current!;
-        Scenario.StartGamePopup.RegisterIfAbsent(loop.Resources);
+        if (!loop.Resources.HasTemplate(StartGamePopupTemplate.Path)) StartGamePopupTemplate.Register(loop.Resources);
 
         var frame = SceneFrames.Build(ArtNames.SkyMap, new Color(0.62f, 0.86f, 0.72f), "map");
         var safe = frame.Safe;
@@ -36,19 +38,15 @@ public static class LevelSceneBuilder
         scene.scenario = scenario;
 
         // Top row.
-        var lives = UiKit.Button(safe, "LivesBar", ArtNames.ButtonRed, new Color(0.94f, 0.27f, 0.35f), "", new Vector2(300, 120), new Vector2(-330, 860));
-        UiKit.Image(lives.SceneObject, "Heart", ArtNames.IconHeart, new Color(0.94f, 0.27f, 0.35f), new Vector2(100, 100), new Vector2(-90, 0));
-        var livesBar = lives.SceneObject.AddComponent<MapLivesBar>();
-        livesBar.amountText = UiKit.Label(lives.SceneObject, "Amount", "", 60, Color.White, new Vector2(160, 100), new Vector2(40, 0), outline: 4f);
-        lives.onClick.AddListener(livesBar.OnPressed);
-        scene.buyLivesBar = livesBar;
+        var lives = MapWidgetTemplates.BuyLivesBar();
+        lives.SetParent(safe, false);
+        lives.LocalPosition = new Vector3(-310, 860, 0);
+        scene.buyLivesBar = lives.GetComponent<BuyLivesBar>();
 
-        var coins = UiKit.Image(safe, "CoinsBar", ArtNames.ButtonOrange, new Color(0.98f, 0.6f, 0.2f), new Vector2(320, 120), new Vector2(30, 860)).SceneObject;
-        var coinIcon = UiKit.Image(coins, "Coin", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(100, 100), new Vector2(-100, 0));
-        coinIcon.SceneObject.Tag = LevelScene.CoinTag;
-        var coinsBar = coins.AddComponent<MapCoinsBar>();
-        coinsBar.amountText = UiKit.Label(coins, "Amount", "", 60, Color.White, new Vector2(190, 100), new Vector2(45, 0), outline: 4f);
-        scene.buyCoinsBar = coinsBar;
+        var coins = MapWidgetTemplates.BuyCoinsBar();
+        coins.SetParent(safe, false);
+        coins.LocalPosition = new Vector3(60, 860, 0);
+        scene.buyCoinsBar = coins.GetComponent<BuyCoinsBar>();
 
         var settings = UiKit.Button(safe, "SettingsButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "", new Vector2(130, 130), new Vector2(430, 860));
         UiKit.Image(settings.SceneObject, "Icon", ArtNames.IconGear, Color.White, new Vector2(90, 90));

@@ -19,7 +19,6 @@ public static class StepPainter
 {
     public const int MapWidth = 450, MapHeight = 600;
     public const int PhotoWidth = 400, PhotoHeight = 340;
-    public const int DotSize = 24;
 
     private static readonly Dictionary<string, Sprite> Cache = new();
     private static readonly object Gate = new();
@@ -27,17 +26,6 @@ public static class StepPainter
     public static Sprite MapPicture(StepScene scene) => Get("map_" + scene, MapWidth, MapHeight, (c, w, h) => PaintMap(c, w, h, scene));
 
     public static Sprite StoryPhoto(StepScene scene) => Get("story_" + scene, PhotoWidth, PhotoHeight, (c, w, h) => PaintPhoto(c, w, h, scene));
-
-    public static Sprite Dot() => Get("map_dot", DotSize, DotSize, (c, w, _) =>
-    {
-        float r = w * 0.36f;
-        using var shade = Ink.Fill(Ink.Alpha(Palette.OutlineInk, 0.35f));
-        c.DrawCircle(w / 2f, w / 2f + 1.5f, r, shade);
-        using var fill = Ink.Fill(SKColors.White);
-        c.DrawCircle(w / 2f, w / 2f, r, fill);
-        using var edge = Ink.Stroke(Ink.Alpha(Palette.OutlineInk, 0.6f), 1.5f);
-        c.DrawCircle(w / 2f, w / 2f, r, edge);
-    });
 
     private static Sprite Get(string key, int w, int h, Action<SKCanvas, int, int> paint)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
+using Mosswick.Game.UI;
 
 namespace Scenario;
 
@@ -21,7 +22,7 @@ public static class StepTemplates
     private static readonly Vector2 Start = new(-330, -520), End = new(200, 470);
 
     /// <summary>Builds one level button; the map scene sets which.</summary>
-    public static Func<SceneObject> levelTemplate = PlaceholderLevelButton;
+    public static Func<SceneObject> levelTemplate = MapWidgetTemplates.LevelButton;
 
     public static SceneObject MapStep(int id, string title, StepScene scene, int minLevel, bool mirrored)
     {
@@ -34,14 +35,7 @@ public static class StepTemplates
         map.minLevel = minLevel;
         map.pointsTransform = points;
         map.dotSpacing = DotSpacing;
-        map.dotTemplate = () =>
-        {
-            var dot = UiKit.Node("Dot", null, new Vector2(StepPainter.DotSize, StepPainter.DotSize));
-            var image = dot.AddComponent<Image>();
-            image.sprite = StepPainter.Dot();
-            image.raycastTarget = false;
-            return dot;
-        };
+        map.dotTemplate = MapWidgetTemplates.PathDot;
         var flip = new Vector2(mirrored ? -1 : 1, 1);
         map.startPoint = UiKit.Node("StartPoint", root, Vector2.Zero, Start * flip);
         map.endPoint = UiKit.Node("EndPoint", root, Vector2.Zero, End * flip);
@@ -66,24 +60,6 @@ public static class StepTemplates
         body.color = UiKit.Ink.WithAlpha(0.85f);
         card.LocalRotation = new Vector3(0, 0, id % 2 == 0 ? 1.5f : -1.5f);
         root.AddComponent<ScenarioStepStory>();
-        return root;
-    }
-
-    /// <summary>A round level button from the shared map-node pictures, with its number.</summary>
-    public static SceneObject PlaceholderLevelButton()
-    {
-        var root = UiKit.Node("LevelButton", null, new Vector2(140, 140));
-        // The glow goes first so it shines from behind the button.
-        var shine = UiKit.Image(root, "Shine", ArtNames.FxGlow, new Color(1, 1, 0.7f, 0.5f), new Vector2(230, 230)).SceneObject;
-        var image = UiKit.Image(root, "Face", ArtNames.MapNodeLocked, new Color(0.7f, 0.7f, 0.75f), new Vector2(140, 140), raycastTarget: true);
-        var number = UiKit.Label(root, "Number", "", 58, Color.White, new Vector2(140, 100), outline: 4f);
-        var button = root.AddComponent<LevelButton>();
-        button.buttonImage = image;
-        button.shineAnimation = shine;
-        button.numLevelText = number;
-        button.currentButtonSprite = UiKit.ArtSprite(ArtNames.MapNodeCurrent);
-        button.playedButtonSprite = UiKit.ArtSprite(ArtNames.MapNodePlayed);
-        button.lockedButtonSprite = UiKit.ArtSprite(ArtNames.MapNodeLocked);
         return root;
     }
 }

@@ -5,6 +5,7 @@ using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Popups;
+using Mosswick.Game.UI;
 using Scenario;
 
 namespace Mosswick.Game.Scenes;
@@ -18,7 +19,6 @@ public class LevelScene : BaseScene
 {
     public const string SceneObjectName = "LevelScene";
     public const string CoinTag = "Coin";
-    public const string NoLevelText = "This level does not exist.";
     public const string AlbumTitle = "Photo album";
     public const string AlbumSoonText = "Photos of the journey will be kept here. The album opens soon!";
     public const int MaxFlyingCoins = 5;
@@ -37,8 +37,8 @@ public class LevelScene : BaseScene
     public AnimatedButton? nextButton;
     public Text? playButtonText;
     public SceneObject? folderButton;
-    public Component? buyCoinsBar;
-    public Component? buyLivesBar;
+    public BuyCoinsBar? buyCoinsBar;
+    public BuyLivesBar? buyLivesBar;
     /// <summary>Builds one flying coin.</summary>
     public Func<SceneObject>? coinTemplate;
     public SceneObject? rewardedAdButton;
@@ -57,8 +57,8 @@ public class LevelScene : BaseScene
             nextButton.onClick.RemoveAllListeners();
             nextButton.onClick.AddListener(OnNextButtonPressed);
         }
-        HandSceneTo(buyCoinsBar);
-        HandSceneTo(buyLivesBar);
+        if (buyCoinsBar != null) buyCoinsBar.levelScene = this;
+        if (buyLivesBar != null) buyLivesBar.levelScene = this;
 
         var stepId = StoredKeys.StepNew.Get();
         if (stepId == 1 && tutorialStep() == "next") startTutorialStep("next");
@@ -136,38 +136,6 @@ public class LevelScene : BaseScene
         if (start != null) startTutorialStep(start);
     }
 
-    /// <summary>
-    /// Opens the start popup of a level: only with a life left (else the refill popup) and only for
-    /// a level that has a file (else an alert). No life is taken here.
-    /// </summary>
-    public void StartLevel(int numLevel)
-    {
-        if (StoredKeys.NumLives.Get() < 1)
-        {
-            OpenPopup<BuyLivesPopup>("Popups/BuyLivesPopup");
-            return;
-        }
-        if (!LevelExists(numLevel))
-        {
-            OpenPopup<AlertPopup>(AlertPopupTemplate.Path, alert => alert.SetText(NoLevelText));
-            return;
-        }
-        OpenPopup<Popup>("Popups/StartGamePopup", popup => LoadLevelInto(popup, numLevel));
-    }
-
-    /// <summary>Whether the level resource "Levels/" + number is there (a probe, nothing is read).</summary>
-    public static bool LevelExists(int numLevel) => GameData.TextSource(GameData.LevelResourceName(numLevel)) != null;
-
-    /// <summary>Fills the start popup, whichever start popup the template carries.</summary>
-    public static Action<Popup, int> LoadLevelInto = (popup, level) =>
-    {
-        if (popup is Scenario.StartGamePopup placeholder) placeholder.LoadLevelData(level);
-    };
-
-    private void HandSceneTo(Component? bar)
-    {
-        if (bar is ILevelSceneBar b) b.levelScene = this;
-    }
 
     /// <summary>Flies up to five coins into the coin bar, then credits every late coin at once.</summary>
     public IEnumerator LateCoinsRoutine()
@@ -220,10 +188,4 @@ public class LevelScene : BaseScene
         var sf = canvas?.scaleFactor ?? 1f;
         return new Vector2((screen.X - platform.ScreenWidth / 2f) / sf, (screen.Y - platform.ScreenHeight / 2f) / sf);
     }
-}
-
-/// <summary>A bar of the map (lives, coins) that opens popups through the map scene.</summary>
-public interface ILevelSceneBar
-{
-    LevelScene? levelScene { get; set; }
 }

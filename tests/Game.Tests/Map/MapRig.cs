@@ -1,0 +1,54 @@
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+using Mosswick.Game.Scenes;
+using Scenario;
+
+namespace Mosswick.Game.Tests.Map;
+
+/// <summary>
+/// The whole game installed on a headless host with an in-memory store, started on the level map.
+/// Level files can be hidden to stand for a missing one.
+/// </summary>
+internal sealed class MapRig : IDisposable
+{
+    private readonly Func<string, string?> _oldSource = GameData.TextSource;
+    private readonly List<Action<GameScene>> _oldExtensions = new(Content.MatchSceneBuilder.Extensions);
+    private readonly Func<Action<int>?> _oldSender = ScenarioController.storyViewSender;
+    public readonly HashSet<string> HiddenResources = new();
+
+    public MapRig(Action<MemorySettingsStore>? seed = null)
+    {
+        Store = new MemorySettingsStore();
+        seed?.Invoke(Store);
+        GameData.TextSource = path => HiddenResources.Contains(path) ? null : _oldSource(path);
+        Host = new HeadlessHost(3, 1080, 1920, Store);
+        GameBoot.Install(Host.Loop, new GameBootOptions());
+        GameData.TextSource = path => HiddenResources.Contains(path) ? null : _oldSource(path);
+        Host.Loop.Scenes.LoadNow(Content.SceneNames.Level);
+        Host.Frames(2);
+    }
+
+    public MemorySettingsStore Store { get; }
+    public HeadlessHost Host { get; }
+    public LevelScene Scene => Host.Loop.FindObjectOfType<LevelScene>() ?? throw new InvalidOperationException("no map");
+    public ScenarioController Scenario => Scene.scenario!;
+    public string Caption => Scene.playButtonText!.text;
+
+    /// <summary>Clicks the play button and lets its delayed handler and any popup opening run.</summary>
+    public void PressPlay()
+    {
+        Host.Click(Scene.nextButton!.SceneObject);
+        Host.RunSeconds(0.3f);
+    }
+
+    public T? Find<T>() where T : class => Host.Loop.FindObjectOfType<T>();
+
+    public void Dispose()
+    {
+        GameData.TextSource = _oldSource;
+        ScenarioController.storyViewSender = _oldSender;
+        MatchServices.Reset();
+        Content.MatchSceneBuilder.Extensions.Clear();
+        Content.MatchSceneBuilder.Extensions.AddRange(_oldExtensions);
+    }
+}
