@@ -36,7 +36,7 @@ var firstScene = GameBoot.Install(loop, new GameBootOptions { Level = options.Le
 loop.Scenes.LoadNow(firstScene);
 
 var game = new WindowGame(loop, window, options);
-var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Frames;
+var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Autoplay ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
 store.Flush();
@@ -71,6 +71,7 @@ internal sealed class WindowGame : IDesktopGame
 
     private readonly IBenchmarkPlayer? _autoplay;
     private bool _reportedEnd;
+    private int _endFrame;
 
     public FrameBenchmark? Benchmark { get; }
 
@@ -81,7 +82,16 @@ internal sealed class WindowGame : IDesktopGame
         _autoplay?.BeforeFrame(_frames);
         _loop.Tick(deltaTime);
         if (_autoplay != null && !_reportedEnd) ReportEnd();
-        if (_options.Screenshot != null && _frames == _options.Frames) _window.RequestScreenshot(_options.Screenshot);
+        if (_options.Screenshot != null)
+        {
+            // With autoplay the picture is of the end popup, once it has settled; else of frame N.
+            var shotFrame = _autoplay != null ? (_endFrame > 0 ? _endFrame + 90 : -1) : _options.Frames;
+            if (_frames == shotFrame)
+            {
+                _window.RequestScreenshot(_options.Screenshot);
+                return false;
+            }
+        }
         return !_loop.Platform.QuitRequested;
     }
 
@@ -94,6 +104,7 @@ internal sealed class WindowGame : IDesktopGame
         else if (_loop.FindObjectOfType<Mosswick.Game.Popups.NoMovesOrTimePopup>() != null) line = $"out of limit on level {scene?.level.id}";
         if (line == null) return;
         _reportedEnd = true;
+        _endFrame = _frames;
         Console.Out.WriteLine(line);
         Console.Out.Flush();
     }

@@ -50,12 +50,17 @@ public static class BenchmarkPlayers
             {
                 var te = tiles[i]?.GetComponent<TileEntity>();
                 if (te == null) continue;
-                if (GameScene.IsBoosterBlock(te)) return i;
+                if (GameScene.IsBoosterBlock(te) && scene.blockers[i] == null) return i;
                 if (_seen[i] || te is not Block b || !GameScene.IsColorBlock(te)) continue;
                 var size = Flood(tiles, b.type, i, w, h);
                 if (size < 2) continue;
+                // Iced tiles cannot be tapped, but a group reaches them from a free member.
+                var tapAt = -1;
+                for (var k = 0; k < size && tapAt < 0; k++)
+                    if (scene.blockers[_group[k]] == null) tapAt = _group[k];
+                if (tapAt < 0) continue;
                 var score = size * (IsGoalColour(scene, b.type) ? 10 : 1);
-                if (score > bestScore) { bestScore = score; best = i; }
+                if (score > bestScore) { bestScore = score; best = tapAt; }
             }
             return best;
         }
