@@ -69,7 +69,15 @@ public static class StepPainter
         float m = 10, radius = w * 0.09f;
         var page = new SKRect(m, m, w - m, h - m - 4);
         using var pagePath = Ink.RoundRect(page, radius);
-        Ink.Shadow(c, pagePath, 5, 6, 0.35f);
+        // A blurred shadow the size of the page costs more than the rest; two soft offsets read the same.
+        foreach (var (dy, a) in new[] { (7f, 0.12f), (4f, 0.18f) })
+        {
+            using var shade = Ink.Fill(Ink.Alpha(Palette.OutlineInk, a));
+            c.Save();
+            c.Translate(0, dy);
+            c.DrawPath(pagePath, shade);
+            c.Restore();
+        }
         using (var paper = Ink.Fill(Palette.PanelWhite)) c.DrawPath(pagePath, paper);
 
         var inner = SKRect.Inflate(page, -12, -12);
