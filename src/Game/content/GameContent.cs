@@ -11,6 +11,7 @@ public static class GameContent
         AlertPopupTemplate.Register(loop.Resources);
         BuyLivesPopupTemplate.Register(loop.Resources);
         SettingsPopupTemplate.Register(loop.Resources);
+        StartGamePopupTemplate.Register(loop.Resources);
         Scenes.MatchServices.SelectedLevel = () => Common.PuzzleMatchManager.instance?.lastSelectedLevel ?? 0;
         loop.Scenes.Register(SceneNames.Home, HomeSceneBuilder.Build);
         loop.Scenes.Register(SceneNames.Level, LevelSceneBuilder.Build);
