@@ -102,12 +102,11 @@ internal sealed class ScriptedPlayer(MatchHarness match)
 
         if (NeedsBlock(BlockType.Collectable))
         {
-            // clearing cells under a duck brings it down
-            foreach (var col in group.Select(c => c % W).Distinct())
+            // every cell cleared under a duck brings it one row down
+            foreach (var c in group)
             {
-                var lowest = group.Where(c => c % W == col).Max(c => c / W);
-                for (var y = 0; y < lowest; y++)
-                    if (At(col + y * W) is Block { type: BlockType.Collectable }) { score += 3; break; }
+                for (var y = c / W - 1; y >= 0; y--)
+                    if (At(c % W + y * W) is Block { type: BlockType.Collectable }) { score += 3; break; }
             }
         }
         return score;

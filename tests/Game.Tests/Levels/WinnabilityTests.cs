@@ -27,13 +27,22 @@ public class WinnabilityTests(ITestOutputHelper output)
     }
 
     /// <summary>One match on one seed; a coarse fixed step keeps the whole run short.</summary>
-    internal static (bool won, int moves, int limitLeft, int score) PlayOnce(Level level, int seed)
+    internal static (bool won, int moves, int limitLeft, int score, string missing) PlayOnce(Level level, int seed)
     {
         var match = MatchHarness.Start(level, Config.Value, seed);
         match.Host.Step = 1f / 30f;
         var player = new ScriptedPlayer(match);
         var won = player.Play();
-        return (won, player.Moves, match.Scene.LimitLeft, match.Scene.gameState.score);
+        var state = match.Scene.gameState;
+        // what a lost match still lacked, so a designer sees which goal is the hard one
+        var missing = string.Join(", ", level.goals.Where(g => !g.IsComplete(state)).Select(g => g switch
+        {
+            CollectBlockGoal c => $"{c.blockType} {state.collectedBlocks[c.blockType]}/{c.amount}",
+            CollectBlockerGoal c => $"{c.blockerType} {state.collectedBlockers[c.blockerType]}/{c.amount}",
+            ReachScoreGoal r => $"score {state.score}/{r.score}",
+            _ => g.ToString(),
+        }));
+        return (won, player.Moves, match.Scene.LimitLeft, state.score, missing);
     }
 
     [Theory]
@@ -45,9 +54,10 @@ public class WinnabilityTests(ITestOutputHelper output)
         var wins = 0;
         foreach (var seed in Seeds)
         {
-            var (won, moves, left, score) = PlayOnce(level, seed);
+            var (won, moves, left, score, missing) = PlayOnce(level, seed);
             if (won) wins++;
-            output.WriteLine($"level {n} seed {seed}: {(won ? "won" : "lost")} after {moves} taps, {left} {level.limitType} left, score {score}");
+            output.WriteLine($"level {n} seed {seed}: {(won ? "won" : "lost")} after {moves} taps, {left} {level.limitType} left, score {score}"
+                + (won ? "" : "; short of " + missing));
         }
         output.WriteLine($"level {n}: won {wins}/{Seeds.Length}");
         Assert.True(wins >= 1, $"level {n} was lost on every seed");
@@ -60,8 +70,9 @@ public class WinnabilityTests(ITestOutputHelper output)
         var level = ReadPackaged(1);
         level.goals = [new ReachScoreGoal { score = 1_000_000 }];
         level.limit = 3;
-        var (won, moves, left, _) = PlayOnce(level, 1);
+        var (won, moves, left, _, missing) = PlayOnce(level, 1);
         Assert.False(won);
+        Assert.StartsWith("score ", missing);
         Assert.Equal(3, moves);
         Assert.Equal(0, left);
     }
