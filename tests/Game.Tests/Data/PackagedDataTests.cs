@@ -5,7 +5,7 @@ namespace Mosswick.Game.Tests.Data;
 /// <summary>The levels and configuration shipped with the game: they read, and together they show every feature.</summary>
 public class PackagedDataTests
 {
-    private const int LevelCount = 10;
+    private const int LevelCount = 30;
 
     // Levels whose start shows a tutorial message over cubes the player must tap.
     private static readonly int[] TutorialLevels = [1, 2, 3, 4, 5, 10];
