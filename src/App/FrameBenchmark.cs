@@ -85,6 +85,9 @@ internal sealed class FrameBenchmark
         output.WriteLine($"baseline_mean_ms: {baseMean:F3}");
         output.WriteLine($"baseline_p99_ms: {baseP99:F3}");
         output.WriteLine($"ratio_p99: {(baseP99 > 0 ? p99 / baseP99 : 0):F2}");
+        var gc = GC.GetGCMemoryInfo();
+        output.WriteLine($"managed_heap_mb: {gc.HeapSizeBytes / (1024.0 * 1024.0):F1}");
+        output.WriteLine($"managed_committed_mb: {gc.TotalCommittedBytes / (1024.0 * 1024.0):F1}");
         output.WriteLine($"drawn_sprites: {_maxSprites}");
         output.WriteLine($"drawn_texts: {_maxTexts}");
     }

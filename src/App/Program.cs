@@ -22,6 +22,9 @@ catch (ArgumentException e)
 }
 
 DebugLog.Sink = line => Console.Error.WriteLine(line);
+var bootOptions = new GameBootOptions { Level = options.Level };
+// Sounds and music are synthesised while the window and the font come up.
+_ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
 var clock = new SystemClock();
 var dataFolder = DataFolder.Resolve(options.DataDir);
 var store = new JsonFileSettingsStore(Path.Combine(dataFolder, "settings.json"), clock);
@@ -32,7 +35,7 @@ var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRan
 loop.Platform.SetScreen(window.Width, window.Height);
 loop.ComponentFailed = e => DebugLog.Log("error: " + e);
 
-var firstScene = GameBoot.Install(loop, new GameBootOptions { Level = options.Level });
+var firstScene = GameBoot.Install(loop, bootOptions);
 loop.Scenes.LoadNow(firstScene);
 
 var game = new WindowGame(loop, window, options);

@@ -21,8 +21,24 @@ public static class GameContent
         MatchSceneBuilder.Register(loop);
     }
 
-    // The match needs the persistent manager too when a run starts straight in it.
-    private static readonly Action<Scenes.GameScene> CreateLoader = _ => Common.Loader.Create();
+    // A run may start straight in a match: it then needs what the first scene of a run makes —
+    // the persistent manager, the sound manager with the music, and the curtain.
+    private static readonly Action<Scenes.GameScene> CreateLoader = scene =>
+    {
+        Common.Loader.Create();
+        if (Core.Transition.canvasObject == null) Core.CurtainTemplate.Build();
+        Core.SoundSetup.CreatePersistentAudio(scene.SceneObject.Loop, MatchMusicTheme);
+    };
+
+    public const string MatchMusicTheme = "match";
+
+    /// <summary>Makes the first scene's sounds and music on another thread while the window opens.</summary>
+    public static Task WarmUpAudio(GameBootOptions options) => Task.Run(() =>
+    {
+        var library = Core.SoundSetup.Library;
+        library.Music(options.Level != null ? MatchMusicTheme : "home");
+        foreach (var name in Audio.SoundLibrary.AllEffectNames) library.Get(name);
+    });
 
     public static string FirstScene(EngineLoop loop, GameBootOptions options)
     {
