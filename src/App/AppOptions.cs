@@ -11,6 +11,8 @@ public sealed class AppOptions
     public bool Benchmark { get; private set; }
     /// <summary>A scripted player taps the match (demos and the progress-survival test).</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>Window size in pixels (default 540 × 960).</summary>
+    public (int Width, int Height) Size { get; private set; } = (540, 960);
 
     public static AppOptions Parse(string[] args)
     {
@@ -32,6 +34,15 @@ public sealed class AppOptions
                 case "--frames": o.Frames = NextInt("--frames"); if (o.Frames < 1) throw new ArgumentException("--frames must be 1 or more"); break;
                 case "--benchmark": o.Benchmark = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--size":
+                {
+                    var v = Next("--size");
+                    var parts = v.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)
+                        throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 100x100, not \"{v}\"");
+                    o.Size = (w, h);
+                    break;
+                }
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown argument \"{args[i]}\"");
             }
@@ -41,7 +52,7 @@ public sealed class AppOptions
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay] [--size WxH]";
 
     public sealed class HelpRequested : Exception { }
 }

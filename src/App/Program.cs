@@ -29,7 +29,7 @@ var clock = new SystemClock();
 var dataFolder = DataFolder.Resolve(options.DataDir);
 var store = new JsonFileSettingsStore(Path.Combine(dataFolder, "settings.json"), clock);
 
-using var window = new DesktopWindow(new DesktopWindowOptions { FrameCap = !options.Benchmark });
+using var window = new DesktopWindow(new DesktopWindowOptions { FrameCap = !options.Benchmark, Width = options.Size.Width, Height = options.Size.Height });
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
