@@ -25,7 +25,6 @@ public enum MatchState
 public partial class GameScene
 {
     public const float endGamePopupDelay = 0.75f;
-    public const string NextLevelKey = "next_level";
 
     // ---- scene data ----
     /// <summary>Shows the moves or the time left.</summary>
@@ -213,12 +212,10 @@ public partial class GameScene
         if (allComplete)
         {
             EndGame();
-            var next = StoredSettings.GetInt(NextLevelKey);
-            if (next == 0) next = 1;
-            if (level.id == next)
+            if (level.id == StoredKeys.EffectiveNextLevel)
             {
                 LogFB(level.id);
-                StoredSettings.SetInt(NextLevelKey, level.id + 1);
+                StoredKeys.NextLevel.Set(level.id + 1);
             }
             if (level.limitType == LimitType.Moves && level.awardBoostersWithRemainingMoves && currentLimit >= 1)
             {

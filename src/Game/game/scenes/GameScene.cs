@@ -105,7 +105,7 @@ public partial class GameScene : BaseScene
         SetPurchasableBoostersData();
         MatchSounds.Register(gameSounds);
         MatchServices.ResetTurnAdsCount();
-        StoredSettings.DeleteKey("turns_stage");
+        StoredKeys.TurnsStage.Delete();
 
         var step = MatchServices.TutorialStep?.Invoke();
         DebugLog.Log("Current tutorial step: " + step);
