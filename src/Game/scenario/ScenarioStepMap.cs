@@ -49,6 +49,7 @@ public class ScenarioStepMap : ScenarioStep
             path.AddAnchor(PositionOf(slot));
         }
         path.AddAnchor(PositionOf(endPoint));
+        PlaceAvatar();
 
         if (pointsTransform == null || dotTemplate == null) return;
         foreach (var point in path.EvenlySpacedPoints(dotSpacing, 1f))
@@ -57,6 +58,21 @@ public class ScenarioStepMap : ScenarioStep
             dot.SetParent(pointsTransform, false);
             dot.LocalPosition = new Vector3(point, 0);
         }
+    }
+
+    /// <summary>The player's avatar, floating over the level played next (a map whose levels are all played has none).</summary>
+    public Func<SceneObject>? avatarTemplate = Mosswick.Game.UI.MapWidgetTemplates.LevelAvatar;
+    public LevelAvatar? avatar;
+
+    private void PlaceAvatar()
+    {
+        var next = FindNextLevelButton();
+        if (next == null || avatarTemplate == null) return;
+        var obj = avatarTemplate();
+        obj.SetParent(next.SceneObject.Parent, false);
+        obj.LocalPosition = new Vector3(0, Mosswick.Game.UI.MapWidgetTemplates.ButtonSize * 0.95f, 0);
+        avatar = obj.GetComponent<LevelAvatar>();
+        avatar?.StartFloatingAnimation();
     }
 
     /// <summary>Starts the effective next level through its button; false when this map has no such button.</summary>
