@@ -60,6 +60,19 @@ public sealed class LevelMapTests
         Assert.False(map.IsStepFinished());
     }
 
+    [Theory]
+    [InlineData(8, 8)]
+    [InlineData(6, 6)]
+    public void The_avatar_floats_over_the_level_played_next(int next, int expectedLevel)
+    {
+        using var rig = new MapRig(Progress(6, next));
+        var map = Assert.IsType<ScenarioStepMap>(rig.Scenario.GetCurrentStep());
+        var button = map.levels.Single(b => b.numLevel == expectedLevel);
+        Assert.NotNull(map.avatar);
+        Assert.Same(button.SceneObject.Parent, map.avatar!.SceneObject.Parent);
+        Assert.True(map.avatar.floating);
+    }
+
     [Fact]
     public void The_play_button_on_a_story_step_moves_on_and_reports_the_new_step_only_when_a_backend_exists()
     {
