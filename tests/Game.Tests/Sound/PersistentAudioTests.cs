@@ -9,6 +9,7 @@ public class PersistentAudioTests
     public void Both_objects_survive_scene_loads_and_reloads_bring_copies_that_destroy_themselves()
     {
         var store = new SoundTestStore();
+        store.SetInt(SoundManager.SoundEnabledKey, 1); // as seeded at first start
         var host = new HeadlessHost(1, 1080, 1920, store);
         var made = new List<PersistentAudio>();
         var managers = new List<SoundManager>();
@@ -84,16 +85,25 @@ public class PersistentAudioTests
     }
 
     [Fact]
-    public void Switches_absent_from_the_store_count_as_on()
+    public void Switches_absent_from_the_store_read_as_off()
     {
+        // The first-start seeding writes both as 1; a store that never had them reads 0 for each.
         var host = new HeadlessHost(1, 1080, 1920, new SoundTestStore());
         var audio = SoundSetup.CreatePersistentAudio(host.Loop);
         host.Frame();
 
         audio.Manager.PlaySound("IceBreak", false);
-        Assert.Contains("IceBreak", host.Audio.Started);
-        Assert.False(audio.Music.audioSource!.mute);
+        Assert.DoesNotContain("IceBreak", host.Audio.Started);
+        Assert.True(audio.Music.audioSource!.mute);
+        Assert.True(audio.Music.audioSource.isPlaying);
+        Assert.False(audio.Manager.isMusicEnabled());
+
         audio.Manager.ToggleMusic();
-        Assert.Equal(0, host.Loop.Store.GetInt(SoundManager.MusicEnabledKey, -1));
+        Assert.Equal(1, host.Loop.Store.GetInt(SoundManager.MusicEnabledKey, -1));
+        Assert.False(audio.Music.audioSource.mute);
+        audio.Manager.ToggleSound();
+        Assert.Equal(1, host.Loop.Store.GetInt(SoundManager.SoundEnabledKey, -1));
+        audio.Manager.PlaySound("IceBreak", false);
+        Assert.Contains("IceBreak", host.Audio.Started);
     }
 }

@@ -37,10 +37,11 @@ public class SoundComponentTests
     [InlineData(1, false, true)]   // the source added after the component still plays on the first frame
     [InlineData(0, true, false)]
     [InlineData(0, false, false)]
+    [InlineData(-1, true, false)]  // never stored: reads as off
     public void PlayMusicOnAwake_plays_its_own_source_unless_sound_is_off(int sound, bool sourceFirst, bool plays)
     {
         var store = new SoundTestStore();
-        store.SetInt(SoundManager.SoundEnabledKey, sound);
+        if (sound >= 0) store.SetInt(SoundManager.SoundEnabledKey, sound);
         var host = new HeadlessHost(1, 1080, 1920, store);
         var obj = new SceneObject("Jingle");
         AudioSource? source = null;

@@ -1,4 +1,5 @@
 using Mosswick.Engine;
+using Mosswick.Game.Common;
 
 namespace Mosswick.Core;
 
@@ -44,7 +45,7 @@ public class BackgroundMusic : Component
         if (IsDuplicate) return;
         audioSource ??= GetComponent<AudioSource>();
         if (audioSource == null) return;
-        audioSource.mute = StoredSettings.GetInt(SoundManager.MusicEnabledKey, 1) == 0;
+        audioSource.mute = StoredKeys.MusicEnabled.Get() == 0;
         // The manager may have started the music already this frame; a restart would only add a voice.
         if (!audioSource.isPlaying) audioSource.Play();
     }

@@ -1,4 +1,5 @@
 using Mosswick.Engine;
+using Mosswick.Game.Common;
 
 namespace Mosswick.Core;
 
@@ -10,7 +11,7 @@ public class PlayMusicOnAwake : Component
 
     protected override void Awake()
     {
-        if (StoredSettings.GetInt(SoundManager.SoundEnabledKey, 1) == 0) return;
+        if (StoredKeys.SoundEnabled.Get() == 0) return;
         audioSource = GetComponent<AudioSource>();
         if (audioSource != null) audioSource.Play();
         // Scene data adds components one by one; a source added after this one is played on the first run.

@@ -1,17 +1,19 @@
 using System.Collections;
 using Mosswick.Engine;
+using Mosswick.Game.Common;
 
 namespace Mosswick.Core;
 
 /// <summary>
 /// Plays named sound effects on pooled players and owns the music player, under the stored
-/// switches <c>sound_enabled</c> and <c>music_enabled</c>. One per run: it survives scene loads,
+/// switches <c>sound_enabled</c> and <c>music_enabled</c> (absent reads as off; the manager of
+/// progress seeds both on at first start). One per run: it survives scene loads,
 /// and a copy that comes with a reloaded scene destroys itself.
 /// </summary>
 public class SoundManager : Component
 {
-    public const string SoundEnabledKey = "sound_enabled";
-    public const string MusicEnabledKey = "music_enabled";
+    public static string SoundEnabledKey => StoredKeys.SoundEnabled.Name;
+    public static string MusicEnabledKey => StoredKeys.MusicEnabled.Name;
     /// <summary>Seconds the music takes to fade in when the game starts.</summary>
     public const float MusicFadeSeconds = 1.5f;
     /// <summary>The music the manager starts with when it first runs.</summary>
@@ -86,8 +88,6 @@ public class SoundManager : Component
         return BackgroundMusic.instance ?? named;
     }
 
-    private static int Stored(string key) => StoredSettings.GetInt(key, 1);
-
     /// <summary>Plays the registered effect of that name; a name not registered plays nothing.</summary>
     public void PlaySound(string soundName, bool loop = false)
     {
@@ -97,7 +97,7 @@ public class SoundManager : Component
     /// <summary>Plays the clip on a pooled player when sound is switched on.</summary>
     public void PlaySound(AudioClip? clip, bool loop = false)
     {
-        if (clip == null || Stored(SoundEnabledKey) != 1 || soundPool == null) return;
+        if (clip == null || StoredKeys.SoundEnabled.Get() != 1 || soundPool == null) return;
         var player = soundPool.GetObject().GetComponent<SoundFx>();
         if (player == null) throw new InvalidOperationException("the sound pool's template has no SoundFx");
         player.Play(clip, loop);
@@ -129,20 +129,20 @@ public class SoundManager : Component
         source.Play();
     }
 
-    public void SetSoundEnabled(bool soundEnabled) => StoredSettings.SetInt(SoundEnabledKey, soundEnabled ? 1 : 0);
+    public void SetSoundEnabled(bool soundEnabled) => StoredKeys.SoundEnabled.Set(soundEnabled ? 1 : 0);
 
     public void SetMusicEnabled(bool musicEnabled)
     {
-        StoredSettings.SetInt(MusicEnabledKey, musicEnabled ? 1 : 0);
+        StoredKeys.MusicEnabled.Set(musicEnabled ? 1 : 0);
         SetMusicMute(!musicEnabled);
     }
 
-    public void ToggleSound() => StoredSettings.SetInt(SoundEnabledKey, 1 - Stored(SoundEnabledKey));
+    public void ToggleSound() => StoredKeys.SoundEnabled.Set(1 - StoredKeys.SoundEnabled.Get());
 
     public void ToggleMusic()
     {
-        var value = 1 - Stored(MusicEnabledKey);
-        StoredSettings.SetInt(MusicEnabledKey, value);
+        var value = 1 - StoredKeys.MusicEnabled.Get();
+        StoredKeys.MusicEnabled.Set(value);
         SetMusicMute(value == 0);
     }
 
@@ -153,7 +153,7 @@ public class SoundManager : Component
     }
 
     /// <summary>Reads the effects switch, <c>sound_enabled</c>: the music volume follows it too.</summary>
-    public bool isMusicEnabled() => Stored(SoundEnabledKey) == 1;
+    public bool isMusicEnabled() => StoredKeys.SoundEnabled.Get() == 1;
 
     /// <summary>Sets the music volume (0 to 1), only while <see cref="isMusicEnabled"/> holds.</summary>
     public void ChangeMusicVolume(float volume)
