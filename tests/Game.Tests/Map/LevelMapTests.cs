@@ -170,6 +170,29 @@ public sealed class LevelMapTests
     }
 
     [Fact]
+    public void A_reset_made_on_the_map_takes_the_story_back_to_its_start_at_once()
+    {
+        using var rig = new MapRig(Progress(6, 8));
+        Assert.Equal("8", rig.Caption);
+        rig.Host.Click(rig.Host.Loop.Find("SettingsButton")!);
+        rig.Host.RunSeconds(0.3f);
+        var settings = rig.Find<SettingsPopup>()!;
+        rig.Host.Click(settings.SceneObject.FindDescendant("ResetProgressButton")!);
+        rig.Host.RunSeconds(0.3f);
+        rig.Host.Click(settings.SceneObject.FindDescendant("CloseButton")!);
+        rig.Host.RunSeconds(Popup.CloseAnimationSeconds + 1.5f);
+
+        // Left on the Oklahoma map, the play button would find no level 1 there and run the
+        // story on past every map.
+        Assert.Equal(1, rig.Scenario.currentStepId);
+        Assert.Equal("Next", rig.Caption);
+        rig.PressPlay();
+        Assert.Equal(2, rig.Scenario.currentStepId);
+        Assert.Equal("1", rig.Caption);
+        Assert.Equal(2, rig.Store.GetInt("step_new"));
+    }
+
+    [Fact]
     public void The_settings_button_opens_the_settings()
     {
         using var rig = new MapRig(Progress(2, 3));

@@ -69,7 +69,7 @@ public sealed class CoinsTests
     }
 
     [Fact]
-    public void The_late_pot_is_gone_from_disk_before_the_credit_is_written()
+    public void The_credit_and_the_emptied_pot_reach_disk_in_the_same_flush()
     {
         var store = new FlushWatchingStore();
         using var rig = new ProgressRig(store.Inner);
@@ -80,8 +80,9 @@ public sealed class CoinsTests
 
         rig.Coins.ApplyLateCoins();
 
-        // One flush, made with the pot already deleted and the balance not yet raised.
-        Assert.Equal([(false, ProgressRig.InitialCoins)], store.Flushes);
+        // One flush with the pot deleted and the balance raised: a crash on either side of it
+        // keeps the coins, either still aside or already credited, never neither.
+        Assert.Equal([(false, ProgressRig.InitialCoins + 70)], store.Flushes);
         Assert.Equal(ProgressRig.InitialCoins + 70, rig.Int("num_coins"));
     }
 

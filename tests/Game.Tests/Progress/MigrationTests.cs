@@ -97,8 +97,8 @@ public sealed class MigrationTests
         Assert.True(s.HasKey("next_level"));
         Assert.Equal(0, rig.Int("next_level"));
         Assert.Equal(1, StoredKeys.EffectiveNextLevel);
-        Assert.False(s.HasKey("step_new"));
-        Assert.Equal(1, StoredKeys.StepNew.Get());
+        // Step 1 is stored rather than the key deleted, so the old step is not migrated again.
+        Assert.Equal(1, rig.Int("step_new"));
         for (var level = 1; level <= 30; level++) Assert.False(s.HasKey("level_stars_" + level), "stars of level " + level);
         for (var level = 31; level <= 35; level++) Assert.Equal(3, rig.Int("level_stars_" + level));
         for (var level = 1; level <= 35; level++) Assert.Equal(1000 + level, rig.Int("level_score_" + level));
@@ -110,9 +110,11 @@ public sealed class MigrationTests
         Assert.Equal(40, rig.Int("late_coins"));
         Assert.Equal(10, rig.Int("step"));
 
-        // The old step is still there, so the next home scene derives step_new from it again.
+        // The old step is still there, but the next home scene must not derive step_new from it
+        // again: old step 10 is story step 12, far ahead of level 1, and the story would run on
+        // past every map without ever offering level 1 again.
         ProgressMigrations.Run();
-        Assert.Equal(12, rig.Int("step_new"));
+        Assert.Equal(1, rig.Int("step_new"));
     }
 
     [Fact]

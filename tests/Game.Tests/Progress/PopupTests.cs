@@ -213,12 +213,37 @@ public sealed class SettingsPopupTests
         Assert.Equal(music, popup.musicSlider!.value);
         Assert.Equal(sound, popup.currentSound);
         Assert.Equal(music, popup.currentMusic);
-        // The avatar and reminder controls show what the popup holds: girl, off.
+        // Never touched: the avatar reads as the girl, reminders as seeded (on).
         Assert.Equal(0, popup.currentAvatar);
-        Assert.Equal(0, popup.currentNotifications);
+        Assert.Equal(1, popup.currentNotifications);
         Assert.True(popup.girlSelectedMark!.ActiveSelf);
         Assert.False(popup.boySelectedMark!.ActiveSelf);
-        Assert.False(popup.notificationsToggle!.isOn);
+        Assert.True(popup.notificationsToggle!.isOn);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    public void Opening_shows_the_stored_avatar_and_reminders_and_an_untouched_save_keeps_them(int avatar, int notifications)
+    {
+        using var rig = new PopupRig();
+        rig.Store.SetInt("avatar_selected", avatar);
+        rig.Store.SetInt("notifications_enabled", notifications);
+
+        var popup = rig.Open<SettingsPopup>(SettingsPopupTemplate.Path);
+        Assert.Equal(avatar, popup.currentAvatar);
+        Assert.Equal(notifications, popup.currentNotifications);
+        Assert.Equal(avatar == 1, popup.boySelectedMark!.ActiveSelf);
+        Assert.Equal(avatar == 0, popup.girlSelectedMark!.ActiveSelf);
+        Assert.Equal(notifications == 1, popup.notificationsToggle!.isOn);
+
+        // Saving after only the music was touched must not change the other switches.
+        rig.Host.Click(popup.SceneObject.FindDescendant("MusicSlider")!);
+        rig.Press(popup, "SaveButton");
+
+        Assert.Equal(avatar, rig.Store.GetInt("avatar_selected", -1));
+        Assert.Equal(notifications, rig.Store.GetInt("notifications_enabled", -1));
     }
 
     [Fact]
@@ -259,8 +284,8 @@ public sealed class SettingsPopupTests
     }
 
     [Theory]
-    [InlineData(false, 0, 0)]
-    [InlineData(true, 1, 1)]
+    [InlineData(false, 0, 1)]
+    [InlineData(true, 1, 0)]
     public void Save_stores_the_avatar_and_reminders_the_popup_holds_and_closes(bool touch, int avatar, int notifications)
     {
         using var rig = new PopupRig();
@@ -311,7 +336,7 @@ public sealed class SettingsPopupTests
 
         Assert.Equal(0, rig.Progress.Manager.lastSelectedLevel);
         Assert.Equal(1, StoredKeys.EffectiveNextLevel);
-        Assert.False(rig.Store.HasKey("step_new"));
+        Assert.Equal(1, rig.Store.GetInt("step_new", -1));
         Assert.False(rig.Store.HasKey("level_stars_3"));
         Assert.False(popup.resetProgressButton!.interactable);
         Assert.Same(ArtLibrary.Get(ArtNames.ButtonGrey), popup.resetProgressButtonImage!.sprite);

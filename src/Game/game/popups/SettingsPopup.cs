@@ -47,7 +47,10 @@ public class SettingsPopup : Popup
         if (musicSlider != null) musicSlider.value = currentMusic;
         _loadingSliders = false;
         ShowSoundIcons();
-        // The avatar and reminder controls show what the popup holds until the player touches them.
+        // The avatar and reminder controls start from what is stored, so a Save after touching
+        // only the sound never flips them.
+        currentAvatar = StoredKeys.AvatarSelected.Get() == 1 ? 1 : 0;
+        currentNotifications = StoredKeys.NotificationsEnabled.Get() == 1 ? 1 : 0;
         ShowAvatar();
         notificationsToggle?.SetIsOnWithoutNotify(currentNotifications == 1);
     }
@@ -95,6 +98,8 @@ public class SettingsPopup : Popup
     public void OnResetProgressButtonPressed()
     {
         ProgressMigrations.ResetProgress();
+        // A map behind the popup still shows the old step; it starts the story over at once.
+        if ((parentScene ?? BaseScene.Current) is Mosswick.Game.Scenes.LevelScene map) map.ShowStoryFromStart();
         if (resetProgressButtonImage != null)
         {
             resetProgressButtonImage.sprite = resetProgressDisabledSprite;

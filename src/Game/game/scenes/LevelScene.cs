@@ -105,6 +105,16 @@ public class LevelScene : BaseScene
         StartTutorialIfNeeded();
     }
 
+    /// <summary>
+    /// After a progress reset made on the map: shows the stored step again (step 1). The old step
+    /// left on screen has no button for level 1, so the play button would move the story on.
+    /// </summary>
+    public void ShowStoryFromStart()
+    {
+        scenario?.InitByStepId(StoredKeys.StepNew.Get());
+        InitNextButton();
+    }
+
     public void OnSettingsButtonPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
 
     /// <summary>The album button. The album itself joins later; until then the button says so.</summary>

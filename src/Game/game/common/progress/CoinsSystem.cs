@@ -25,13 +25,17 @@ public class CoinsSystem : Component
 
     public int GetLateCoins() => StoredKeys.LateCoins.Get();
 
-    /// <summary>Credits every late coin and returns how many. The pot is gone from disk before the credit.</summary>
+    /// <summary>
+    /// Credits every late coin and returns how many. The credit and the emptied pot go to disk in
+    /// one flush: flushing the emptied pot before the credit is written would lose the coins to a
+    /// crash in between.
+    /// </summary>
     public int ApplyLateCoins()
     {
         var n = StoredKeys.LateCoins.Get();
+        BuyCoins(n);
         StoredKeys.LateCoins.Delete();
         StoredSettings.Save();
-        BuyCoins(n);
         return n;
     }
 

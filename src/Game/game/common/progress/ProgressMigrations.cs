@@ -50,15 +50,18 @@ public static class ProgressMigrations
 
     /// <summary>
     /// Sends the player back to the first level and the first story step: forgets the level
-    /// picked for the next match, stores next_level 0, deletes step_new and the stars of levels
-    /// 1 to 30. Best scores, coins, lives, boosters, the tutorial, the daily bonus and the old
-    /// step stay as they are.
+    /// picked for the next match, stores next_level 0, puts step_new back to step 1 and deletes
+    /// the stars of levels 1 to 30. Best scores, coins, lives, boosters, the tutorial, the daily
+    /// bonus and the old step stay as they are.
     /// </summary>
     public static void ResetProgress()
     {
         if (PuzzleMatchManager.instance is { } manager) manager.lastSelectedLevel = 0;
         StoredKeys.NextLevel.Set(0);
-        StoredKeys.StepNew.Delete();
+        // Step 1 is written rather than the key deleted: with step_new absent the home scene would
+        // migrate a leftover old step again and put the story far ahead of level 1, where the
+        // play button runs the story on past every map and never offers level 1 again.
+        StoredKeys.StepNew.Set(1);
         for (var level = 1; level <= ResetStarLevels; level++) StoredKeys.LevelStars(level).Delete();
     }
 }
