@@ -160,6 +160,25 @@ public sealed class BuyLivesPopupTests
     }
 
     [Fact]
+    public void Once_the_last_life_comes_back_while_it_is_open_a_refill_charges_nothing()
+    {
+        using var rig = new PopupRig();
+        rig.Progress.Lives.RemoveLife();
+        var popup = rig.Open<BuyLivesPopup>(BuyLivesPopupTemplate.Path);
+        Assert.True(popup.refillButton!.interactable);
+
+        rig.Progress.Advance(ProgressRig.TimeToNextLife + 1);
+        rig.Host.Frame();
+        Assert.Equal(ProgressRig.MaxLives, rig.Store.GetInt("num_lives"));
+        Assert.False(popup.refillButton.interactable);
+
+        rig.Press(popup, "RefillButton");
+        popup.OnRefillButtonPressed(); // even a press that slips through buys nothing
+        Assert.Equal(ProgressRig.InitialCoins, rig.Store.GetInt("num_coins"));
+        Assert.Equal(ProgressRig.MaxLives, rig.Store.GetInt("num_lives"));
+    }
+
+    [Fact]
     public void No_more_than_five_hearts_fill_whatever_the_cap()
     {
         using var rig = new PopupRig(maxLives: 8);

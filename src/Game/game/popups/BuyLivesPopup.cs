@@ -60,10 +60,12 @@ public class BuyLivesPopup : Popup
         UpdateLifeSprites(lives);
     }
 
+    // Lives can fill up while the popup is open; from then on a refill would only take coins.
     private void OnCountdownFinished(int lives)
     {
         if (timeToNextLifeText != null) timeToNextLifeText.text = LivesSystem.FullText;
         UpdateLifeSprites(lives);
+        DisableRefillButton();
     }
 
     /// <summary>Fills the first hearts (five at most) with the life picture; hearts are never emptied again.</summary>
@@ -80,6 +82,11 @@ public class BuyLivesPopup : Popup
     public void OnRefillButtonPressed()
     {
         var manager = PuzzleMatchManager.instance;
+        if (manager != null && StoredKeys.NumLives.Get() >= manager.gameConfig.maxLives)
+        {
+            DisableRefillButton();
+            return;
+        }
         if (manager?.livesSystem is { } livesSystem && StoredKeys.NumCoins.Get() >= manager.gameConfig.livesRefillCost)
         {
             livesSystem.RefillLives();
