@@ -317,4 +317,28 @@ public class EndOfMatchTests
         h.Host.RunSeconds(0.7f);
         Assert.Empty(h.Scene.currentPopups);
     }
+
+    [Fact]
+    public void The_hud_settings_button_is_clickable_over_its_popup_and_closes_it()
+    {
+        var h = EndHarness.Start(Level3());
+        var button = h.Host.Loop.Find("SettingsButton")!;
+        h.Host.Click(button);
+        h.Open<InGameSettingsPopup>();
+        h.Host.RunSeconds(0.5f);
+        // A real click, through the darkening panel's hit test, reaches the button again.
+        h.Host.Click(button);
+        h.Host.RunSeconds(0.8f);
+        Assert.Empty(h.Scene.currentPopups);
+
+        // Back with the HUD once its popup is gone, so later popups cover it as usual.
+        Assert.False(button.GetComponent<Canvas>()?.overrideSorting ?? false);
+        h.Host.Click(button);
+        h.Open<InGameSettingsPopup>().OnExitButtonPressed();
+        h.Open<ExitGamePopup>();
+        Assert.False(button.GetComponent<Canvas>()!.overrideSorting);
+        h.Host.Click(button);
+        h.Host.RunSeconds(0.8f);
+        Assert.NotNull(h.Top<ExitGamePopup>());
+    }
 }

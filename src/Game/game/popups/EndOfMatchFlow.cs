@@ -147,9 +147,14 @@ public class InGameSettingsPopup : Popup
     {
         base.Start();
         ShowSwitches();
-        // The HUD's settings button stays above the popup, so it can close it again.
-        MoveSettingsButton(CanvasName);
+        // The HUD's settings button stays above the popup, so it can close it again. Under the
+        // canvas alone it would draw (and take clicks) below the popup's darkening panel, which
+        // sorts on its own; so it sorts with the popup and, being added later, lands on top.
+        MoveSettingsButton(CanvasName, GetComponent<Canvas>()?.sortingOrder);
     }
+
+    // Gone: nothing left for the button to stay above.
+    protected override void OnDestroy() => LowerSettingsButton();
 
     public bool SoundShownOn { get; private set; }
     public bool MusicShownOn { get; private set; }
@@ -186,14 +191,34 @@ public class InGameSettingsPopup : Popup
         owner?.OpenPopup<ExitGamePopup>(EndOfMatchFlow.ExitGamePopupPath);
     }
 
-    /// <summary>Moves the HUD's settings button under the named object, as its last child.</summary>
-    public static void MoveSettingsButton(string parentName)
+    /// <summary>
+    /// Moves the HUD's settings button under the named object, as its last child. With
+    /// <paramref name="sortWith"/> it also sorts at that popup order; without, it draws with the HUD again.
+    /// </summary>
+    public static void MoveSettingsButton(string parentName, int? sortWith = null)
     {
         var button = EngineLoop.Current?.Find(SettingsButtonName);
         var parent = EngineLoop.Current?.Find(parentName);
         if (button == null || parent == null) return;
         button.SetParent(parent, true);
         button.SetAsLastSibling();
+        if (sortWith is { } order)
+        {
+            var canvas = button.GetComponent<Canvas>() ?? button.AddComponent<Canvas>();
+            canvas.overrideSorting = true;
+            canvas.sortingLayerName = SortingLayers.UI;
+            canvas.sortingOrder = order;
+        }
+        else
+        {
+            LowerSettingsButton();
+        }
+    }
+
+    private static void LowerSettingsButton()
+    {
+        var canvas = EngineLoop.Current?.Find(SettingsButtonName)?.GetComponent<Canvas>();
+        if (canvas != null) canvas.overrideSorting = false;
     }
 }
 
