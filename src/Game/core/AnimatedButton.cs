@@ -30,8 +30,9 @@ public class AnimatedButton : Component, IPointerClickHandler
     public void OnPointerClick()
     {
         if (!interactable || processingPress) return;
-        processingPress = true;
+        // A hidden button takes no click; marking it busy here would lock it once shown again.
         if (!SceneObject.ActiveInHierarchy) return;
+        processingPress = true;
         animator?.SetTrigger("Pressed");
         StartRoutine(FireAfterDelay());
     }

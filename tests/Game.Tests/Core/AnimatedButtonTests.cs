@@ -51,6 +51,41 @@ public sealed class AnimatedButtonTests
     }
 
     [Fact]
+    public void A_click_reaching_a_hidden_button_does_nothing_and_leaves_it_usable()
+    {
+        _button.SceneObject.SetActive(false);
+        _button.OnPointerClick();
+        _host.RunSeconds(0.3f);
+        Assert.Empty(_firedAt);
+        Assert.False(_button.processingPress);
+
+        _button.SceneObject.SetActive(true);
+        Assert.False(_button.processingPress);
+        _host.Frame();
+        _host.Click(_button.SceneObject);
+        Assert.True(_button.processingPress);
+        _host.RunSeconds(0.3f);
+        Assert.Single(_firedAt);
+    }
+
+    [Fact]
+    public void A_button_hidden_while_its_click_waits_works_again_once_shown()
+    {
+        _host.Click(_button.SceneObject);
+        _button.SceneObject.SetActive(false); // the delayed click dies with it
+        _host.RunSeconds(0.3f);
+        Assert.Empty(_firedAt);
+
+        _button.SceneObject.SetActive(true);
+        Assert.False(_button.processingPress);
+        _host.Frame();
+        _host.Click(_button.SceneObject);
+        Assert.True(_button.processingPress);
+        _host.RunSeconds(0.3f);
+        Assert.Single(_firedAt);
+    }
+
+    [Fact]
     public void A_button_that_is_not_interactable_ignores_clicks()
     {
         _button.interactable = false;
