@@ -18,25 +18,46 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     }
 
     /// <summary>Parses "#rgb", "#rrggbb", "#rrggbbaa" or a few colour names; false when it can't.</summary>
-    public static bool TryParse(string text, out Color color)
+    public static bool TryParse(string text, out Color color) => TryParse(text.AsSpan(), out color);
+
+    /// <summary>The same over characters, so rich-text tags parse without substrings.</summary>
+    public static bool TryParse(ReadOnlySpan<char> text, out Color color)
     {
         color = White;
         var s = text.Trim();
-        switch (s.ToLowerInvariant())
+        // The longest name has six letters.
+        if (s.Length <= 6)
         {
-            case "white": color = White; return true;
-            case "black": color = Black; return true;
-            case "red": color = new(1, 0, 0); return true;
-            case "green": color = new(0, 1, 0); return true;
-            case "blue": color = new(0, 0, 1); return true;
-            case "yellow": color = new(1, 0.92f, 0.016f); return true;
-            case "orange": color = new(1, 0.65f, 0); return true;
+            Span<char> lower = stackalloc char[6];
+            var n = s.ToLowerInvariant(lower);
+            switch (lower[..n])
+            {
+                case "white": color = White; return true;
+                case "black": color = Black; return true;
+                case "red": color = new(1, 0, 0); return true;
+                case "green": color = new(0, 1, 0); return true;
+                case "blue": color = new(0, 0, 1); return true;
+                case "yellow": color = new(1, 0.92f, 0.016f); return true;
+                case "orange": color = new(1, 0.65f, 0); return true;
+            }
         }
-        if (!s.StartsWith('#')) return false;
-        var hex = s[1..];
-        if (hex.Length == 3) hex = string.Concat(hex.Select(c => $"{c}{c}"));
-        if (hex.Length == 6) hex += "ff";
-        if (hex.Length != 8 || !uint.TryParse(hex, System.Globalization.NumberStyles.HexNumber, null, out var v)) return false;
+        if (s.Length == 0 || s[0] != '#') return false;
+        var given = s[1..];
+        Span<char> hex = stackalloc char[8];
+        int length;
+        if (given.Length == 3)
+        {
+            for (var i = 0; i < 3; i++) hex[2 * i] = hex[2 * i + 1] = given[i];
+            length = 6;
+        }
+        else if (given.Length is 6 or 8)
+        {
+            given.CopyTo(hex);
+            length = given.Length;
+        }
+        else return false;
+        if (length == 6) { hex[6] = 'f'; hex[7] = 'f'; }
+        if (!uint.TryParse(hex, System.Globalization.NumberStyles.HexNumber, null, out var v)) return false;
         color = FromRgba(v);
         return true;
     }

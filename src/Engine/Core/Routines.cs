@@ -37,7 +37,8 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>Handle of a running routine.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    /// <summary>The body and the nested bodies it runs; pooled by the scheduler once the routine is dropped.</summary>
+    internal Stack<IEnumerator> stack = null!;
     internal Component? owner;
     internal double resumeAt;
     internal Func<bool>? until;
@@ -55,6 +56,7 @@ public sealed class RoutineScheduler
     private readonly EngineLoop _loop;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _step = new();
+    private readonly Stack<Stack<IEnumerator>> _stacks = new();
 
     internal RoutineScheduler(EngineLoop loop) => _loop = loop;
 
@@ -62,7 +64,7 @@ public sealed class RoutineScheduler
 
     public Routine Start(Component? owner, IEnumerator body)
     {
-        var r = new Routine { owner = owner, startedFrame = _loop.FrameCount };
+        var r = new Routine { owner = owner, startedFrame = _loop.FrameCount, stack = _stacks.Count > 0 ? _stacks.Pop() : new Stack<IEnumerator>() };
         r.stack.Push(body);
         _routines.Add(r);
         Advance(r);
@@ -99,8 +101,21 @@ public sealed class RoutineScheduler
             r.waitFor = null; r.until = null; r.endOfFrame = false;
             Advance(r);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        // Drop finished routines; their stacks go back to the pool (a handle a caller keeps only answers IsDone).
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone) { _routines[kept++] = r; continue; }
+            r.stack.Clear();
+            _stacks.Push(r.stack);
+            r.stack = Empty;
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
+
+    // What a dropped handle holds: nothing to run. It is never pushed to.
+    private static readonly Stack<IEnumerator> Empty = new();
 
     private void Advance(Routine r)
     {

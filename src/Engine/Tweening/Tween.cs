@@ -38,7 +38,8 @@ public sealed class Tween
 
     internal void Reset()
     {
-        target = null; onValue = null; onComplete = null; onUpdate = null; id = null; path = null;
+        // The path array stays for the next path tween.
+        target = null; onValue = null; onComplete = null; onUpdate = null; id = null;
         pathCount = 0; from = to = default; duration = delay = elapsed = 0; started = false;
         ease = Easing.Default; alive = false; generation++;
     }

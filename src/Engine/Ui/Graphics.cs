@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Mosswick.Engine;
 
@@ -71,6 +70,14 @@ public sealed class Text : Graphic
     private float _layoutSize, _layoutWidth;
     private bool _layoutRich, _layoutWrap;
     private Vector2 _layoutExtent;
+    private string? _plainFor, _plain;
+
+    // Reused by every layout: the text without its tags, its coloured segments, and the run
+    // strings made before (a countdown cycles through a few, so they are made once).
+    private RichText _parsed = RichText.Create();
+    private readonly List<string> _pieces = new();
+    private int _nextPiece;
+    private const int MaxPieces = 32;
 
     public Text() { raycastTarget = false; }
 
@@ -81,7 +88,14 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The text without rich-text tags.</summary>
-    public string PlainText => StripTags(_text);
+    public string PlainText
+    {
+        get
+        {
+            if (!ReferenceEquals(_plainFor, _text)) { _plain = StripTags(_text); _plainFor = _text; }
+            return _plain!;
+        }
+    }
 
     internal override void Emit(DrawListBuilder list, Matrix3x2 toScreen, Rect rect, float alpha)
     {
@@ -116,67 +130,132 @@ public sealed class Text : Graphic
         if (ReferenceEquals(_layoutText, _text) && _layoutSize == fontSize && _layoutWidth == width && _layoutRich == richText && _layoutWrap == wrap) return;
         _layoutText = _text; _layoutSize = fontSize; _layoutWidth = width; _layoutRich = richText; _layoutWrap = wrap;
         runs.Clear();
-        var spans = richText ? ParseRich(_text) : [(_text, false, Color.White)];
-        var lineHeight = fontSize * lineSpacing;
-        float x = 0, y = 0, maxW = 0;
-        var lineStart = 0;
-        var space = m.Measure(" ", fontSize).X;
-        void EndLine()
+        ReadOnlySpan<char> src;
+        if (richText)
         {
-            for (var i = lineStart; i < runs.Count; i++) runs[i] = runs[i] with { LineWidth = x };
-            maxW = MathF.Max(maxW, x);
-            x = 0; y += lineHeight; lineStart = runs.Count;
+            _parsed.Parse(_text);
+            src = _parsed.Chars;
         }
-        foreach (var (content, hasColor, col) in spans)
+        else
         {
-            var lines = content.Split('\n');
-            for (var li = 0; li < lines.Length; li++)
+            _parsed.Segments.Clear();
+            _parsed.Segments.Add(new RichSegment(0, _text.Length, false, Color.White));
+            src = _text;
+        }
+        var lineHeight = fontSize * lineSpacing;
+        var line = new LineState();
+        foreach (var seg in _parsed.Segments)
+        {
+            var end = seg.Start + seg.Length;
+            var lineStart = seg.Start;
+            for (var li = 0; ; li++)
             {
-                if (li > 0) EndLine();
-                var words = lines[li].Split(' ');
-                var sb = new StringBuilder();
-                float runStart = x;
-                for (var wi = 0; wi < words.Length; wi++)
+                var nl = src[lineStart..end].IndexOf('\n');
+                var lineEnd = nl < 0 ? end : lineStart + nl;
+                if (li > 0) EndLine(ref line, lineHeight);
+                // Words are split on single spaces; a piece after the first carries the space before it.
+                var runChars = lineStart;
+                var runEnd = lineStart;
+                var runX = line.X;
+                var wordStart = lineStart;
+                for (var wi = 0; ; wi++)
                 {
-                    var word = words[wi];
-                    var piece = wi == 0 ? word : " " + word;
-                    var w = m.Measure(piece, fontSize).X;
-                    if (wrap && width > 0 && x + w > width && x > 0)
+                    var sp = src[wordStart..lineEnd].IndexOf(' ');
+                    var wordEnd = sp < 0 ? lineEnd : wordStart + sp;
+                    var pieceStart = wi == 0 ? wordStart : wordStart - 1;
+                    var w = m.Measure(src[pieceStart..wordEnd], fontSize).X;
+                    if (wrap && width > 0 && line.X + w > width && line.X > 0)
                     {
-                        if (sb.Length > 0) AddRun(sb.ToString(), runStart, y, hasColor, col, m);
-                        sb.Clear();
-                        EndLine();
-                        runStart = 0;
-                        piece = word;
-                        w = m.Measure(piece, fontSize).X;
+                        if (runEnd > runChars) AddRun(src[runChars..runEnd], runX, line.Y, seg.HasColor, seg.Color, m);
+                        EndLine(ref line, lineHeight);
+                        runX = 0;
+                        runChars = wordStart;
+                        w = m.Measure(src[wordStart..wordEnd], fontSize).X;
                     }
-                    sb.Append(piece);
-                    x += w;
+                    runEnd = wordEnd;
+                    line.X += w;
+                    if (sp < 0) break;
+                    wordStart = wordEnd + 1;
                 }
-                if (sb.Length > 0) AddRun(sb.ToString(), runStart, y, hasColor, col, m);
+                if (runEnd > runChars) AddRun(src[runChars..runEnd], runX, line.Y, seg.HasColor, seg.Color, m);
+                if (nl < 0) break;
+                lineStart = lineEnd + 1;
             }
         }
-        EndLine();
-        _ = space;
-        _layoutExtent = new Vector2(maxW, Math.Max(0, y - lineHeight) + fontSize);
+        EndLine(ref line, lineHeight);
+        _layoutExtent = new Vector2(line.MaxWidth, Math.Max(0, line.Y - lineHeight) + fontSize);
     }
 
-    private void AddRun(string s, float x, float y, bool hasColor, Color col, ITextMeasurer m) =>
-        runs.Add(new TextRun(s, x, y, m.Measure(s, fontSize).X, 0, hasColor, col));
+    private struct LineState
+    {
+        public float X, Y, MaxWidth;
+        public int FirstRun;
+    }
+
+    private void EndLine(ref LineState line, float lineHeight)
+    {
+        for (var i = line.FirstRun; i < runs.Count; i++) runs[i] = runs[i] with { LineWidth = line.X };
+        line.MaxWidth = MathF.Max(line.MaxWidth, line.X);
+        line.X = 0; line.Y += lineHeight; line.FirstRun = runs.Count;
+    }
+
+    private void AddRun(ReadOnlySpan<char> s, float x, float y, bool hasColor, Color col, ITextMeasurer m) =>
+        runs.Add(new TextRun(Piece(s), x, y, m.Measure(s, fontSize).X, 0, hasColor, col));
+
+    /// <summary>The run's characters as a string: the text itself, one made before, or a new one.</summary>
+    private string Piece(ReadOnlySpan<char> s)
+    {
+        if (s.SequenceEqual(_text)) return _text;
+        foreach (var p in _pieces) if (s.SequenceEqual(p)) return p;
+        var made = new string(s);
+        if (_pieces.Count < MaxPieces) _pieces.Add(made);
+        else { _pieces[_nextPiece] = made; _nextPiece = (_nextPiece + 1) % MaxPieces; }
+        return made;
+    }
 
     /// <summary>Splits text into runs by &lt;color=…&gt;…&lt;/color&gt;; other tags are dropped.</summary>
     internal static List<(string Text, bool HasColor, Color Color)> ParseRich(string s)
     {
+        var parsed = RichText.Create();
+        parsed.Parse(s);
         var result = new List<(string, bool, Color)>();
-        var stack = new Stack<Color>();
-        var sb = new StringBuilder();
+        foreach (var seg in parsed.Segments) result.Add((new string(parsed.Chars.Slice(seg.Start, seg.Length)), seg.HasColor, seg.Color));
+        return result;
+    }
+
+    public static string StripTags(string s)
+    {
+        var parsed = RichText.Create();
+        parsed.Parse(s);
+        return new string(parsed.Chars);
+    }
+}
+
+internal readonly record struct RichSegment(int Start, int Length, bool HasColor, Color Color);
+
+/// <summary>
+/// Rich text taken apart without substrings: the characters that are not tags, and the
+/// segments of them with one colour each. Its buffers are kept for the next parse.
+/// </summary>
+internal struct RichText
+{
+    private char[] _chars;
+    private int _length;
+    private Color[] _colors;
+    public List<RichSegment> Segments;
+
+    public static RichText Create() => new() { _chars = new char[32], _colors = new Color[4], Segments = new() };
+
+    public readonly ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+
+    public void Parse(string s)
+    {
+        Segments.Clear();
+        if (_chars.Length < s.Length) _chars = new char[Math.Max(s.Length, _chars.Length * 2)];
+        _length = 0;
+        var depth = 0;
+        var segStart = 0;
         var i = 0;
-        void Flush()
-        {
-            if (sb.Length == 0) return;
-            result.Add((sb.ToString(), stack.Count > 0, stack.Count > 0 ? stack.Peek() : Color.White));
-            sb.Clear();
-        }
         while (i < s.Length)
         {
             if (s[i] == '<')
@@ -184,34 +263,44 @@ public sealed class Text : Graphic
                 var close = s.IndexOf('>', i);
                 if (close > i)
                 {
-                    var tag = s.Substring(i + 1, close - i - 1).Trim();
+                    var tag = s.AsSpan(i + 1, close - i - 1).Trim();
                     if (tag.StartsWith("color", StringComparison.OrdinalIgnoreCase) && tag.Contains('='))
                     {
-                        var value = tag[(tag.IndexOf('=') + 1)..].Trim().Trim('\'', '"');
-                        if (Color.TryParse(value, out var c)) { Flush(); stack.Push(c); i = close + 1; continue; }
+                        var value = tag[(tag.IndexOf('=') + 1)..].Trim().Trim("'\"");
+                        if (Color.TryParse(value, out var c))
+                        {
+                            Flush(ref segStart, depth);
+                            if (depth == _colors.Length) Array.Resize(ref _colors, depth * 2);
+                            _colors[depth++] = c;
+                            i = close + 1;
+                            continue;
+                        }
                     }
                     else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
                     {
-                        Flush(); if (stack.Count > 0) stack.Pop(); i = close + 1; continue;
+                        Flush(ref segStart, depth);
+                        if (depth > 0) depth--;
+                        i = close + 1;
+                        continue;
                     }
                     else if (tag is "b" or "/b" or "i" or "/i")
                     {
-                        i = close + 1; continue;
+                        i = close + 1;
+                        continue;
                     }
                 }
             }
-            sb.Append(s[i]);
+            _chars[_length++] = s[i];
             i++;
         }
-        Flush();
-        return result;
+        Flush(ref segStart, depth);
     }
 
-    public static string StripTags(string s)
+    private readonly void Flush(ref int segStart, int depth)
     {
-        var sb = new StringBuilder();
-        foreach (var (t, _, _) in ParseRich(s)) sb.Append(t);
-        return sb.ToString();
+        if (_length == segStart) return;
+        Segments.Add(new RichSegment(segStart, _length - segStart, depth > 0, depth > 0 ? _colors[depth - 1] : Color.White));
+        segStart = _length;
     }
 }
 
