@@ -43,6 +43,24 @@ public sealed class LivesTests
     }
 
     [Fact]
+    public void A_due_time_pushed_far_ahead_by_a_clock_set_back_waits_one_interval_at_most()
+    {
+        using var rig = new ProgressRig();
+        rig.Store.SetInt("num_lives", 3);
+        // A loss stamped while the clock ran ten days fast.
+        rig.Store.SetInt("next_life_time2", rig.Now + 10 * 86400);
+        rig.Start();
+
+        rig.Host.Frame();
+        Assert.Equal(TimeSpan.FromSeconds(ProgressRig.TimeToNextLife), rig.Lives.timeSpan);
+        Assert.Equal(rig.Now + ProgressRig.TimeToNextLife, LivesSystem.nextLifeTimestamp);
+
+        rig.Advance(ProgressRig.TimeToNextLife + 1);
+        rig.Host.Frame();
+        Assert.Equal(4, rig.Int("num_lives"));
+    }
+
+    [Fact]
     public void A_loss_restarts_a_running_countdown_at_the_full_interval()
     {
         using var rig = new ProgressRig();

@@ -49,6 +49,7 @@ public partial class LivesSystem : Component
         var config = RequireConfig();
         var lives = StoredKeys.NumLives.Get();
         if (lives >= config.maxLives) return;
+        LimitDueTime(config);
         while (lives < config.maxLives && nextLifeTimestamp < Epoch.Current)
         {
             lives++;
@@ -66,7 +67,7 @@ public partial class LivesSystem : Component
         if (lives >= config.maxLives) return;
 
         var now = Epoch.Current;
-        var due = nextLifeTimestamp;
+        var due = LimitDueTime(config);
         timeSpan = TimeSpan.FromSeconds(Epoch.SecondsElapsed(due, now));
         foreach (var listener in onCountdownUpdated.Snapshot()) listener(timeSpan, lives);
 
@@ -77,6 +78,21 @@ public partial class LivesSystem : Component
             nextLifeTimestamp = due + config.timeToNextLife;
             if (newLives >= config.maxLives) RaiseFinished(newLives);
         }
+    }
+
+    /// <summary>
+    /// The stored due time, brought back to one interval from now when it lies further ahead. That
+    /// only happens after the clock was set back (a loss stamped while it ran fast), and would
+    /// otherwise keep the player waiting for as long as the clock was off.
+    /// </summary>
+    private int LimitDueTime(GameConfiguration config)
+    {
+        var now = Epoch.Current;
+        var due = nextLifeTimestamp;
+        var latest = (long)now + Math.Max(config.timeToNextLife, 0);
+        if (due <= latest) return due;
+        nextLifeTimestamp = (int)latest;
+        return (int)latest;
     }
 
     /// <summary>Takes one life (never below 0) and restarts the countdown from the full interval.</summary>
