@@ -48,4 +48,26 @@ public class AllocationTests
         Assert.Equal(32, m.Collected(BlockType.Block1));
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void A_tap_on_a_group_allocates_no_more_than_the_gravity_routine_handle()
+    {
+        // Praise, limit text, goal refresh and the gravity steps are all reused; only the engine's
+        // handle of the started gravity routine is new.
+        var m = MatchHarness.Start(LevelFixtures.Board("R R R R\nY G Y G\nG Y G Y", limit: 99, colours: [ColorBlockType.ColorBlock1]), poolScale: 1);
+        m.Sounds.Capacity = 1000;
+        for (var i = 0; i < 6; i++) m.TapAndSettle(0, 0);
+        long most = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            var p = m.Scene.CellScreenPoint(0, 0);
+            m.Host.Press(p);
+            var bytes = Allocated(() => m.Host.Frame());
+            m.Host.Release(p);
+            m.Settle();
+            most = Math.Max(most, bytes);
+        }
+        Assert.Equal(36, m.Collected(BlockType.Block1));
+        Assert.True(most <= 128, $"a tap frame allocated {most} bytes");
+    }
 }

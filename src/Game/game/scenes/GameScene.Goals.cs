@@ -99,6 +99,7 @@ public partial class GameScene
         if (levelNumberTitle != null) levelNumberTitle.text = level.id.ToString(CultureInfo.InvariantCulture);
         if (limitCaption != null) limitCaption.text = level.limitType == LimitType.Time ? "Time" : "Moves";
         currentLimit = level.limit;
+        WarmLimitTexts(level.limitType, currentLimit);
         UpdateLimitText();
         if (level.limitType == LimitType.Time) _countdown = StartRoutine(StartCountdown());
         onGoalsSet?.Invoke(level.goals);
@@ -121,6 +122,13 @@ public partial class GameScene
         }
         if ((uint)value < TimeTexts.Length) return TimeTexts[value] ??= FormatTime(value);
         return FormatTime(value);
+    }
+
+    /// <summary>Makes the texts of every limit value from <paramref name="upTo"/> down before play, so moves and seconds allocate nothing.</summary>
+    private static void WarmLimitTexts(LimitType type, int upTo)
+    {
+        var cache = type == LimitType.Moves ? MoveTexts : TimeTexts;
+        for (var v = Math.Min(upTo, cache.Length - 1); v >= 0; v--) LimitString(type, v);
     }
 
     private static string FormatTime(int seconds)
@@ -375,6 +383,7 @@ public partial class GameScene
         if (level.limitType == LimitType.Time)
         {
             currentLimit = gameConfig.numExtraTime;
+            WarmLimitTexts(LimitType.Time, currentLimit);
             if (limitText != null) limitText.text = currentLimit.ToString(CultureInfo.InvariantCulture);
             StopCountdown();
             _countdown = StartRoutine(StartCountdown());
@@ -382,6 +391,7 @@ public partial class GameScene
         else
         {
             currentLimit = gameConfig.numExtraMoves;
+            WarmLimitTexts(LimitType.Moves, currentLimit);
             UpdateLimitText();
         }
     }

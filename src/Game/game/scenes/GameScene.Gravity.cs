@@ -23,11 +23,48 @@ public partial class GameScene
     /// <summary>Wait 0.1 s, fall and refill, wait 0.5 s, then collectables and the end check.</summary>
     public IEnumerator ApplyGravityAsync()
     {
-        yield return Wait.Seconds(0.1f);
-        ApplyGravity();
-        yield return Wait.Seconds(0.5f);
-        CheckForCollectables();
-        CheckEndGame();
+        var steps = _gravityPool.Count > 0 ? _gravityPool.Pop() : new GravitySteps(this);
+        steps.state = 0;
+        return steps;
+    }
+
+    // Every move starts one of these: they are reused, so a move makes no new iterator. One that is
+    // stopped half-way (a replay) is simply left to the collector.
+    private readonly Stack<GravitySteps> _gravityPool = new();
+
+    private sealed class GravitySteps(GameScene scene) : IEnumerator
+    {
+        internal int state;
+        private object? _current;
+
+        public object? Current => _current;
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    state = 1;
+                    _current = Wait.Seconds(0.1f);
+                    return true;
+                case 1:
+                    state = 2;
+                    scene.ApplyGravity();
+                    _current = Wait.Seconds(0.5f);
+                    return true;
+                case 2:
+                    state = 3;
+                    _current = null;
+                    scene.CheckForCollectables();
+                    scene.CheckEndGame();
+                    scene._gravityPool.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => state = 0;
     }
 
     /// <summary>One gravity pass: every movable tile drops to the lowest empty cell above the next stone, then the columns refill.</summary>
