@@ -139,7 +139,8 @@ public sealed class MapAdsData : AdsData
         var stored = load<MapRecord>();
         if (stored != null)
         {
-            current = stored.current;
+            // A step outside the cycle can only be a damaged record: start the cycle again.
+            current = stored.current >= 0 && stored.current < Math.Min(times.Length, rewards.Length) ? stored.current : 0;
             timestamp = stored.timestamp;
         }
         else

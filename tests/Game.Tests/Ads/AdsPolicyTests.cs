@@ -175,4 +175,21 @@ public class AdsPolicyTests
         Assert.Equal([ShowResult.Finished, ShowResult.Skipped], results);
         Assert.True(video.IsReady("mapPlacement"));
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(-1)]
+    [InlineData(99)]
+    public void A_map_step_outside_the_cycle_starts_the_cycle_again(int stored)
+    {
+        var (host, store) = NewHost();
+        host.ClockFollowsFrames = false;
+        store.SetString("map", $"{{\"current\":{stored},\"timestamp\":100}}");
+        var m = NewManager(new FakeVideo());
+        var map = m.getByType<MapAdsData>()!;
+        Assert.Equal((0, 100, 55), (map.getIndex(), map.getTimestamp(), map.getReward()));
+        var now = Epoch.Current;
+        m.increment(AdsType.map);
+        Assert.Equal($"{{\"current\":1,\"timestamp\":{now + 3600}}}", store.GetString("map", ""));
+    }
 }

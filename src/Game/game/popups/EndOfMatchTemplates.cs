@@ -33,6 +33,9 @@ public static class EndOfMatchTemplates
         resources.RegisterTemplate(EndOfMatchFlow.InGameSettingsPopupPath, BuildInGameSettings);
         resources.RegisterTemplate(EndOfMatchFlow.ExitGamePopupPath, BuildExitGame);
         resources.RegisterTemplate(InGameBoosters.BuyBoostersPopupPath, BuildBuyBoosters);
+        // The map advert's reward is an alert under its own name.
+        if (!resources.HasTemplate(Ads.RewardedAdButton.AdRewardPopupPath))
+            AlertPopupTemplate.Register(resources, Ads.RewardedAdButton.AdRewardPopupPath, "AdRewardPopup");
     }
 
     private static SceneObject Panel(SceneObject root, Vector2 size, string title, Color header, out Text titleText)

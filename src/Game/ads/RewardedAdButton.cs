@@ -1,0 +1,114 @@
+using System.Globalization;
+using Mosswick.Core;
+using Mosswick.Engine;
+using Mosswick.Game.Common;
+using Mosswick.Game.Popups;
+using Mosswick.Game.Scenes;
+
+namespace Ads;
+
+/// <summary>
+/// The level map's free-coins button: a badge while the map advert is available, otherwise the
+/// cooldown left as hh:mm:ss. A watched advert pays through a reward popup whose closing puts
+/// the coins aside and lets the map credit them.
+/// </summary>
+public class RewardedAdButton : Component
+{
+    public const string AdRewardPopupPath = "Popups/AdRewardPopup";
+    public const string RewardTitle = "Reward";
+
+    public Text? timerText;
+    public SceneObject? notification;
+    public SceneObject? timerPlate;
+    /// <summary>Epoch second at which the map advert becomes available.</summary>
+    public int nextTimestamp;
+
+    /// <summary>The ad policy; unset, the persistent manager's.</summary>
+    public static Func<AdsManager?>? Ads { get; set; }
+    /// <summary>Sends StatsViewAd with the coins granted; unset while there is no backend client.</summary>
+    public static Action<int>? StatsViewAd { get; set; }
+    /// <summary>Starts the map's late-coins run; unset, the map's own routine.</summary>
+    public static Action<LevelScene>? ApplyLateCoins { get; set; }
+
+    private AdsManager? _ads;
+    private int _shownRemaining = int.MinValue;
+
+    private static AdsManager? Policy => Ads != null ? Ads() : PuzzleMatchManager.instance?.adsManager;
+
+    protected override void Awake()
+    {
+        _ads = Policy;
+        if (_ads == null) return;
+        nextTimestamp = _ads.getByType<MapAdsData>()?.getTimestamp() ?? nextTimestamp;
+        _ads.onShowed += OnShowed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_ads != null) _ads.onShowed -= OnShowed;
+        _ads = null;
+    }
+
+    protected override void Update() => Refresh();
+
+    /// <summary>Badge or countdown for the time left.</summary>
+    public void Refresh()
+    {
+        var remaining = nextTimestamp - Epoch.Current;
+        if (remaining <= 0)
+        {
+            if (_shownRemaining == 0) return;
+            _shownRemaining = 0;
+            timerText?.SceneObject.SetActive(false);
+            timerPlate?.SetActive(false);
+            notification?.SetActive(true);
+            return;
+        }
+        if (remaining == _shownRemaining) return;
+        _shownRemaining = remaining;
+        timerText?.SceneObject.SetActive(true);
+        timerPlate?.SetActive(true);
+        notification?.SetActive(false);
+        if (timerText != null) timerText.text = FormatRemaining(remaining);
+    }
+
+    /// <summary>The hours, minutes and seconds of a cooldown, two digits each ("01:59:07").</summary>
+    public static string FormatRemaining(int seconds)
+    {
+        var t = TimeSpan.FromSeconds(seconds);
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", t.Hours, t.Minutes, t.Seconds);
+    }
+
+    /// <summary>Bound to the button.</summary>
+    public void ShowRewardedAd()
+    {
+        var ads = Policy;
+        if (ads == null) return;
+        if (nextTimestamp - Epoch.Current <= 0 && ads.canShow(AdsType.map)) ads.show(AdsType.map);
+    }
+
+    public void OnShowed(bool isFinished, AdsType type)
+    {
+        if (type != AdsType.map || !isFinished || _ads == null) return;
+        var map = _ads.getByType<MapAdsData>();
+        if (map == null) return;
+        var reward = map.getReward();
+        _ads.increment(AdsType.map);
+        nextTimestamp = map.getTimestamp();
+
+        var sceneObject = SceneObject.Loop.Find(LevelScene.SceneObjectName);
+        var levelScene = sceneObject?.GetComponent<LevelScene>();
+        levelScene?.OpenPopup<AlertPopup>(AdRewardPopupPath, popup =>
+        {
+            popup.SetTitle(RewardTitle);
+            popup.SetText(string.Format(CultureInfo.InvariantCulture, "{0} ", reward));
+            popup.closeCallback += () =>
+            {
+                EndOfMatchServices.LateRewardCoins(reward);
+                if (ApplyLateCoins != null) ApplyLateCoins(levelScene);
+                else levelScene.StartRoutine(levelScene.LateCoinsRoutine());
+            };
+        });
+        StatsViewAd?.Invoke(reward);
+    }
+}
