@@ -341,4 +341,21 @@ public class EndOfMatchTests
         h.Host.RunSeconds(0.8f);
         Assert.NotNull(h.Top<ExitGamePopup>());
     }
+
+    [Fact]
+    public void Pressing_quit_again_while_the_curtain_closes_costs_one_life_only()
+    {
+        var h = EndHarness.Start(Level3(), seed: s => s.SetInt("num_lives", 5));
+        CurtainTemplate.Build();
+        h.Host.Loop.Scenes.Register("LevelScene", () => new SceneObject("MapRoot"));
+        EndOfMatchFlow.Of(h.Scene)!.OnExitButtonPressed();
+        var quit = h.Open<ExitGamePopup>().SceneObject.FindDescendant("ExitButton")!;
+        h.Host.RunSeconds(0.5f);
+        h.Host.Click(quit);
+        h.Host.RunSeconds(0.15f);
+        h.Host.Click(quit);
+        h.Host.RunSeconds(2f);
+        Assert.Equal(4, h.Store.GetInt("num_lives"));
+        Assert.NotNull(h.Host.Loop.Find("MapRoot"));
+    }
 }

@@ -233,8 +233,13 @@ public class ExitGamePopup : Popup
         sceneTransition ??= GetComponent<SceneTransition>();
     }
 
+    private bool _leaving;
+
     public void OnExitButtonPressed()
     {
+        // The popup stays up while the curtain closes; a second press then must not cost a second life.
+        if (_leaving) return;
+        _leaving = true;
         var config = (parentScene as GameScene)?.gameConfig ?? PuzzleMatchManager.instance?.gameConfig ?? new GameConfiguration();
         EndOfMatchServices.RemoveLife(config);
         if (sceneTransition != null) Transition.LoadLevel(sceneTransition.scene, sceneTransition.duration, sceneTransition.color);
