@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Mosswick.Engine;
 
@@ -11,6 +13,10 @@ public abstract class Component
     internal SceneObject? sceneObject;
     private bool _enabled = true;
     internal bool awoken, started, enabledNotified, destroyed;
+    /// <summary>The per-frame hooks this type overrides; the loop calls no others.</summary>
+    internal readonly FrameHooks hooks;
+
+    protected Component() => hooks = FrameHookTable.Of(GetType());
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("component is not attached");
     public string Name => SceneObject.Name;
@@ -83,5 +89,47 @@ public abstract class Component
     {
         yield return Wait.Seconds(seconds);
         action();
+    }
+}
+
+[Flags]
+internal enum FrameHooks : byte
+{
+    None = 0,
+    Start = 1,
+    Update = 2,
+    LateUpdate = 4,
+    OnGUI = 8,
+    Pause = 16,
+    /// <summary>Takes a place in the draw list (a world renderer or a canvas).</summary>
+    Drawn = 32,
+}
+
+/// <summary>Which hooks a component type overrides, found once per type.</summary>
+internal static class FrameHookTable
+{
+    private static readonly ConcurrentDictionary<Type, FrameHooks> Known = new();
+
+    public static FrameHooks Of(Type type) => Known.GetOrAdd(type, static t =>
+    {
+        var h = FrameHooks.None;
+        if (Overrides(t, nameof(Component.Start), Type.EmptyTypes)) h |= FrameHooks.Start;
+        if (Overrides(t, nameof(Component.Update), Type.EmptyTypes)) h |= FrameHooks.Update;
+        if (Overrides(t, nameof(Component.LateUpdate), Type.EmptyTypes)) h |= FrameHooks.LateUpdate;
+        if (Overrides(t, nameof(Component.OnGUI), Type.EmptyTypes)) h |= FrameHooks.OnGUI;
+        if (Overrides(t, nameof(Component.OnApplicationPause), [typeof(bool)])) h |= FrameHooks.Pause;
+        if (typeof(WorldRenderer).IsAssignableFrom(t) || t == typeof(Canvas)) h |= FrameHooks.Drawn;
+        return h;
+    });
+
+    private static bool Overrides(Type type, string name, Type[] parameters)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, flags, null, parameters, null);
+            if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
     }
 }

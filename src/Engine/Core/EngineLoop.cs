@@ -13,7 +13,9 @@ public sealed class EngineLoop
     internal readonly List<SceneObject> roots = new();
     internal readonly List<SceneObject> destroyQueue = new();
     internal readonly List<Camera> cameras = new();
-    internal readonly List<BoxCollider2D> colliders = new();
+    internal readonly ColliderList colliders = new();
+    /// <summary>Moves on whenever any object's transform or parent changes; kept world matrices older than it are stale.</summary>
+    internal long transformEpoch;
     private readonly List<Component> _frameComponents = new();
     private readonly List<SceneObject> _destroying = new();
 
@@ -100,19 +102,24 @@ public sealed class EngineLoop
 
     private void RunHooks()
     {
+        // Only components that override a per-frame hook were collected; Start still runs first.
         foreach (var c in _frameComponents)
         {
-            if (!c.started && c.IsActiveAndEnabled) { c.started = true; Guard(c, 0); }
+            if (!c.started && c.IsActiveAndEnabled)
+            {
+                c.started = true;
+                if ((c.hooks & FrameHooks.Start) != 0) Guard(c, 0);
+            }
         }
-        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) Guard(c, 1);
+        foreach (var c in _frameComponents) if ((c.hooks & FrameHooks.Update) != 0 && c.IsActiveAndEnabled && c.started) Guard(c, 1);
 
         Routines.RunFrame(endOfFrame: false);
         Tweens.Step(Time.deltaTime);
 
-        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) Guard(c, 2);
+        foreach (var c in _frameComponents) if ((c.hooks & FrameHooks.LateUpdate) != 0 && c.IsActiveAndEnabled && c.started) Guard(c, 2);
 
         DrawList.Build();
-        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled && c.started) Guard(c, 3);
+        foreach (var c in _frameComponents) if ((c.hooks & FrameHooks.OnGUI) != 0 && c.IsActiveAndEnabled && c.started) Guard(c, 3);
         Renderer?.Render(DrawList.Commands, ClearColor);
         Audio.Update();
 
@@ -139,17 +146,19 @@ public sealed class EngineLoop
         }
     }
 
-    private void CollectComponents()
+    private const FrameHooks PerFrame = FrameHooks.Start | FrameHooks.Update | FrameHooks.LateUpdate | FrameHooks.OnGUI;
+
+    private void CollectComponents(FrameHooks wanted = PerFrame)
     {
         _frameComponents.Clear();
-        foreach (var root in roots) Collect(root);
+        foreach (var root in roots) Collect(root, wanted);
     }
 
-    private void Collect(SceneObject o)
+    private void Collect(SceneObject o, FrameHooks wanted)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.components) _frameComponents.Add(c);
-        foreach (var child in o.children) Collect(child);
+        foreach (var c in o.components) if ((c.hooks & wanted) != 0) _frameComponents.Add(c);
+        foreach (var child in o.children) Collect(child, wanted);
     }
 
     private void FlushDestroyQueue()
@@ -209,7 +218,7 @@ public sealed class EngineLoop
     {
         _current = this;
         Paused = paused;
-        CollectComponents();
+        CollectComponents(FrameHooks.Pause);
         foreach (var c in _frameComponents) if (c.IsActiveAndEnabled) c.OnApplicationPause(paused);
     }
 

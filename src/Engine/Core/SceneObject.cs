@@ -11,6 +11,8 @@ public sealed class SceneObject
     internal readonly List<SceneObject> children = new();
     internal readonly List<Component> components = new();
     private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private Vector3 _localRotation;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     internal RectTransform? rect;
@@ -46,9 +48,18 @@ public sealed class SceneObject
     /// <summary>Position among siblings plus a global counter; used for draw order.</summary>
     internal int drawIndex;
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Loop.transformEpoch++; }
+    }
+
     /// <summary>Euler angles in degrees; z turns the object on screen (counter-clockwise).</summary>
-    public Vector3 LocalRotation { get; set; }
+    public Vector3 LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Loop.transformEpoch++; }
+    }
 
     /// <summary>Local position. For a UI object this is its anchored position (x, y) and z.</summary>
     public Vector3 LocalPosition
@@ -58,6 +69,7 @@ public sealed class SceneObject
         {
             if (rect != null) rect.anchoredPosition = new Vector2(value.X, value.Y);
             _localPosition = value;
+            Loop.transformEpoch++;
         }
     }
 
@@ -81,12 +93,42 @@ public sealed class SceneObject
     }
 
     /// <summary>Local → world (2D, z rotation only).</summary>
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
-        * Matrix3x2.CreateRotation(LocalRotation.Z * MathF.PI / 180f)
-        * Matrix3x2.CreateTranslation(LocalPosition.X, LocalPosition.Y);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var p = LocalPosition;
+            var s = _localScale;
+            // Unturned objects (nearly all) skip the rotation; the product would give these same numbers.
+            if (_localRotation.Z == 0) return new Matrix3x2(s.X, 0, 0, s.Y, p.X + 0f, p.Y + 0f);
+            return Matrix3x2.CreateScale(s.X, s.Y)
+                   * Matrix3x2.CreateRotation(_localRotation.Z * MathF.PI / 180f)
+                   * Matrix3x2.CreateTranslation(p.X, p.Y);
+        }
+    }
 
-    public Matrix3x2 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix3x2 WorldMatrix => World(out _);
+
+    // The world matrix is kept until any transform of the loop changes. Objects with a rect
+    // transform are never kept: their anchored position is a field anyone may write.
+    private Matrix3x2 _world;
+    private long _worldEpoch = -1;
+
+    private Matrix3x2 World(out bool kept)
+    {
+        var epoch = Loop.transformEpoch;
+        if (_worldEpoch == epoch) { kept = true; return _world; }
+        Matrix3x2 m;
+        if (Parent == null) { m = LocalMatrix; kept = rect == null; }
+        else
+        {
+            var pm = Parent.World(out var parentKept);
+            m = LocalMatrix * pm;
+            kept = parentKept && rect == null;
+        }
+        if (kept) { _world = m; _worldEpoch = epoch; }
+        return m;
+    }
 
     public Vector3 LossyScale
     {
@@ -111,7 +153,7 @@ public sealed class SceneObject
         if (component.sceneObject != null) throw new InvalidOperationException("component already attached");
         component.sceneObject = this;
         components.Add(component);
-        if (component is RectTransform rt) rect = rt;
+        if (component is RectTransform rt) { rect = rt; Loop.transformEpoch++; }
         if (_activeInHierarchy) component.RunAwakeAndEnable();
         return component;
     }
@@ -195,6 +237,7 @@ public sealed class SceneObject
         Parent = parent;
         if (parent != null) { parent.children.Add(this); Persistent = false; }
         else Loop.roots.Add(this);
+        Loop.transformEpoch++;
         if (keepWorld) Position = world;
         RefreshActive();
     }

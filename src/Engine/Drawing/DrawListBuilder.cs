@@ -11,7 +11,10 @@ public sealed class DrawListBuilder
 {
     private DrawCommand[] _commands = new DrawCommand[1024];
     private int _count;
-    private readonly List<Entry> _entries = new();
+    // Entries as sort keys (layer, order, place in the walk) with their sources beside them.
+    private ulong[] _keys = new ulong[256];
+    private Component[] _sources = new Component[256];
+    private int _entryCount;
     private readonly EngineLoop _loop;
     internal readonly List<RaycastHit> raycastTargets = new();
     private float _screenHeight;
@@ -21,35 +24,43 @@ public sealed class DrawListBuilder
     public ITextMeasurer Measurer { get; internal set; } = new FixedTextMeasurer();
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _count);
 
-    private readonly struct Entry(int layer, int order, int index, Component source)
-    {
-        public readonly int Layer = layer, Order = order, Index = index;
-        public readonly Component Source = source;
-    }
-
     internal readonly record struct RaycastHit(Graphic Graphic, Rect ScreenRect);
-
-    private static readonly Comparison<Entry> ByDrawOrder = static (a, b) =>
-        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
 
     internal void Build()
     {
         _count = 0;
-        _entries.Clear();
+        _entryCount = 0;
         raycastTargets.Clear();
         _screenHeight = _loop.Platform.ScreenHeight;
         var index = 0;
         foreach (var root in _loop.roots) Collect(root, ref index);
-        _entries.Sort(ByDrawOrder);
+        Array.Sort(_keys, _sources, 0, _entryCount);
         var camera = _loop.MainCamera;
-        foreach (var e in _entries)
+        for (var i = 0; i < _entryCount; i++)
         {
-            switch (e.Source)
+            switch (_sources[i])
             {
                 case WorldRenderer wr when camera != null: wr.Emit(this, camera); break;
                 case Canvas canvas: EmitCanvas(canvas); break;
             }
         }
+        Array.Clear(_sources, 0, _entryCount);
+    }
+
+    /// <summary>
+    /// Layer (2 bits), order (32 bits, offset to sort unsigned) and the entry's place in the
+    /// hierarchy walk (30 bits): the walk visits objects in hierarchy order, so ties between
+    /// renderers of one object keep their component order.
+    /// </summary>
+    private void AddEntry(string layer, int order, Component source)
+    {
+        if (_entryCount == _keys.Length)
+        {
+            Array.Resize(ref _keys, _keys.Length * 2);
+            Array.Resize(ref _sources, _sources.Length * 2);
+        }
+        _keys[_entryCount] = ((ulong)SortingLayers.IndexOf(layer) << 62) | ((ulong)(uint)(order ^ int.MinValue) << 30) | (uint)_entryCount;
+        _sources[_entryCount++] = source;
     }
 
     private void Collect(SceneObject o, ref int index)
@@ -58,13 +69,9 @@ public sealed class DrawListBuilder
         o.drawIndex = index++;
         foreach (var c in o.components)
         {
-            if (!c.Enabled) continue;
-            if (c is WorldRenderer wr) _entries.Add(new Entry(SortingLayers.IndexOf(wr.sortingLayerName), wr.sortingOrder, o.drawIndex, wr));
-            else if (c is Canvas canvas && canvas.IsSortingRoot)
-            {
-                var order = canvas.IsRootCanvas && !canvas.overrideSorting ? canvas.sortingOrder : canvas.sortingOrder;
-                _entries.Add(new Entry(SortingLayers.IndexOf(canvas.sortingLayerName), order, o.drawIndex, canvas));
-            }
+            if ((c.hooks & FrameHooks.Drawn) == 0 || !c.Enabled) continue;
+            if (c is WorldRenderer wr) AddEntry(wr.sortingLayerName, wr.sortingOrder, wr);
+            else if (c is Canvas canvas && canvas.IsSortingRoot) AddEntry(canvas.sortingLayerName, canvas.sortingOrder, canvas);
         }
         foreach (var child in o.children) Collect(child, ref index);
     }
@@ -84,8 +91,7 @@ public sealed class DrawListBuilder
         }
         else
         {
-            m = rt.ToScreenMatrix();
-            rect = rt.rect;
+            m = rt.ToScreen(out rect);
         }
         var alpha = 1f;
         var blocks = true;

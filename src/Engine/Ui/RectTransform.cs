@@ -64,20 +64,36 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Own space → screen pixels (origin lower-left).</summary>
-    public Matrix3x2 ToScreenMatrix()
+    public Matrix3x2 ToScreenMatrix() => ToScreen(out _);
+
+    /// <summary>
+    /// The screen matrix and own rectangle together, so each parent's rectangle is worked out once
+    /// on the way down instead of again for every level below it.
+    /// </summary>
+    internal Matrix3x2 ToScreen(out Rect own)
     {
         var canvas = SceneObject.GetComponent<Canvas>();
-        if (canvas != null && canvas.IsRootCanvas) return canvas.RootMatrix;
+        if (canvas != null && canvas.IsRootCanvas)
+        {
+            var full = canvas.CanvasSize;
+            own = new Rect(-full.X / 2, -full.Y / 2, full.X, full.Y);
+            return canvas.RootMatrix;
+        }
         var parent = SceneObject.Parent?.RectTransform;
-        if (parent == null) return Matrix3x2.Identity;
-        return LocalMatrixIn(parent.rect) * parent.ToScreenMatrix();
+        if (parent == null)
+        {
+            own = rect;
+            return Matrix3x2.Identity;
+        }
+        var pm = parent.ToScreen(out var parentRect);
+        own = RectIn(parentRect);
+        return LocalMatrixIn(parentRect) * pm;
     }
 
     /// <summary>Screen-space rectangle (axis aligned) of this object.</summary>
     public Rect ScreenRect()
     {
-        var m = ToScreenMatrix();
-        var r = rect;
+        var m = ToScreen(out var r);
         var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
         return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
