@@ -291,4 +291,21 @@ public class GoalsTests
         m.Host.RunSeconds(1f);
         Assert.Equal(28, m.Scene.currentLimit);
     }
+
+    [Fact]
+    public void An_ad_continue_on_a_time_level_runs_out_after_its_one_second_instead_of_lasting_for_ever()
+    {
+        var m = MatchHarness.Start(LevelFixtures.Board("R Y\nG B", limit: 2, limitType: LimitType.Time));
+        m.Host.RunSeconds(2.5f);
+        Assert.Equal(MatchState.OutOfLimit, m.Scene.State);
+        m.Scene.AdsContinue();
+        Assert.Equal(MatchState.Playing, m.Scene.State);
+        Assert.Equal("1", m.Scene.limitText!.text);
+        m.Host.RunSeconds(0.5f);
+        Assert.Equal(MatchState.Playing, m.Scene.State);
+        Assert.Equal(1, m.Scene.currentLimit);
+        m.Host.RunSeconds(3f);
+        Assert.Equal(0, m.Scene.currentLimit);
+        Assert.Equal(MatchState.OutOfLimit, m.Scene.State);
+    }
 }

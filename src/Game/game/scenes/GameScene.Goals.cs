@@ -194,6 +194,12 @@ public partial class GameScene
         }
     }
 
+    private IEnumerator CountdownAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        yield return StartCountdown();
+    }
+
     private void StopCountdown()
     {
         _countdown?.Stop();
@@ -396,13 +402,20 @@ public partial class GameScene
         }
     }
 
-    /// <summary>Resumes a lost match after a rewarded video: one move (or second; the clock is not restarted).</summary>
+    /// <summary>Resumes a lost match after a rewarded video: one move, or one second on a clock that runs again.</summary>
     public void AdsContinue()
     {
         gameFinished = false;
         _result = MatchState.Playing;
         currentLimit = 1;
         if (limitText != null) limitText.text = "1";
+        // The clock stopped at the end of the match: without it the granted second would never
+        // run out. "1" stays up for that second, then the countdown takes it and ends the match.
+        if (level.limitType == LimitType.Time)
+        {
+            StopCountdown();
+            _countdown = StartRoutine(CountdownAfter(1f));
+        }
         MatchServices.StatsViewAddMoveAd?.Invoke(level.id);
     }
 }
