@@ -106,4 +106,21 @@ public class PersistentAudioTests
         audio.Manager.PlaySound("IceBreak", false);
         Assert.Contains("IceBreak", host.Audio.Started);
     }
+
+    [Fact]
+    public void A_clip_registered_before_the_manager_first_runs_does_not_stop_its_start()
+    {
+        var store = new SoundTestStore();
+        store.SetInt(SoundManager.SoundEnabledKey, 1);
+        store.SetInt(SoundManager.MusicEnabledKey, 1);
+        var host = new HeadlessHost(1, 1080, 1920, store);
+        var audio = SoundSetup.CreatePersistentAudio(host.Loop);
+        // A match built in the same frame registers its clips first, some under names the manager also holds.
+        var early = SoundSetup.Library.Get("CubePress");
+        audio.Manager.AddSounds([early]);
+        host.Frames(2);
+        foreach (var name in Mosswick.Game.Audio.SoundLibrary.AllEffectNames)
+            Assert.True(audio.Manager.nameToSound.ContainsKey(name), name);
+        Assert.Contains(SoundRig.MusicClip, host.Audio.Started);
+    }
 }

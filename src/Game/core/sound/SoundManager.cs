@@ -69,7 +69,8 @@ public class SoundManager : Component
     {
         if (IsDuplicate) return;
         soundPool ??= GetComponent<ObjectPool>();
-        AddSounds(sounds);
+        // A match that starts in the same frame as the manager may have registered its clips first.
+        foreach (var clip in sounds) nameToSound.TryAdd(clip.Name, clip);
         bgMusic = FindMusicPlayer();
         StartRoutine(FadeInMusic());
         PlayMusic(StartMusicScene);
