@@ -64,10 +64,28 @@ public static class LevelSceneBuilder
         var pulse = play.SceneObject.AddComponent<Bobbing>();
         pulse.scaleAmount = 0.03f; pulse.moveAmount = 0f; pulse.speed = 2.2f;
         scene.nextButton = play;
+        scene.rewardedAdButton = BuildFreeCoinsButton(safe);
 
         scene.coinTemplate = FlyingCoin;
 
         controllerObj.SetActive(true);
+    }
+
+    /// <summary>The map advert: free coins behind a short advert, then a cooldown shown as a clock.</summary>
+    public static SceneObject BuildFreeCoinsButton(SceneObject parent)
+    {
+        var button = UiKit.Button(parent, "FreeCoinsButton", ArtNames.ButtonOrange, new Color(0.98f, 0.6f, 0.2f), "", new Vector2(170, 170), new Vector2(380, -800));
+        var obj = button.SceneObject;
+        UiKit.Image(obj, "Coin", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(100, 100), new Vector2(0, 12));
+        var ad = obj.AddComponent<Ads.RewardedAdButton>();
+        var badge = UiKit.Image(obj, "Badge", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), new Vector2(130, 56), new Vector2(0, -62)).SceneObject;
+        UiKit.Label(badge, "Label", "FREE", 34, Color.White, new Vector2(130, 56), outline: 3f);
+        var plate = UiKit.Image(obj, "TimerPlate", ArtNames.PanelGoalRow, new Color(1f, 0.98f, 0.94f), new Vector2(180, 56), new Vector2(0, -62)).SceneObject;
+        ad.timerText = UiKit.Label(plate, "Timer", "", 30, UiKit.Ink, new Vector2(180, 56));
+        ad.notification = badge;
+        ad.timerPlate = plate;
+        button.onClick.AddListener(ad.ShowRewardedAd);
+        return obj;
     }
 
     /// <summary>One coin of the late-coins flight.</summary>

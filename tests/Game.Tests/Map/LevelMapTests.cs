@@ -60,6 +60,16 @@ public sealed class LevelMapTests
         Assert.False(map.IsStepFinished());
     }
 
+    [Fact]
+    public void The_map_offers_free_coins_with_its_badge_on_a_first_run()
+    {
+        using var rig = new MapRig(Progress(2, 1));
+        rig.Host.Frames(2);
+        var button = rig.Scene.rewardedAdButton!.GetComponent<global::Ads.RewardedAdButton>()!;
+        Assert.True(button.notification!.ActiveSelf);
+        Assert.False(button.timerPlate!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(8, 8)]
     [InlineData(6, 6)]
