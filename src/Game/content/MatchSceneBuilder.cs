@@ -34,7 +34,7 @@ public static class MatchSceneBuilder
     public const float TileSize = 0.66f;
     public const float Spacing = 0.02f;
     /// <summary>The board's centre sits a little below the screen's middle, under the HUD.</summary>
-    public const float BoardCentreY = -0.55f;
+    public const float BoardCentreY = -0.7f;
     public const float FallSeconds = 0.3f;
 
     public const string BoosterAwardPopupPath = "Popups/BoosterAwardPopup";

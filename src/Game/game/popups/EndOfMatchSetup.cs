@@ -52,7 +52,7 @@ public static class EndOfMatchSetup
         var rect = settings.SceneObject.RectTransform!;
         rect.anchorMin = new Vector2(1f, 0f);
         rect.anchorMax = new Vector2(1f, 0f);
-        rect.anchoredPosition = new Vector2(-100, 150);
+        rect.anchoredPosition = new Vector2(-100, 118);
         UiKit.Image(settings.SceneObject, "Icon", ArtNames.IconGear, Color.White, new Vector2(100, 100));
         flow.goalRow = canvasObj.FindDescendant("GoalRow");
     }

@@ -44,7 +44,7 @@ public static class BoosterHud
         var rowRect = row.RectTransform!;
         rowRect.anchorMin = new Vector2(0.5f, 0f);
         rowRect.anchorMax = new Vector2(0.5f, 0f);
-        rowRect.anchoredPosition = new Vector2(-60, 150);
+        rowRect.anchoredPosition = new Vector2(-60, 118);
 
         var buttons = new BuyBoosterButton[4];
         for (var i = 0; i < Kinds.Length; i++)
