@@ -9,14 +9,27 @@ namespace Mosswick.Engine.Raylib;
 
 /// <summary>
 /// Draws the engine's draw list with raylib. Call <see cref="Render"/> between BeginDrawing and
-/// EndDrawing (<see cref="DesktopWindow"/> does). Sprites become textures the first time they are
-/// drawn. Steady frames allocate nothing: text is encoded into a reused buffer, not marshalled.
+/// EndDrawing (<see cref="DesktopWindow"/> does). Sprites are packed into shared atlas pages the
+/// first time they are drawn, so runs of quads stay on one texture and raylib's batch does not
+/// split at every sprite; only very large pictures get a texture of their own. Steady frames
+/// allocate nothing: text is encoded into a reused buffer, not marshalled.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 {
-    private readonly List<Texture2D> _textures = new();
+    /// <summary>Side of an atlas page in pixels.</summary>
+    public const int AtlasSize = 2048;
+    /// <summary>Sprites larger than this on either side keep a texture of their own.</summary>
+    public const int MaxAtlasSprite = 512;
+    // Edge pixels are repeated this far around each packed sprite, so bilinear filtering at its
+    // border reads the sprite itself (as clamping did) and never a neighbour.
+    private const int Padding = 2;
+
+    private readonly List<Region> _regions = new();
     private readonly List<Sprite?> _owners = new();
     private readonly Stack<int> _freeSlots = new();
+    private readonly List<AtlasPage> _pages = new();
+    // Upload bytes of one sprite; sized for the largest packed sprite so uploads allocate nothing.
+    private byte[] _scratch = new byte[(MaxAtlasSprite + 2 * Padding) * (MaxAtlasSprite + 2 * Padding) * 4];
     private readonly SystemFont _font;
     private readonly bool _ownsFont;
     private readonly Rectangle[] _clips = new Rectangle[32];
@@ -36,8 +49,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     }
 
     public SystemFont Font => _font;
-    /// <summary>Textures currently held for sprites.</summary>
-    public int TextureCount => _textures.Count - _freeSlots.Count;
+    /// <summary>Sprites currently uploaded (packed or on their own texture).</summary>
+    public int SpriteCount => _owners.Count - _freeSlots.Count;
+    /// <summary>GPU textures currently held for sprites: atlas pages plus sprites too large to pack.</summary>
+    public int TextureCount
+    {
+        get
+        {
+            var n = _pages.Count;
+            for (var i = 0; i < _regions.Count; i++)
+                if (_owners[i] != null && _regions[i].Page < 0) n++;
+            return n;
+        }
+    }
+    /// <summary>Atlas pages created so far.</summary>
+    public int AtlasPageCount => _pages.Count;
     /// <summary>Draw commands in the last rendered list.</summary>
     public int LastCommandCount { get; private set; }
 
@@ -73,23 +99,36 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             return MeasureTextEx(_font.Font, (sbyte*)p, fontSize, fontSize * _font.SpacingPerEm);
     }
 
-    /// <summary>Unloads a sprite's texture (for pictures that are replaced); it is uploaded again if drawn later.</summary>
+    /// <summary>
+    /// Frees a sprite's place (for pictures that are replaced): its own texture is unloaded, its
+    /// atlas cell is kept for a later sprite of the same size or smaller. It is uploaded again if drawn later.
+    /// </summary>
     public void Release(Sprite sprite)
     {
         var h = sprite.BackendHandle;
         if ((uint)h >= (uint)_owners.Count || !ReferenceEquals(_owners[h], sprite)) return;
-        UnloadTexture(_textures[h]);
-        _textures[h] = default;
+        var r = _regions[h];
+        if (r.Page < 0) UnloadTexture(r.Texture);
+        else _pages[r.Page].FreeCells.Add(r.Cell);
+        _regions[h] = default;
         _owners[h] = null;
         _freeSlots.Push(h);
         sprite.BackendHandle = -1;
     }
 
-    /// <summary>The sprite's texture, uploading it on first use.</summary>
-    public Texture2D TextureOf(Sprite sprite)
+    /// <summary>The texture holding the sprite and its rectangle in it (texture pixels), uploading it on first use.</summary>
+    public Texture2D TextureOf(Sprite sprite, out Rectangle source)
+    {
+        var r = _regions[SlotOf(sprite)];
+        source = r.Source;
+        return r.Texture;
+    }
+
+    private int SlotOf(Sprite sprite)
     {
         var h = sprite.BackendHandle;
-        if ((uint)h < (uint)_owners.Count && ReferenceEquals(_owners[h], sprite)) return _textures[h];
+        // The handle is only a hint: another sprite (or another renderer's) may have used the slot.
+        if ((uint)h < (uint)_owners.Count && ReferenceEquals(_owners[h], sprite)) return h;
         return Upload(sprite);
     }
 
@@ -97,9 +136,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         var tint = ToRaylib(c.Tint);
         if (tint.A == 0) return;
-        var tex = TextureOf(c.Sprite ?? Sprite.WhitePixel);
+        var tex = TextureOf(c.Sprite ?? Sprite.WhitePixel, out var src);
         float w = c.Size.X, h = c.Size.Y;
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
         // A negative size mirrors the picture.
         if (w < 0) { w = -w; src.Width = -src.Width; }
         if (h < 0) { h = -h; src.Height = -src.Height; }
@@ -117,7 +155,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         }
         var tint = ToRaylib(c.Tint);
         if (tint.A == 0) return;
-        var tex = TextureOf(sprite);
+        var tex = TextureOf(sprite, out var src);
         var w = MathF.Abs(c.Size.X);
         var h = MathF.Abs(c.Size.Y);
         if (w == 0 || h == 0) return;
@@ -125,7 +163,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         var b = sprite.Border;
         var info = new NPatchInfo
         {
-            Source = new Rectangle(0, 0, tex.Width, tex.Height),
+            Source = src,
             Left = b.Left, Top = b.Top, Right = b.Right, Bottom = b.Bottom,
             Layout = NPatchLayout.NinePatch,
         };
@@ -227,9 +265,46 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private Texture2D Upload(Sprite sprite)
+    private int Upload(Sprite sprite)
     {
-        var pixels = BleedEdges(sprite.Pixels, sprite.Width, sprite.Height);
+        Region region;
+        // Very large pictures would crowd a page; empty ones have no edge to extrude.
+        if (sprite.Width > MaxAtlasSprite || sprite.Height > MaxAtlasSprite || sprite.Width <= 0 || sprite.Height <= 0)
+            region = UploadAlone(sprite, Prepare(sprite, 0));
+        else
+        {
+            int cw = sprite.Width + 2 * Padding, ch = sprite.Height + 2 * Padding;
+            var (page, cell) = Place(cw, ch);
+            var padded = Prepare(sprite, Padding);
+            fixed (byte* p = padded)
+                UpdateTextureRec(_pages[page].Texture, new Rectangle(cell.X, cell.Y, cw, ch), p);
+            region = new Region
+            {
+                Page = page,
+                Texture = _pages[page].Texture,
+                Source = new Rectangle(cell.X + Padding, cell.Y + Padding, sprite.Width, sprite.Height),
+                Cell = cell,
+            };
+        }
+        int slot;
+        if (_freeSlots.Count > 0)
+        {
+            slot = _freeSlots.Pop();
+            _regions[slot] = region;
+            _owners[slot] = sprite;
+        }
+        else
+        {
+            slot = _regions.Count;
+            _regions.Add(region);
+            _owners.Add(sprite);
+        }
+        sprite.BackendHandle = slot;
+        return slot;
+    }
+
+    private static Region UploadAlone(Sprite sprite, byte[] pixels)
+    {
         Texture2D tex;
         fixed (byte* p = pixels)
         {
@@ -243,36 +318,92 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         SetTextureFilter(tex, TextureFilter.Bilinear);
         // Repeat (raylib's default) would blend the opposite edge into the border pixels.
         SetTextureWrap(tex, TextureWrap.Clamp);
-        int slot;
-        if (_freeSlots.Count > 0)
+        return new Region { Page = -1, Texture = tex, Source = new Rectangle(0, 0, sprite.Width, sprite.Height) };
+    }
+
+    /// <summary>Finds room for a padded cell: a freed cell that fits, else a shelf, else a new page.</summary>
+    private (int Page, Cell Cell) Place(int w, int h)
+    {
+        for (var i = 0; i < _pages.Count; i++)
         {
-            slot = _freeSlots.Pop();
-            _textures[slot] = tex;
-            _owners[slot] = sprite;
+            var free = _pages[i].FreeCells;
+            for (var j = 0; j < free.Count; j++)
+            {
+                var f = free[j];
+                if (f.W < w || f.H < h) continue;
+                free.RemoveAt(j);
+                return (i, f);
+            }
         }
-        else
-        {
-            slot = _textures.Count;
-            _textures.Add(tex);
-            _owners.Add(sprite);
-        }
-        sprite.BackendHandle = slot;
+        for (var i = 0; i < _pages.Count; i++)
+            if (_pages[i].TryPlace(w, h, out var cell)) return (i, cell);
+        _pages.Add(new AtlasPage(CreatePageTexture()));
+        var last = _pages.Count - 1;
+        if (!_pages[last].TryPlace(w, h, out var fresh)) throw new InvalidOperationException($"a {w}x{h} cell does not fit an empty atlas page");
+        return (last, fresh);
+    }
+
+    private static Texture2D CreatePageTexture()
+    {
+        var blank = GenImageColor(AtlasSize, AtlasSize, new RColor(0, 0, 0, 0));
+        var tex = LoadTextureFromImage(blank);
+        UnloadImage(blank);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>
+    /// The sprite's upload bytes in the reused scratch buffer: edges bled, and its edge pixels
+    /// repeated <paramref name="pad"/> deep on every side.
+    /// </summary>
+    private byte[] Prepare(Sprite sprite, int pad)
+    {
+        int w = sprite.Width, h = sprite.Height;
+        var need = (w + 2 * pad) * (h + 2 * pad) * 4;
+        if (_scratch.Length < need) _scratch = new byte[need];
+        BleedEdges(sprite.Pixels, w, h, _scratch, pad);
+        Extrude(_scratch, w, h, pad);
+        return _scratch;
+    }
+
+    /// <summary>Fills the <paramref name="pad"/> border around a sprite already placed at (pad, pad) with copies of its edge pixels.</summary>
+    internal static void Extrude(byte[] buf, int width, int height, int pad)
+    {
+        if (pad == 0) return;
+        var stride = (width + 2 * pad) * 4;
+        for (var y = pad; y < pad + height; y++)
+        {
+            var row = y * stride;
+            for (var x = 0; x < pad; x++)
+            {
+                Buffer.BlockCopy(buf, row + pad * 4, buf, row + x * 4, 4);
+                Buffer.BlockCopy(buf, row + (pad + width - 1) * 4, buf, row + (pad + width + x) * 4, 4);
+            }
+        }
+        for (var y = 0; y < pad; y++)
+        {
+            Buffer.BlockCopy(buf, pad * stride, buf, y * stride, stride);
+            Buffer.BlockCopy(buf, (pad + height - 1) * stride, buf, (pad + height + y) * stride, stride);
+        }
     }
 
     /// <summary>
     /// Gives fully transparent pixels next to visible ones the colour of their neighbours. Skia's
     /// straight-alpha output is black there, and bilinear filtering would draw a dark fringe.
+    /// Writes the result at (pad, pad) into <paramref name="dst"/>, a buffer <c>width + 2 * pad</c> pixels wide.
     /// </summary>
-    internal static byte[] BleedEdges(byte[] src, int width, int height)
+    internal static void BleedEdges(byte[] src, int width, int height, byte[] dst, int pad)
     {
-        var dst = (byte[])src.Clone();
+        var stride = (width + 2 * pad) * 4;
+        for (var y = 0; y < height; y++) Buffer.BlockCopy(src, y * width * 4, dst, (y + pad) * stride + pad * 4, width * 4);
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
                 var i = (y * width + x) * 4;
                 if (src[i + 3] != 0) continue;
+                var o = (y + pad) * stride + (x + pad) * 4;
                 int r = 0, g = 0, b = 0, wsum = 0;
                 for (var dy = -1; dy <= 1; dy++)
                 {
@@ -289,12 +420,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
                     }
                 }
                 if (wsum == 0) continue;
-                dst[i] = (byte)(r / wsum);
-                dst[i + 1] = (byte)(g / wsum);
-                dst[i + 2] = (byte)(b / wsum);
+                dst[o] = (byte)(r / wsum);
+                dst[o + 1] = (byte)(g / wsum);
+                dst[o + 2] = (byte)(b / wsum);
             }
         }
-        return dst;
     }
 
     public static RColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
@@ -317,13 +447,70 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (_disposed) return;
         _disposed = true;
         if (IsWindowReady())
-            for (var i = 0; i < _textures.Count; i++)
-                if (_owners[i] != null) UnloadTexture(_textures[i]);
+        {
+            for (var i = 0; i < _regions.Count; i++)
+                if (_owners[i] != null && _regions[i].Page < 0) UnloadTexture(_regions[i].Texture);
+            foreach (var page in _pages) UnloadTexture(page.Texture);
+        }
         for (var i = 0; i < _owners.Count; i++)
             if (_owners[i] is { } s && s.BackendHandle == i) s.BackendHandle = -1;
-        _textures.Clear();
+        _regions.Clear();
         _owners.Clear();
         _freeSlots.Clear();
+        _pages.Clear();
         if (_ownsFont) _font.Dispose();
+    }
+
+    /// <summary>Where a sprite lives: an atlas page (or -1 for its own texture) and its rectangle there.</summary>
+    private struct Region
+    {
+        public int Page;
+        public Texture2D Texture;
+        public Rectangle Source;
+        /// <summary>The whole padded cell on the page, kept for reuse when the sprite is released.</summary>
+        public Cell Cell;
+    }
+
+    private readonly record struct Cell(int X, int Y, int W, int H);
+
+    /// <summary>One atlas texture filled shelf by shelf: rows as tall as their tallest sprite, filled left to right.</summary>
+    private sealed class AtlasPage(Texture2D texture)
+    {
+        public readonly Texture2D Texture = texture;
+        public readonly List<Cell> FreeCells = new();
+        private readonly List<Shelf> _shelves = new();
+        private int _nextY;
+
+        public bool TryPlace(int w, int h, out Cell cell)
+        {
+            // The shelf that wastes the least height; a shelf over twice as tall as the sprite is
+            // only used once the page has no room for a new one.
+            var best = -1;
+            for (var i = 0; i < _shelves.Count; i++)
+            {
+                var s = _shelves[i];
+                if (s.Height < h || s.X + w > AtlasSize) continue;
+                if (best < 0 || s.Height < _shelves[best].Height) best = i;
+            }
+            var canOpen = _nextY + h <= AtlasSize && w <= AtlasSize;
+            if (best >= 0 && (_shelves[best].Height <= 2 * h || !canOpen))
+            {
+                var s = _shelves[best];
+                cell = new Cell(s.X, s.Y, w, h);
+                _shelves[best] = s with { X = s.X + w };
+                return true;
+            }
+            if (canOpen)
+            {
+                _shelves.Add(new Shelf(_nextY, h, w));
+                cell = new Cell(0, _nextY, w, h);
+                _nextY += h;
+                return true;
+            }
+            cell = default;
+            return false;
+        }
+
+        private readonly record struct Shelf(int Y, int Height, int X);
     }
 }
