@@ -307,22 +307,30 @@ public static class MatchSceneBuilder
         return obj;
     }
 
-    private static SceneObject MakeFragments(string name, Color colour, int count, string sprite = ArtNames.FxShard)
+    // A burst that the effect fires itself (not on enable), fading its colour out over its life.
+    private static ParticleBurst AddBurst(SceneObject obj, string sprite, int count, float lifetime, float speedMin, float speedMax,
+        float gravity, float sizeStart, float sizeEnd, Color colour, int order, Color? colourEnd = null)
     {
-        var obj = new SceneObject(name);
         var burst = obj.AddComponent<ParticleBurst>();
         burst.sprite = GameArt.Get(sprite);
         burst.playOnEnable = false;
         burst.count = count;
-        burst.lifetime = 0.55f;
-        burst.speedMin = 1.5f;
-        burst.speedMax = 4f;
-        burst.gravity = -10f;
-        burst.sizeStart = 0.26f;
-        burst.sizeEnd = 0.06f;
+        burst.lifetime = lifetime;
+        burst.speedMin = speedMin;
+        burst.speedMax = speedMax;
+        burst.gravity = gravity;
+        burst.sizeStart = sizeStart;
+        burst.sizeEnd = sizeEnd;
         burst.colorStart = colour;
-        burst.colorEnd = colour.WithAlpha(0f);
-        burst.sortingOrder = 30;
+        burst.colorEnd = colourEnd ?? colour.WithAlpha(0f);
+        burst.sortingOrder = order;
+        return burst;
+    }
+
+    private static SceneObject MakeFragments(string name, Color colour, int count, string sprite = ArtNames.FxShard)
+    {
+        var obj = new SceneObject(name);
+        var burst = AddBurst(obj, sprite, count, lifetime: 0.55f, speedMin: 1.5f, speedMax: 4f, gravity: -10f, sizeStart: 0.26f, sizeEnd: 0.06f, colour, order: 30);
         obj.AddComponent<TileParticles>().fragmentParticles = burst;
         obj.AddComponent<AutoKillPooled>().time = 2f;
         return obj;
@@ -337,19 +345,7 @@ public static class MatchSceneBuilder
         sr.size = new Vector2(ringSize, ringSize);
         sr.color = ringColour;
         sr.sortingOrder = 31;
-        var burst = obj.AddComponent<ParticleBurst>();
-        burst.sprite = GameArt.Get(sparkArt);
-        burst.playOnEnable = false;
-        burst.count = sparks;
-        burst.lifetime = 0.7f;
-        burst.speedMin = 2f;
-        burst.speedMax = 6f;
-        burst.gravity = -6f;
-        burst.sizeStart = 0.3f;
-        burst.sizeEnd = 0.05f;
-        burst.colorStart = sparkColour;
-        burst.colorEnd = sparkColour.WithAlpha(0f);
-        burst.sortingOrder = 32;
+        var burst = AddBurst(obj, sparkArt, sparks, lifetime: 0.7f, speedMin: 2f, speedMax: 6f, gravity: -6f, sizeStart: 0.3f, sizeEnd: 0.05f, sparkColour, order: 32);
         var player = obj.AddComponent<EffectPlayer>();
         player.streak = sr;
         player.streakStart = 0.2f;
@@ -368,19 +364,8 @@ public static class MatchSceneBuilder
         sr.size = new Vector2(8f, 0.55f);
         sr.color = new Color(1f, 0.95f, 0.7f);
         sr.sortingOrder = 31;
-        var burst = obj.AddComponent<ParticleBurst>();
-        burst.sprite = GameArt.Get(ArtNames.FxSparkle);
-        burst.playOnEnable = false;
-        burst.count = 16;
-        burst.lifetime = 0.5f;
-        burst.speedMin = 3f;
-        burst.speedMax = 7f;
-        burst.gravity = 0f;
-        burst.sizeStart = 0.28f;
-        burst.sizeEnd = 0.04f;
-        burst.colorStart = new Color(1f, 0.9f, 0.5f);
-        burst.colorEnd = new Color(1f, 0.5f, 0.2f, 0f);
-        burst.sortingOrder = 32;
+        AddBurst(obj, ArtNames.FxSparkle, 16, lifetime: 0.5f, speedMin: 3f, speedMax: 7f, gravity: 0f, sizeStart: 0.28f, sizeEnd: 0.04f,
+            new Color(1f, 0.9f, 0.5f), order: 32, colourEnd: new Color(1f, 0.5f, 0.2f, 0f));
         var player = obj.AddComponent<EffectPlayer>();
         player.streak = sr;
         player.streakStart = 0.1f;
