@@ -28,15 +28,9 @@ public class BackgroundMusic : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            IsDuplicate = true;
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        IsDuplicate = PersistentInstance.DiscardIfDuplicate(this, instance);
+        if (IsDuplicate) return;
         instance = this;
-        SceneObject.DontDestroyOnLoad();
         audioSource = GetComponent<AudioSource>();
     }
 

@@ -52,16 +52,9 @@ public class SoundManager : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            IsDuplicate = true;
-            // Switched off at once so neither it nor its pool runs before the end-of-frame destroy.
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        IsDuplicate = PersistentInstance.DiscardIfDuplicate(this, instance);
+        if (IsDuplicate) return;
         instance = this;
-        SceneObject.DontDestroyOnLoad();
         soundPool = GetComponent<ObjectPool>();
     }
 

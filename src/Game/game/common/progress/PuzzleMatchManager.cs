@@ -1,4 +1,5 @@
 using Mosswick.Engine;
+using Mosswick.Core;
 
 namespace Mosswick.Game.Common;
 
@@ -38,17 +39,9 @@ public partial class PuzzleMatchManager : Component
 
     protected override void Awake()
     {
-        var live = instance;
-        if (live != null && live != this)
-        {
-            IsDuplicate = true;
-            // Off at once, so neither it nor its lives system runs before the end-of-frame destroy.
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        IsDuplicate = PersistentInstance.DiscardIfDuplicate(this, instance);
+        if (IsDuplicate) return;
         instance = this;
-        SceneObject.DontDestroyOnLoad();
 
         livesSystem = GetComponent<LivesSystem>() ?? SceneObject.AddComponent<LivesSystem>();
         coinsSystem = GetComponent<CoinsSystem>() ?? SceneObject.AddComponent<CoinsSystem>();
