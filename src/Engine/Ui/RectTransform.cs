@@ -21,6 +21,12 @@ public sealed class RectTransform : Component
         anchoredPosition = Vector2.Zero; sizeDelta = Vector2.Zero;
     }
 
+    /// <summary>Pins the object to one point of its parent (0..1 on each axis), its pivot offset by <paramref name="position"/>.</summary>
+    public void Pin(Vector2 anchor, Vector2 position)
+    {
+        anchorMin = anchor; anchorMax = anchor; anchoredPosition = position;
+    }
+
     /// <summary>The rectangle in this object's own space (pivot at the origin).</summary>
     public Rect rect
     {

@@ -50,9 +50,7 @@ public static class EndOfMatchSetup
         var settings = UiKit.Button(background, InGameSettingsPopup.SettingsButtonName, ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "",
             new Vector2(150, 150), Vector2.Zero, flow.OnSettingsButtonPressed);
         var rect = settings.SceneObject.RectTransform!;
-        rect.anchorMin = new Vector2(1f, 0f);
-        rect.anchorMax = new Vector2(1f, 0f);
-        rect.anchoredPosition = new Vector2(-100, 118);
+        rect.Pin(new Vector2(1f, 0f), new Vector2(-100, 118));
         UiKit.Image(settings.SceneObject, "Icon", ArtNames.IconGear, Color.White, new Vector2(100, 100));
         flow.goalRow = canvasObj.FindDescendant("GoalRow");
     }

@@ -125,9 +125,7 @@ public static class EndOfMatchTemplates
         var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, PanelColor, size, raycastTarget: true).SceneObject;
         // Everything is laid out from the panel's top, so a shorter panel only loses the advert row.
         var top = UiKit.Node("Top", panel, new Vector2(size.X, 0), Vector2.Zero);
-        var topRect = top.RectTransform!;
-        topRect.anchorMin = new Vector2(0.5f, 1f);
-        topRect.anchorMax = new Vector2(0.5f, 1f);
+        top.RectTransform!.Pin(new Vector2(0.5f, 1f), Vector2.Zero);
 
         var band = UiKit.Image(top, "Header", ArtNames.PanelHeader, Orange, new Vector2(size.X - 40, 150), new Vector2(0, -80)).SceneObject;
         var title1 = UiKit.Label(band, "Title1", "", 72, Color.White, new Vector2(size.X - 200, 130), outline: 5f);
@@ -152,10 +150,7 @@ public static class EndOfMatchTemplates
 
         // The way out sits at the panel's bottom, whatever its height.
         var exit = UiKit.Button(panel, "ExitButton", ArtNames.ButtonRed, Red, "Give up", new Vector2(360, 120), Vector2.Zero, popup.OnExitButtonPressed);
-        var exitRect = exit.SceneObject.RectTransform!;
-        exitRect.anchorMin = new Vector2(0.5f, 0f);
-        exitRect.anchorMax = new Vector2(0.5f, 0f);
-        exitRect.anchoredPosition = new Vector2(0, 110);
+        exit.SceneObject.RectTransform!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 110));
 
         popup.numCoinsText = numCoins;
         popup.movesGroup = movesGroup;

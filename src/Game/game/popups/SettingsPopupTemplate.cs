@@ -103,8 +103,7 @@ public static class SettingsPopupTemplate
         fill.raycastTarget = false;
         // The knob rides on the right end of the fill, so it sits left when off and right when on.
         var knob = UiKit.Image(fillObject, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80));
-        knob.SceneObject.RectTransform!.anchorMin = new Vector2(1f, 0.5f);
-        knob.SceneObject.RectTransform!.anchorMax = new Vector2(1f, 0.5f);
+        knob.SceneObject.RectTransform!.Pin(new Vector2(1f, 0.5f), Vector2.Zero);
         var slider = track.SceneObject.AddComponent<Slider>();
         slider.minValue = 0f;
         slider.maxValue = 1f;

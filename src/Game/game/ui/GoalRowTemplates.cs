@@ -46,11 +46,9 @@ public static class GoalRowTemplates
     {
         var row = new SceneObject("GoalRow", hud);
         var rt = row.AddComponent<RectTransform>();
-        rt.anchorMin = new Vector2(0.5f, 1f);
-        rt.anchorMax = new Vector2(0.5f, 1f);
         rt.pivot = new Vector2(0.5f, 1f);
         rt.sizeDelta = new Vector2(1000f, RowHeight);
-        rt.anchoredPosition = new Vector2(0f, -topOffset);
+        rt.Pin(new Vector2(0.5f, 1f), new Vector2(0f, -topOffset));
 
         var frame = UiKit.Image(row, "Frame", ArtNames.PanelGoalRow, new Color(1f, 1f, 1f, 0.9f), new Vector2(400f, RowHeight));
         var group = UiKit.Node("Group", row, new Vector2(1000f, RowHeight));

@@ -42,9 +42,7 @@ public static class BoosterHud
 
         var row = UiKit.Node("BoosterRow", canvasObj, new Vector2(900, 200));
         var rowRect = row.RectTransform!;
-        rowRect.anchorMin = new Vector2(0.5f, 0f);
-        rowRect.anchorMax = new Vector2(0.5f, 0f);
-        rowRect.anchoredPosition = new Vector2(-60, 118);
+        rowRect.Pin(new Vector2(0.5f, 0f), new Vector2(-60, 118));
 
         var buttons = new BuyBoosterButton[4];
         for (var i = 0; i < Kinds.Length; i++)
