@@ -14,8 +14,7 @@ public static class BenchmarkPlayers
     {
         private GameScene? _scene;
         private bool _released = true;
-        private int[] _group = [];
-        private int[] _stack = [];
+        private readonly List<SceneObject> _group = new();
         private bool[] _seen = [];
 
         public void BeforeFrame(int frame)
@@ -42,8 +41,8 @@ public static class BenchmarkPlayers
         private int FindTappable(GameScene scene)
         {
             var tiles = scene.tileEntities;
-            int w = scene.level.width, h = scene.level.height, n = w * h;
-            if (_seen.Length < n) { _seen = new bool[n]; _group = new int[n]; _stack = new int[n]; }
+            var n = tiles.Count;
+            if (_seen.Length < n) _seen = new bool[n];
             Array.Clear(_seen, 0, n);
             int best = -1, bestScore = 0;
             for (var i = 0; i < n; i++)
@@ -52,14 +51,21 @@ public static class BenchmarkPlayers
                 if (te == null) continue;
                 if (GameScene.IsBoosterBlock(te) && scene.blockers[i] == null) return i;
                 if (_seen[i] || te is not Block b || !GameScene.IsColorBlock(te)) continue;
-                var size = Flood(tiles, b.type, i, w, h);
-                if (size < 2) continue;
+                // The game's own group search, so the player sees groups exactly as a tap would.
+                _group.Clear();
+                scene.GetMatches(tiles[i]!, _group);
+                _seen[i] = true;
+                if (_group.Count < 2) continue;
                 // Iced tiles cannot be tapped, but a group reaches them from a free member.
                 var tapAt = -1;
-                for (var k = 0; k < size && tapAt < 0; k++)
-                    if (scene.blockers[_group[k]] == null) tapAt = _group[k];
+                foreach (var member in _group)
+                {
+                    var cell = tiles.IndexOf(member);
+                    _seen[cell] = true;
+                    if (tapAt < 0 && scene.blockers[cell] == null) tapAt = cell;
+                }
                 if (tapAt < 0) continue;
-                var score = size * (IsGoalColour(scene, b.type) ? 10 : 1);
+                var score = _group.Count * (IsGoalColour(scene, b.type) ? 10 : 1);
                 if (score > bestScore) { bestScore = score; best = tapAt; }
             }
             return best;
@@ -70,34 +76,6 @@ public static class BenchmarkPlayers
             foreach (var g in scene.level.goals)
                 if (g is CollectBlockGoal c && c.blockType == type && scene.gameState.collectedBlocks[type] < c.amount) return true;
             return false;
-        }
-
-        private int Flood(List<SceneObject?> tiles, BlockType type, int start, int w, int h)
-        {
-            int top = 0, size = 0;
-            _stack[top++] = start;
-            _seen[start] = true;
-            while (top > 0)
-            {
-                var i = _stack[--top];
-                _group[size++] = i;
-                int x = i % w, y = i / w;
-                Visit(tiles, type, x, y - 1, w, h, ref top);
-                Visit(tiles, type, x, y + 1, w, h, ref top);
-                Visit(tiles, type, x - 1, y, w, h, ref top);
-                Visit(tiles, type, x + 1, y, w, h, ref top);
-            }
-            return size;
-        }
-
-        private void Visit(List<SceneObject?> tiles, BlockType type, int x, int y, int w, int h, ref int top)
-        {
-            if (x < 0 || y < 0 || x >= w || y >= h) return;
-            var i = x + y * w;
-            if (_seen[i]) return;
-            if (tiles[i]?.GetComponent<TileEntity>() is not Block b || b.type != type) return;
-            _seen[i] = true;
-            _stack[top++] = i;
         }
     }
 }

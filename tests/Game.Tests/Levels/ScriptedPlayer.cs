@@ -56,19 +56,14 @@ internal sealed class ScriptedPlayer(MatchHarness match)
         }
         if (bestBooster != null) return bestBooster;
 
-        var seen = new bool[n];
         int? best = null;
         var bestScore = double.MinValue;
-        var group = new List<int>();
-        for (var i = 0; i < n; i++)
+        foreach (var group in BoardGroups.Of(Scene))
         {
-            if (seen[i] || At(i) is not Block b || !GameScene.IsColorBlock(b)) continue;
-            group.Clear();
-            Flood(b.type, i, seen, group);
-            if (group.Count < 2) continue;
             var free = group.Where(c => !Iced(c)).ToList();
             if (free.Count == 0) continue;
-            var score = Score(b.type, group);
+            var type = ((Block)At(group[0])!).type;
+            var score = Score(type, group);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -117,25 +112,4 @@ internal sealed class ScriptedPlayer(MatchHarness match)
 
     private bool NeedsBlocker(BlockerType type) => Scene.level.goals.Any(g =>
         g is CollectBlockerGoal c && c.blockerType == type && Scene.gameState.collectedBlockers[type] < c.amount);
-
-    private void Flood(BlockType type, int start, bool[] seen, List<int> group)
-    {
-        var stack = new Stack<int>();
-        stack.Push(start);
-        seen[start] = true;
-        while (stack.Count > 0)
-        {
-            var i = stack.Pop();
-            group.Add(i);
-            int x = i % W, y = i / W;
-            foreach (var (nx, ny) in new[] { (x, y - 1), (x, y + 1), (x - 1, y), (x + 1, y) })
-            {
-                if (nx < 0 || ny < 0 || nx >= W || ny >= H) continue;
-                var j = nx + ny * W;
-                if (seen[j] || At(j) is not Block { } b || b.type != type) continue;
-                seen[j] = true;
-                stack.Push(j);
-            }
-        }
-    }
 }
