@@ -10,15 +10,12 @@ namespace Mosswick.Game.Tests.Flow;
 public sealed class LevelLoadFailureTests : IDisposable
 {
     private readonly Func<string, string?> _oldSource = GameData.TextSource;
-    private readonly List<Action<GameScene>> _oldExtensions = new(Content.MatchSceneBuilder.Extensions);
+    private readonly InstalledGameScope _installed = new();
 
     public void Dispose()
     {
         GameData.TextSource = _oldSource;
-        MatchServices.Reset();
-        // Installing the whole game hooks the goal row and end-of-match flow into every match; other tests build bare ones.
-        Content.MatchSceneBuilder.Extensions.Clear();
-        Content.MatchSceneBuilder.Extensions.AddRange(_oldExtensions);
+        _installed.Dispose();
     }
 
     [Fact]

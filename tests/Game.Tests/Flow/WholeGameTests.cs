@@ -15,17 +15,9 @@ namespace Mosswick.Game.Tests.Flow;
 /// </summary>
 public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly List<Action<GameScene>> _oldExtensions = new(MatchSceneBuilder.Extensions);
-    private readonly Func<global::Ads.IRewardedVideo?>? _oldVideo = PuzzleMatchManager.rewardedVideoFactory;
+    private readonly InstalledGameScope _installed = new();
 
-    public void Dispose()
-    {
-        MatchServices.Reset();
-        // Installing the whole game hooks the goal row and end-of-match flow into every match; other tests build bare ones.
-        MatchSceneBuilder.Extensions.Clear();
-        MatchSceneBuilder.Extensions.AddRange(_oldExtensions);
-        PuzzleMatchManager.rewardedVideoFactory = _oldVideo;
-    }
+    public void Dispose() => _installed.Dispose();
 
     [Theory]
     [InlineData(11)]
@@ -327,31 +319,7 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
                     if (At(i) is Booster && !Iced(i)) return i;
             }
 
-            var seen = new bool[n];
-            var groups = new List<List<int>>();
-            for (var i = 0; i < n; i++)
-            {
-                if (seen[i] || At(i) is not Block b || !GameScene.IsColorBlock(b)) continue;
-                var group = new List<int>();
-                var stack = new Stack<int>();
-                stack.Push(i);
-                seen[i] = true;
-                while (stack.Count > 0)
-                {
-                    var k = stack.Pop();
-                    group.Add(k);
-                    int x = k % w, y = k / w;
-                    foreach (var (nx, ny) in new[] { (x, y - 1), (x, y + 1), (x - 1, y), (x + 1, y) })
-                    {
-                        if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
-                        var j = nx + ny * w;
-                        if (seen[j] || At(j) is not Block other || other.type != b.type) continue;
-                        seen[j] = true;
-                        stack.Push(j);
-                    }
-                }
-                if (group.Count >= 2 && group.Any(c => !Iced(c))) groups.Add(group);
-            }
+            var groups = Levels.BoardGroups.Of(scene).Where(g => g.Any(c => !Iced(c))).ToList();
             if (groups.Count == 0) return null;
             var pick = careless ? groups[random.Next(groups.Count)] : groups.MaxBy(g => g.Count + (Wanted(scene, g[0]) ? 4 + g.Count : 0))!;
             return pick.Where(c => !Iced(c)).MaxBy(c => c / w);
