@@ -116,4 +116,5 @@ internal sealed class WindowGame : IDesktopGame
     public Color ClearColor => _loop.ClearColor;
     public void OnPause(bool paused) => _loop.SetApplicationPause(paused);
     public void OnResize(int width, int height) => _loop.Platform.SetScreen(width, height);
+    public int TargetFrameRate => _loop.Platform.TargetFrameRate;
 }

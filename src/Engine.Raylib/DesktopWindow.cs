@@ -33,6 +33,8 @@ public interface IDesktopGame
     void OnPause(bool paused);
     /// <summary>The window's drawable size in pixels: once before the first frame, then on every change.</summary>
     void OnResize(int width, int height);
+    /// <summary>Frames a second the game asks for (its platform setting); 0 leaves the window's own target.</summary>
+    int TargetFrameRate => 0;
 }
 
 /// <summary>
@@ -42,7 +44,7 @@ public interface IDesktopGame
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
-    private readonly int _targetFps;
+    private int _targetFps;
     private bool _frameCap;
     private bool _focused, _everFocused, _pauseReported;
     private int _width, _height;
@@ -90,7 +92,19 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Whether the last requested screenshot was written (null before any).</summary>
     public bool? LastScreenshotSaved { get; private set; }
 
-    /// <summary>On: at most <see cref="DesktopWindowOptions.TargetFps"/> frames a second. Off: as fast as it goes.</summary>
+    /// <summary>The frame rate the cap holds to: the options' at first, then whatever the game asks for.</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set
+        {
+            if (value <= 0 || value == _targetFps) return;
+            _targetFps = value;
+            if (_frameCap) SetTargetFPS(value);
+        }
+    }
+
+    /// <summary>On: at most <see cref="TargetFps"/> frames a second. Off: as fast as it goes.</summary>
     public bool FrameCap
     {
         get => _frameCap;
@@ -208,6 +222,7 @@ public sealed class DesktopWindow : IDisposable
             try
             {
                 keep = game.Tick(GetFrameTime());
+                TargetFps = game.TargetFrameRate;
                 if (draw) Renderer.Render(game.DrawList, game.ClearColor);
                 if (_pendingScreenshot != null)
                 {

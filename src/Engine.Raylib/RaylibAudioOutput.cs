@@ -115,7 +115,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return v.Loop || IsSoundPlaying(v.Sound);
     }
 
-    public void Update()
+    public void Update(float deltaTime)
     {
         if (!IsReady || _disposed) return;
         for (var i = 0; i < _voices.Length; i++)

@@ -5,7 +5,6 @@ public sealed class AudioSource : Component
 {
     public AudioClip? clip;
     public bool loop;
-    public bool playOnAwake;
     private bool _mute;
     private float _volume = 1f;
     private int _voice = -1;
@@ -13,11 +12,6 @@ public sealed class AudioSource : Component
     public bool mute { get => _mute; set { _mute = value; PushVolume(); } }
     public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); PushVolume(); } }
     public bool isPlaying => _voice >= 0 && Engine.Audio.IsPlaying(_voice);
-
-    protected internal override void Start()
-    {
-        if (playOnAwake) Play();
-    }
 
     public void Play()
     {

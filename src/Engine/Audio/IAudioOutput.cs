@@ -11,29 +11,6 @@ public interface IAudioOutput
     void SetVolume(int voice, float volume);
     void Stop(int voice);
     bool IsPlaying(int voice);
-    /// <summary>Called once a frame (loops, streams).</summary>
-    void Update();
-}
-
-/// <summary>Headless output: remembers what was started, plays nothing.</summary>
-public sealed class SilentAudioOutput : IAudioOutput
-{
-    private readonly Dictionary<int, (AudioClip Clip, bool Loop, float Volume, double StartedAt)> _voices = new();
-    private int _next;
-    public bool IsReady => true;
-    public List<string> Started { get; } = new();
-    public int Start(AudioClip clip, bool loop, float volume)
-    {
-        Started.Add(clip.Name);
-        _voices[_next] = (clip, loop, volume, 0);
-        return _next++;
-    }
-    public void SetVolume(int voice, float volume)
-    {
-        if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { Volume = volume };
-    }
-    public float VolumeOf(int voice) => _voices.TryGetValue(voice, out var v) ? v.Volume : 0;
-    public void Stop(int voice) => _voices.Remove(voice);
-    public bool IsPlaying(int voice) => _voices.ContainsKey(voice);
-    public void Update() { }
+    /// <summary>Called once a frame with the frame's game seconds (loops, streams, one-shots ending).</summary>
+    void Update(float deltaTime);
 }

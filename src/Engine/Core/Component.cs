@@ -46,14 +46,23 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
 
+    // The lifecycle hooks run through the loop's guard: with a failure handler set, one that
+    // throws is reported and the walk that called it (activation, destruction) goes on.
     internal void RunAwakeAndEnable()
     {
         if (destroyed) return;
-        if (!awoken) { awoken = true; Awake(); }
+        var loop = sceneObject!.Loop;
+        if (!awoken)
+        {
+            awoken = true;
+            try { Awake(); }
+            catch (Exception e) when (loop.Guarding) { loop.ComponentFailed!(e); }
+        }
         if (_enabled && !enabledNotified && sceneObject!.ActiveInHierarchy)
         {
             enabledNotified = true;
-            OnEnable();
+            try { OnEnable(); }
+            catch (Exception e) when (loop.Guarding) { loop.ComponentFailed!(e); }
         }
     }
 
@@ -61,16 +70,21 @@ public abstract class Component
     {
         if (!enabledNotified) return;
         enabledNotified = false;
-        sceneObject!.Loop.Routines.StopAll(this);
-        OnDisable();
+        var loop = sceneObject!.Loop;
+        loop.Routines.StopAll(this);
+        try { OnDisable(); }
+        catch (Exception e) when (loop.Guarding) { loop.ComponentFailed!(e); }
     }
 
     internal void RunDestroy()
     {
         if (destroyed) return;
         destroyed = true;
-        sceneObject!.Loop.Routines.StopAll(this);
-        if (awoken) OnDestroy();
+        var loop = sceneObject!.Loop;
+        loop.Routines.StopAll(this);
+        if (!awoken) return;
+        try { OnDestroy(); }
+        catch (Exception e) when (loop.Guarding) { loop.ComponentFailed!(e); }
     }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

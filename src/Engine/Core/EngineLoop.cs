@@ -32,6 +32,11 @@ public sealed class EngineLoop
         _current = this;
     }
 
+    /// <summary>The services this loop owns, set by whoever composed the run (the app, the simulator, a test).</summary>
+    public ServiceRegistry Services { get; } = new();
+    /// <summary>Recycled <see cref="WaitSeconds"/> objects of this loop's routines.</summary>
+    internal readonly Stack<WaitSeconds> waitPool = new();
+
     /// <summary>The loop game code runs in (one per thread; tests make a fresh one each).</summary>
     public static EngineLoop? Current => _current;
     public void MakeCurrent() => _current = this;
@@ -75,31 +80,32 @@ public sealed class EngineLoop
         Time.frameCount++;
 
         Input.BeginFrame();
-        Scenes.RunPending();
-        ProcessUiPointer();
-
-        CollectComponents();
-        if (ComponentFailed == null)
-        {
-            RunHooks();
-            return;
-        }
-        // The desktop game keeps running when one component fails: the failure is logged and the frame goes on.
+        // The desktop game keeps running when game code fails: each call into it is guarded, so the
+        // failure is logged and the frame goes on. This outer guard only catches the engine's own faults.
         try
         {
+            Scenes.RunPending();
+            ProcessUiPointer();
+            CollectComponents();
             RunHooks();
         }
-        catch (Exception e)
+        catch (Exception e) when (Guarding)
         {
-            ComponentFailed(e);
+            ComponentFailed!(e);
             FlushDestroyQueue();
             if (Store.IsDirty) Store.Flush();
         }
     }
 
-    /// <summary>When set, an exception from a component hook or routine is handed here instead of leaving Tick.</summary>
+    /// <summary>
+    /// When set, an exception from game code the loop calls (component hooks, routines, click and
+    /// press handlers, scene builders, tween callbacks) is handed here and the frame goes on;
+    /// unset, it surfaces from <see cref="Tick"/>.
+    /// </summary>
     public Action<Exception>? ComponentFailed { get; set; }
 
+    /// <summary>True when failures of game code are caught and handed on; the filter of every guard.</summary>
+    internal bool Guarding => ComponentFailed != null;
     private void RunHooks()
     {
         // Only components that override a per-frame hook were collected; Start still runs first.
@@ -121,7 +127,7 @@ public sealed class EngineLoop
         DrawList.Build();
         foreach (var c in _frameComponents) if ((c.hooks & FrameHooks.OnGUI) != 0 && c.IsActiveAndEnabled && c.started) Guard(c, 3);
         Renderer?.Render(DrawList.Commands, ClearColor);
-        Audio.Update();
+        Audio.Update(Time.deltaTime);
 
         Routines.RunFrame(endOfFrame: true);
         FlushDestroyQueue();
@@ -130,9 +136,8 @@ public sealed class EngineLoop
 
     private void Guard(Component c, int hook)
     {
-        if (ComponentFailed == null) { Call(c, hook); return; }
         try { Call(c, hook); }
-        catch (Exception e) { ComponentFailed(e); }
+        catch (Exception e) when (Guarding) { ComponentFailed!(e); }
     }
 
     private static void Call(Component c, int hook)
@@ -179,10 +184,14 @@ public sealed class EngineLoop
         {
             var hit = DrawList.RaycastUi(Input.PointerPosition);
             _pressTarget = hit == null ? null : FindClickTarget(hit.SceneObject);
-            if (hit != null) PointerOverUiAtPress = true; else PointerOverUiAtPress = false;
-            if (_pressTarget != null)
-                foreach (var c in _pressTarget.components)
-                    if (c is IPointerDownHandler d && c.IsActiveAndEnabled) d.OnPointerDown();
+            // By index: a handler may add components to its own object.
+            var components = _pressTarget?.components;
+            for (var i = 0; components != null && i < components.Count; i++)
+            {
+                if (components[i] is not IPointerDownHandler d || !components[i].IsActiveAndEnabled) continue;
+                try { d.OnPointerDown(); }
+                catch (Exception e) when (Guarding) { ComponentFailed!(e); }
+            }
         }
         if (Input.PointerReleasedThisFrame)
         {
@@ -190,14 +199,16 @@ public sealed class EngineLoop
             var target = hit == null ? null : FindClickTarget(hit.SceneObject);
             var pressed = _pressTarget;
             _pressTarget = null;
-            if (target != null && target == pressed && !target.IsDestroyed)
-                foreach (var c in target.components)
-                    if (c is IPointerClickHandler h && c.IsActiveAndEnabled) { h.OnPointerClick(); break; }
+            if (target == null || target != pressed || target.IsDestroyed) return;
+            foreach (var c in target.components)
+            {
+                if (c is not IPointerClickHandler h || !c.IsActiveAndEnabled) continue;
+                try { h.OnPointerClick(); }
+                catch (Exception e) when (Guarding) { ComponentFailed!(e); }
+                break;
+            }
         }
     }
-
-    /// <summary>True when the last press landed on a UI element (so the board should not take it).</summary>
-    public bool PointerOverUiAtPress { get; private set; }
 
     /// <summary>The UI element a point would hit now (tests and tools).</summary>
     public SceneObject? RaycastUi(Vector2 screenPoint) => DrawList.RaycastUi(screenPoint)?.SceneObject;
@@ -219,7 +230,12 @@ public sealed class EngineLoop
         _current = this;
         Paused = paused;
         CollectComponents(FrameHooks.Pause);
-        foreach (var c in _frameComponents) if (c.IsActiveAndEnabled) c.OnApplicationPause(paused);
+        foreach (var c in _frameComponents)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) when (Guarding) { ComponentFailed!(e); }
+        }
     }
 
     // ---- finding objects ----

@@ -5,17 +5,26 @@ namespace Mosswick.Engine;
 /// <summary>What a routine may yield besides null (next frame), an IEnumerator (run it to the end) or a Routine (wait for it).</summary>
 public static class Wait
 {
-    private static readonly Stack<WaitSeconds> Pool = new();
-
-    /// <summary>Resume after this many seconds of game time. The object is recycled once consumed.</summary>
+    /// <summary>
+    /// Resume after this many seconds of game time. The object comes from the current loop's pool
+    /// and goes back once a routine has yielded it: yield it once, do not keep it.
+    /// </summary>
     public static WaitSeconds Seconds(float seconds)
     {
-        var w = Pool.Count > 0 ? Pool.Pop() : new WaitSeconds();
+        var pool = EngineLoop.Current?.waitPool;
+        var w = pool is { Count: > 0 } ? pool.Pop() : new WaitSeconds();
+        w.pooled = false;
         w.seconds = seconds;
         return w;
     }
 
-    internal static void Recycle(WaitSeconds w) => Pool.Push(w);
+    internal static void Recycle(EngineLoop loop, WaitSeconds w)
+    {
+        // Yielded twice (a kept object): one place in the pool, or two callers would share it.
+        if (w.pooled) return;
+        w.pooled = true;
+        loop.waitPool.Push(w);
+    }
 
     public static readonly object EndOfFrame = new EndOfFrameMarker();
 
@@ -27,6 +36,7 @@ public static class Wait
 public sealed class WaitSeconds
 {
     internal float seconds;
+    internal bool pooled;
 }
 
 public sealed class WaitUntil(Func<bool> condition)
@@ -76,13 +86,6 @@ public sealed class RoutineScheduler
         foreach (var r in _routines) if (r.owner == owner) r.IsDone = true;
     }
 
-    /// <summary>True while any routine owned by the component runs.</summary>
-    public bool AnyRunning(Component owner)
-    {
-        foreach (var r in _routines) if (r.owner == owner && !r.IsDone) return true;
-        return false;
-    }
-
     internal void RunFrame(bool endOfFrame)
     {
         _step.Clear();
@@ -96,7 +99,7 @@ public sealed class RoutineScheduler
             // A routine started during this frame resumes from the next one.
             if (r.startedFrame == _loop.FrameCount && !endOfFrame) continue;
             if (r.waitFor != null && !r.waitFor.IsDone) continue;
-            if (r.until != null && !r.until()) continue;
+            if (r.until != null && !Met(r)) continue;
             if (r.resumeAt > now + 1e-6) continue;
             r.waitFor = null; r.until = null; r.endOfFrame = false;
             Advance(r);
@@ -117,6 +120,18 @@ public sealed class RoutineScheduler
     // What a dropped handle holds: nothing to run. It is never pushed to.
     private static readonly Stack<IEnumerator> Empty = new();
 
+    // A Wait.Until condition is game code too: a throwing one ends its routine, not the frame.
+    private bool Met(Routine r)
+    {
+        try { return r.until!(); }
+        catch (Exception e) when (_loop.Guarding)
+        {
+            r.IsDone = true;
+            _loop.ComponentFailed!(e);
+            return false;
+        }
+    }
+
     private void Advance(Routine r)
     {
         while (!r.IsDone)
@@ -124,16 +139,12 @@ public sealed class RoutineScheduler
             if (r.stack.Count == 0) { r.IsDone = true; return; }
             var top = r.stack.Peek();
             bool moved;
-            if (_loop.ComponentFailed == null) moved = top.MoveNext();
-            else
+            try { moved = top.MoveNext(); }
+            catch (Exception e) when (_loop.Guarding)
             {
-                try { moved = top.MoveNext(); }
-                catch (Exception e)
-                {
-                    r.IsDone = true;
-                    _loop.ComponentFailed(e);
-                    return;
-                }
+                r.IsDone = true;
+                _loop.ComponentFailed!(e);
+                return;
             }
             if (!moved)
             {
@@ -149,11 +160,13 @@ public sealed class RoutineScheduler
                 case WaitSeconds w:
                     r.resumeAt = _loop.Time.time + w.seconds;
                     r.startedFrame = _loop.FrameCount;
-                    Wait.Recycle(w);
+                    Wait.Recycle(_loop, w);
                     return;
                 case WaitUntil u:
-                    if (u.Condition()) continue;
-                    r.until = u.Condition; r.startedFrame = _loop.FrameCount; r.resumeAt = 0;
+                    r.until = u.Condition;
+                    if (Met(r)) { r.until = null; continue; }
+                    if (r.IsDone) return;
+                    r.startedFrame = _loop.FrameCount; r.resumeAt = 0;
                     return;
                 case IEnumerator nested:
                     r.stack.Push(nested);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Mosswick.Engine;
@@ -263,16 +264,28 @@ public sealed class SceneObject
         var should = _activeSelf && (Parent == null || Parent._activeInHierarchy) && !IsDestroyed;
         if (should == _activeInHierarchy) return;
         _activeInHierarchy = should;
-        if (should)
+        // By index: Awake may add components (an Image adds its RectTransform); those added run
+        // their own hooks and are seen here again, which does nothing twice.
+        for (var i = 0; i < components.Count; i++)
         {
-            foreach (var c in components) c.RunAwakeAndEnable();
+            if (should) components[i].RunAwakeAndEnable();
+            else components[i].RunDisable();
         }
-        else
+        // Over a snapshot: a child's hook may reparent it (or a sibling), which shifts the list.
+        var count = children.Count;
+        if (count == 0) return;
+        var snapshot = ArrayPool<SceneObject>.Shared.Rent(count);
+        children.CopyTo(snapshot);
+        try
         {
-            foreach (var c in components) c.RunDisable();
+            for (var i = 0; i < count; i++)
+                if (snapshot[i].Parent == this) snapshot[i].RefreshActive();
         }
-        // Children copy: hooks may reparent.
-        for (var i = 0; i < children.Count; i++) children[i].RefreshActive();
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<SceneObject>.Shared.Return(snapshot);
+        }
     }
 
     /// <summary>Keeps this root object across scene loads.</summary>
@@ -294,9 +307,11 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        for (var i = children.Count - 1; i >= 0; i--) children[i].DestroyNow();
-        if (_activeInHierarchy) foreach (var c in components) c.RunDisable();
-        foreach (var c in components) c.RunDestroy();
+        // From the end, and re-checked: a child's OnDestroy may destroy or move its siblings.
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (i < children.Count) children[i].DestroyNow();
+        if (_activeInHierarchy) for (var i = 0; i < components.Count; i++) components[i].RunDisable();
+        for (var i = 0; i < components.Count; i++) components[i].RunDestroy();
         _activeInHierarchy = false;
         IsDestroyed = true;
         if (Parent != null) Parent.children.Remove(this);

@@ -12,7 +12,10 @@ public sealed class SceneRegistry
 {
     private readonly EngineLoop _loop;
     private readonly Dictionary<string, Action> _builders = new();
-    private (string Name, AsyncOperation Op)? _pending;
+    private string? _pending;
+    // Every operation asked for since the last load: a newer request replaces the scene, and all
+    // of them finish with it, so nobody waits for ever on one that was overtaken.
+    private readonly List<AsyncOperation> _waiting = new();
 
     internal SceneRegistry(EngineLoop loop) => _loop = loop;
 
@@ -27,7 +30,8 @@ public sealed class SceneRegistry
     {
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"no scene named \"{name}\" is registered");
         var op = new AsyncOperation();
-        _pending = (name, op);
+        _pending = name;
+        _waiting.Add(op);
         return op;
     }
 
@@ -40,7 +44,7 @@ public sealed class SceneRegistry
 
     internal void RunPending()
     {
-        if (_pending is not { } p) return;
+        if (_pending is not { } name) return;
         _pending = null;
         // Everything not marked persistent goes with the old scene.
         for (var i = _loop.roots.Count - 1; i >= 0; i--)
@@ -49,9 +53,23 @@ public sealed class SceneRegistry
             var root = _loop.roots[i];
             if (!root.Persistent) root.DestroyNow();
         }
-        ActiveScene = p.Name;
+        ActiveScene = name;
         LoadCount++;
-        _builders[p.Name]();
-        p.Op.IsDone = true;
+        // A builder may itself ask for the next scene; that request waits for its own load.
+        var answered = _waiting.Count;
+        try
+        {
+            _builders[name]();
+        }
+        catch (Exception e) when (_loop.Guarding)
+        {
+            _loop.ComponentFailed!(e);
+        }
+        finally
+        {
+            // Done even when the builder failed: a curtain waiting on it must not wait for ever.
+            for (var i = 0; i < answered; i++) _waiting[i].IsDone = true;
+            _waiting.RemoveRange(0, answered);
+        }
     }
 }

@@ -8,7 +8,7 @@ namespace Mosswick.Engine;
 /// </summary>
 public sealed class InputState
 {
-    private bool _down, _wasDown;
+    private bool _down;
     private bool _pendingPress, _pendingRelease;
     private readonly HashSet<Key> _keysPending = new();
     private readonly HashSet<Key> _keysThisFrame = new();
@@ -41,7 +41,6 @@ public sealed class InputState
         PointerPressedThisFrame = _pendingPress;
         PointerReleasedThisFrame = _pendingRelease;
         _pendingPress = _pendingRelease = false;
-        _wasDown = _down;
         _keysThisFrame.Clear();
         foreach (var k in _keysPending) _keysThisFrame.Add(k);
         _keysPending.Clear();
@@ -49,5 +48,4 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => _keysThisFrame.Contains(key);
     internal float ScreenHeight => _screenHeight;
-    internal bool WasDown => _wasDown;
 }

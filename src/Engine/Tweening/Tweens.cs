@@ -6,39 +6,39 @@ namespace Mosswick.Engine;
 public sealed class TweenRunner
 {
     private readonly EngineLoop _loop;
-    private readonly List<Tween> _active = new();
-    private readonly Stack<Tween> _pool = new();
+    private readonly List<TweenState> _active = new();
+    private readonly Stack<TweenState> _pool = new();
     private readonly List<Action> _completions = new();
 
     internal TweenRunner(EngineLoop loop) => _loop = loop;
 
     public int ActiveCount => _active.Count;
 
-    private Tween Take(TweenKind kind, SceneObject? target, float duration)
+    private TweenState Take(TweenKind kind, SceneObject? target, float duration)
     {
-        var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
+        var t = _pool.Count > 0 ? _pool.Pop() : new TweenState();
         t.kind = kind; t.target = target; t.duration = duration; t.alive = true; t.id = target;
         _active.Add(t);
         return t;
     }
 
-    public Tween Move(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.Move, target, duration); t.to = to; return t; }
-    public Tween LocalMove(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.LocalMove, target, duration); t.to = to; return t; }
-    public Tween LocalMoveX(SceneObject target, float to, float duration) { var t = Take(TweenKind.LocalMoveX, target, duration); t.to = new(to, 0, 0); return t; }
-    public Tween LocalMoveY(SceneObject target, float to, float duration) { var t = Take(TweenKind.LocalMoveY, target, duration); t.to = new(to, 0, 0); return t; }
-    public Tween LocalMoveZ(SceneObject target, float to, float duration) { var t = Take(TweenKind.LocalMoveZ, target, duration); t.to = new(to, 0, 0); return t; }
-    public Tween AnchoredMove(SceneObject target, Vector2 to, float duration) { var t = Take(TweenKind.AnchoredMove, target, duration); t.to = new(to, 0); return t; }
-    public Tween Scale(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.Scale, target, duration); t.to = to; return t; }
+    public Tween Move(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.Move, target, duration); t.to = to; return new(t); }
+    public Tween LocalMove(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.LocalMove, target, duration); t.to = to; return new(t); }
+    public Tween LocalMoveX(SceneObject target, float to, float duration) { var t = Take(TweenKind.LocalMoveX, target, duration); t.to = new(to, 0, 0); return new(t); }
+    public Tween LocalMoveY(SceneObject target, float to, float duration) { var t = Take(TweenKind.LocalMoveY, target, duration); t.to = new(to, 0, 0); return new(t); }
+    public Tween LocalMoveZ(SceneObject target, float to, float duration) { var t = Take(TweenKind.LocalMoveZ, target, duration); t.to = new(to, 0, 0); return new(t); }
+    public Tween AnchoredMove(SceneObject target, Vector2 to, float duration) { var t = Take(TweenKind.AnchoredMove, target, duration); t.to = new(to, 0); return new(t); }
+    public Tween Scale(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.Scale, target, duration); t.to = to; return new(t); }
     public Tween Scale(SceneObject target, float to, float duration) => Scale(target, new Vector3(to, to, to), duration);
     /// <summary>Rotates to the given Euler angles (degrees).</summary>
-    public Tween Rotate(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.Rotation, target, duration); t.to = to; return t; }
+    public Tween Rotate(SceneObject target, Vector3 to, float duration) { var t = Take(TweenKind.Rotation, target, duration); t.to = to; return new(t); }
 
     /// <summary>Runs a float from one value to another, handing each step to the setter.</summary>
     public Tween Value(float from, float to, float duration, Action<float> setter, SceneObject? owner = null)
     {
         var t = Take(TweenKind.Value, owner, duration);
         t.from = new(from, 0, 0); t.to = new(to, 0, 0); t.onValue = setter; t.started = true;
-        return t;
+        return new(t);
     }
 
     /// <summary>Moves along a Catmull-Rom curve through the points (world space, 2D), starting where the object is.</summary>
@@ -49,7 +49,7 @@ public sealed class TweenRunner
         if (t.path == null || t.path.Length < need) t.path = new Vector2[Math.Max(need, 8)];
         points.CopyTo(t.path.AsSpan(1));
         t.pathCount = need;
-        return t;
+        return new(t);
     }
 
     /// <summary>Cancels every tween with this id (a target object is its tweens' default id). Completion callbacks do not run.</summary>
@@ -97,8 +97,18 @@ public sealed class TweenRunner
             // A hair of slack so 60 steps of 1/60 s finish a one-second tween on the 60th step.
             var linear = t.duration <= 0 || t.elapsed >= t.duration - 1e-5f ? 1f : t.elapsed / t.duration;
             var k = Easing.Evaluate(t.ease, linear);
-            Apply(t, k);
-            t.onUpdate?.Invoke(k);
+            try
+            {
+                Apply(t, k);
+                t.onUpdate?.Invoke(k);
+            }
+            catch (Exception e) when (_loop.Guarding)
+            {
+                // A throwing setter or update callback ends its own tween, not the frame.
+                t.alive = false;
+                _loop.ComponentFailed!(e);
+                continue;
+            }
             if (linear >= 1f)
             {
                 t.alive = false;
@@ -114,11 +124,15 @@ public sealed class TweenRunner
             _pool.Push(t);
         }
         // Completions run after bookkeeping so they may start new tweens on the same target.
-        for (var i = 0; i < _completions.Count; i++) _completions[i]();
+        for (var i = 0; i < _completions.Count; i++)
+        {
+            try { _completions[i](); }
+            catch (Exception e) when (_loop.Guarding) { _loop.ComponentFailed!(e); }
+        }
         _completions.Clear();
     }
 
-    private static void Capture(Tween t)
+    private static void Capture(TweenState t)
     {
         var o = t.target!;
         switch (t.kind)
@@ -135,7 +149,7 @@ public sealed class TweenRunner
         }
     }
 
-    private static void Apply(Tween t, float k)
+    private static void Apply(TweenState t, float k)
     {
         var o = t.target;
         switch (t.kind)

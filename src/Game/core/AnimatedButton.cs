@@ -40,8 +40,9 @@ public class AnimatedButton : Component, IPointerClickHandler
     private IEnumerator FireAfterDelay()
     {
         yield return Wait.Seconds(ClickDelaySeconds);
-        m_onClick.Invoke();
-        processingPress = false;
+        // A handler that throws must not leave the button dead for good.
+        try { m_onClick.Invoke(); }
+        finally { processingPress = false; }
     }
 
     // The delayed click dies with a disabled object; don't leave the button locked for its return.

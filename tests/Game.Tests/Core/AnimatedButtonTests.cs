@@ -86,6 +86,24 @@ public sealed class AnimatedButtonTests
     }
 
     [Fact]
+    public void A_handler_that_throws_leaves_the_button_usable()
+    {
+        var failures = new List<Exception>();
+        _host.Loop.ComponentFailed = failures.Add;
+        var throws = true;
+        _button.onClick.AddListener(() => { if (throws) throw new InvalidOperationException("handler"); });
+        _host.Click(_button.SceneObject);
+        _host.RunSeconds(0.3f);
+        Assert.Single(failures);
+        Assert.False(_button.processingPress);
+
+        throws = false;
+        _host.Click(_button.SceneObject);
+        _host.RunSeconds(0.3f);
+        Assert.Equal(2, _firedAt.Count);
+    }
+
+    [Fact]
     public void A_button_that_is_not_interactable_ignores_clicks()
     {
         _button.interactable = false;

@@ -57,7 +57,7 @@ internal sealed class SoundRig
         Pool.SceneObject.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<SoundFx>()!);
 
     /// <summary>What the output was last told for the newest voice of a clip: the silent output numbers voices in start order.</summary>
-    public float OutputVolume(string clipName) => Host.Audio.VolumeOf(Started.LastIndexOf(clipName));
+    public float OutputVolume(string clipName) => Host.Audio.VolumeOf(Host.Audio.LastVoiceOf(clipName));
 
     public int Stored(string key) => Store.GetInt(key, -1);
 
