@@ -14,6 +14,16 @@ namespace Ads;
 /// </summary>
 public class RewardedAdButton : Component
 {
+    // Kept per loop: a hook set by one run (or one test) is never seen by another.
+    private sealed class Hooks
+    {
+        public Func<AdsManager?>? Ads;
+        public Action<int>? StatsViewAd;
+        public Action<LevelScene>? ApplyLateCoins;
+    }
+
+    private static Hooks State => LoopServices.Of<Hooks>();
+
     public const string AdRewardPopupPath = "Popups/AdRewardPopup";
     public const string RewardTitle = "Reward";
 
@@ -24,12 +34,11 @@ public class RewardedAdButton : Component
     public int nextTimestamp;
 
     /// <summary>The ad policy; unset, the persistent manager's.</summary>
-    public static Func<AdsManager?>? Ads { get; set; }
+    public static Func<AdsManager?>? Ads { get => State.Ads; set => State.Ads = value; }
     /// <summary>Sends StatsViewAd with the coins granted; unset while there is no backend client.</summary>
-    public static Action<int>? StatsViewAd { get; set; }
+    public static Action<int>? StatsViewAd { get => State.StatsViewAd; set => State.StatsViewAd = value; }
     /// <summary>Starts the map's late-coins run; unset, the map's own routine.</summary>
-    public static Action<LevelScene>? ApplyLateCoins { get; set; }
-
+    public static Action<LevelScene>? ApplyLateCoins { get => State.ApplyLateCoins; set => State.ApplyLateCoins = value; }
     private AdsManager? _ads;
     private int _shownRemaining = int.MinValue;
 

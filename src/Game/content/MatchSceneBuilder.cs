@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
@@ -41,10 +42,17 @@ public static class MatchSceneBuilder
     public const string RegenLevelPopupPath = "Popups/RegenLevelPopup";
 
     /// <summary>Run on every built match scene, after its own parts: other HUD parts attach here.</summary>
-    public static readonly List<Action<GameScene>> Extensions = new();
+    public static List<Action<GameScene>> Extensions => LoopServices.Of<Hooks>().Extensions;
 
-    private static readonly Dictionary<string, Sprite> BoardSprites = new();
-    private static SoundLibrary? _sounds;
+    // Per loop: each run (each test) installs its own parts.
+    private sealed class Hooks
+    {
+        public readonly List<Action<GameScene>> Extensions = new();
+    }
+
+    // Painted once per process and shared by every loop; loops on other threads may ask at once.
+    private static readonly ConcurrentDictionary<string, Sprite> BoardSprites = new();
+    private static readonly Lazy<SoundLibrary> Sounds = new(() => new SoundLibrary());
 
     /// <summary>The match scene's sound effects.</summary>
     public static readonly string[] SceneSoundNames =
@@ -110,8 +118,7 @@ public static class MatchSceneBuilder
         scene.coinTemplate = BuildFlyingCoin;
         if (options.Sounds)
         {
-            _sounds ??= new SoundLibrary();
-            foreach (var name in SceneSoundNames) scene.gameSounds.Add(_sounds.Get(name));
+            foreach (var name in SceneSoundNames) scene.gameSounds.Add(Sounds.Value.Get(name));
         }
 
         var praisePoolObj = new SceneObject("ScoreTextPool");
@@ -256,9 +263,8 @@ public static class MatchSceneBuilder
         var key = name + "@" + worldSize.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (BoardSprites.TryGetValue(key, out var s)) return s;
         var art = GameArt.Get(name);
-        s = new Sprite(key, art.Width, art.Height, art.Pixels, art.Width / worldSize, art.Border);
-        BoardSprites[key] = s;
-        return s;
+        // Two loops racing here keep one sprite, so every board shares its texture.
+        return BoardSprites.GetOrAdd(key, new Sprite(key, art.Width, art.Height, art.Pixels, art.Width / worldSize, art.Border));
     }
 
     private static SceneObject MakeTile(string name, Sprite? sprite, bool tappable)

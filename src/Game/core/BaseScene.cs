@@ -15,8 +15,6 @@ public class BaseScene : Component, IPopupable
     public const float PanelAlpha = 0.859375f;
     public const float PanelFadeSeconds = 0.2f;
 
-    private static BaseScene? _current;
-
     /// <summary>The scene's main UI canvas; set in the scene data. Popups and panels go under it.</summary>
     public Canvas? canvas;
     /// <summary>Open popups, top = frontmost.</summary>
@@ -25,15 +23,11 @@ public class BaseScene : Component, IPopupable
     public readonly Stack<SceneObject> currentPanels = new();
 
     /// <summary>The scene controller that answers Escape: the one enabled last and still alive.</summary>
-    public static BaseScene? Current =>
-        _current != null && _current.IsActiveAndEnabled && _current.SceneObject.Loop == EngineLoop.Current ? _current : null;
+    public static BaseScene? Current => LoopServices.Live<BaseScene>() is { IsActiveAndEnabled: true } scene ? scene : null;
 
-    protected override void OnEnable() => _current = this;
+    protected override void OnEnable() => LoopServices.Claim<BaseScene>(this);
 
-    protected override void OnDisable()
-    {
-        if (_current == this) _current = null;
-    }
+    protected override void OnDisable() => LoopServices.Release<BaseScene>(this);
 
     /// <summary>Escape closes the frontmost popup. Controllers that override Update call the base.</summary>
     protected override void Update()

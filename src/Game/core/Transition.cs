@@ -18,7 +18,8 @@ public class Transition : Component
     public const float OpenX = 1400f;
     public const float OpenScale = 4f;
 
-    private static SceneObject? _canvasObject;
+    // The curtain's canvas of each loop.
+    private sealed class Holder { public SceneObject? canvas; }
 
     public SceneObject? LeftPart;
     public SceneObject? RightPart;
@@ -26,8 +27,8 @@ public class Transition : Component
     /// <summary>The persistent canvas that carries the curtain; null when none is alive in this loop.</summary>
     public static SceneObject? canvasObject
     {
-        get => _canvasObject != null && !_canvasObject.IsDestroyed && _canvasObject.Loop == EngineLoop.Current ? _canvasObject : null;
-        set => _canvasObject = value;
+        get => EngineLoop.Current?.Services.TryGet<Holder>()?.canvas is { IsDestroyed: false } c ? c : null;
+        set => LoopServices.Of<Holder>().canvas = value;
     }
 
     protected override void Awake()

@@ -8,6 +8,8 @@ public class LoadingTests
 {
     private static T WithTexts<T>(Dictionary<string, string> texts, Func<T> body)
     {
+        // The text source is the loop's: a fresh one keeps this test's texts to itself.
+        _ = new Mosswick.Engine.HeadlessHost();
         var saved = GameData.TextSource;
         GameData.TextSource = p => texts.GetValueOrDefault(p);
         try { return body(); }

@@ -21,11 +21,11 @@ public sealed class LevelLoadFailureTests : IDisposable
     [Fact]
     public void A_broken_level_shows_its_error_line_and_leads_back_to_the_map_without_touching_the_store()
     {
-        GameData.TextSource = path => path == "Levels/4"
-            ? """{ "id": 4, "width": 1, "height": 1, "tiles": [ { "$type": "Mosswick.Game.Common.BlockTile", "type": "Block9" } ] }"""
-            : _oldSource(path);
         var store = new MemorySettingsStore();
         var host = new HeadlessHost(3, 1080, 1920, store);
+        GameData.TextSource = path => path == "Levels/4"
+            ? """{ "id": 4, "width": 1, "height": 1, "tiles": [ { "$type": "Mosswick.Game.Common.BlockTile", "type": "Block9" } ] }"""
+            : GameData.ReadPackagedFile(path);
         var first = GameBoot.Install(host.Loop, new GameBootOptions { Level = 4 });
         host.Loop.Scenes.LoadNow(first);
         var before = store.Keys.OrderBy(k => k).Select(k => (k, store.GetInt(k), store.GetString(k))).ToList();

@@ -26,10 +26,8 @@ internal sealed class GoalRowMatch
 
     public static GoalRowMatch Start(Level level)
     {
-        GoalRowSetup.Install();
-        MatchSounds.Reset();
-        MatchServices.Reset();
         var host = new HeadlessHost(11, 1080, 1920, new MemorySettingsStore());
+        GoalRowSetup.Install();
         var scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = LevelFixtures.Config(), Sounds = false, PoolScale = 0 });
         var m = new GoalRowMatch(host, scene);
         MatchSounds.Played += m.Sounds.Add;

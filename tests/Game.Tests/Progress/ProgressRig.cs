@@ -24,9 +24,9 @@ internal sealed class ProgressRig : IDisposable
     {
         Store = store ?? new MemorySettingsStore();
         _configJson = ConfigJson(maxLives, timeToNextLife, refillCost, initialCoins);
+        Host = new HeadlessHost(seed: 3, store: Store) { ClockFollowsFrames = false };
         _savedSource = GameData.TextSource;
         GameData.TextSource = path => path == GameData.ConfigurationResource ? _configJson : _savedSource(path);
-        Host = new HeadlessHost(seed: 3, store: Store) { ClockFollowsFrames = false };
     }
 
     public MemorySettingsStore Store { get; }

@@ -12,14 +12,8 @@ public class BackgroundMusic : Component
     /// <summary>The object name the sound manager looks the player up by.</summary>
     public const string ObjectName = "BackgroundMusic";
 
-    private static BackgroundMusic? _instance;
-
     /// <summary>The live music player, or null when there is none in the running loop.</summary>
-    public static BackgroundMusic? instance
-    {
-        get => SoundInstances.IsLive(_instance) ? _instance : null;
-        private set => _instance = value;
-    }
+    public static BackgroundMusic? instance => LoopServices.Live<BackgroundMusic>();
 
     public AudioSource? audioSource;
 
@@ -30,7 +24,7 @@ public class BackgroundMusic : Component
     {
         IsDuplicate = PersistentInstance.DiscardIfDuplicate(this, instance);
         if (IsDuplicate) return;
-        instance = this;
+        LoopServices.Claim(this);
         audioSource = GetComponent<AudioSource>();
     }
 
@@ -46,6 +40,6 @@ public class BackgroundMusic : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        LoopServices.Release(this);
     }
 }

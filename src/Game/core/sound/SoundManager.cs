@@ -29,14 +29,8 @@ public class SoundManager : Component
         public SceneMusicData(string scene, AudioClip? audio) { this.scene = scene; this.audio = audio; }
     }
 
-    private static SoundManager? _instance;
-
     /// <summary>The live manager, or null when there is none in the running loop.</summary>
-    public static SoundManager? instance
-    {
-        get => SoundInstances.IsLive(_instance) ? _instance : null;
-        private set => _instance = value;
-    }
+    public static SoundManager? instance => LoopServices.Live<SoundManager>();
 
     /// <summary>Effects available in every scene; set in scene data.</summary>
     public List<AudioClip> sounds = new();
@@ -54,7 +48,7 @@ public class SoundManager : Component
     {
         IsDuplicate = PersistentInstance.DiscardIfDuplicate(this, instance);
         if (IsDuplicate) return;
-        instance = this;
+        LoopServices.Claim(this);
         soundPool = GetComponent<ObjectPool>();
     }
 
@@ -71,7 +65,7 @@ public class SoundManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        LoopServices.Release(this);
     }
 
     private BackgroundMusic? FindMusicPlayer()

@@ -15,6 +15,14 @@ namespace Mosswick.Game.Popups;
 /// </summary>
 public class EndGamePopup : Popup
 {
+    // Kept per loop: a hook set by one run (or one test) is never seen by another.
+    private sealed class Hooks
+    {
+        public Action<SceneObject, SceneObject>? GoalRowCopier;
+    }
+
+    private static Hooks State => LoopServices.Of<Hooks>();
+
     public const string BuyLivesPopupPath = "Popups/BuyLivesPopup";
 
     /// <summary>
@@ -22,8 +30,7 @@ public class EndGamePopup : Popup
     /// Set by the goal row's owner; without it the popup draws its own result chips from the
     /// match's goals and tally.
     /// </summary>
-    public static Action<SceneObject, SceneObject>? GoalRowCopier { get; set; }
-
+    public static Action<SceneObject, SceneObject>? GoalRowCopier { get => State.GoalRowCopier; set => State.GoalRowCopier = value; }
     public Text? levelText;
     public Text? scoreText;
     public SceneObject? goalGroup;

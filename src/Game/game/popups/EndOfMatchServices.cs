@@ -1,3 +1,4 @@
+using Mosswick.Core;
 using Ads;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
@@ -13,24 +14,39 @@ namespace Mosswick.Game.Popups;
 /// </summary>
 public static class EndOfMatchServices
 {
-    /// <summary>The rewarded-ad policy; unset, the persistent manager's. Null offers no advert.</summary>
-    public static Func<AdsManager?>? Ads { get; set; }
+    // Kept per loop: a hook set by one run (or one test) is never seen by another.
+    private sealed class Hooks
+    {
+        public Func<AdsManager?>? Ads;
+        public Action? RemoveLifeHook;
+        public Action<int>? SpendCoinsHook;
+        public Action<int>? LateRewardCoinsHook;
+        public Action<string, object[]>? SendStats;
+        public Action<string>? SetTutorialStep;
+        public Action? SaveTutorial;
+        public Action? RatingCustomEvent;
+    }
 
-    public static Action? RemoveLifeHook { get; set; }
-    public static Action<int>? SpendCoinsHook { get; set; }
-    public static Action<int>? LateRewardCoinsHook { get; set; }
+    private static Hooks State => LoopServices.Of<Hooks>();
+
+    /// <summary>The rewarded-ad policy; unset, the persistent manager's. Null offers no advert.</summary>
+    public static Func<AdsManager?>? Ads { get => State.Ads; set => State.Ads = value; }
+
+    public static Action? RemoveLifeHook { get => State.RemoveLifeHook; set => State.RemoveLifeHook = value; }
+    public static Action<int>? SpendCoinsHook { get => State.SpendCoinsHook; set => State.SpendCoinsHook = value; }
+    public static Action<int>? LateRewardCoinsHook { get => State.LateRewardCoinsHook; set => State.LateRewardCoinsHook = value; }
 
     /// <summary>
     /// Sends a backend statistics request by its name with its arguments ("StatsFinishLevel", 3).
     /// Unset while the game runs without a backend client: the requests are skipped.
     /// </summary>
-    public static Action<string, object[]>? SendStats { get; set; }
+    public static Action<string, object[]>? SendStats { get => State.SendStats; set => State.SendStats = value; }
 
     /// <summary>Sets the tutorial's current step (before it is saved).</summary>
-    public static Action<string>? SetTutorialStep { get; set; }
-    public static Action? SaveTutorial { get; set; }
+    public static Action<string>? SetTutorialStep { get => State.SetTutorialStep; set => State.SetTutorialStep = value; }
+    public static Action? SaveTutorial { get => State.SaveTutorial; set => State.SaveTutorial = value; }
     /// <summary>Counts one custom event for the app-rating prompt.</summary>
-    public static Action? RatingCustomEvent { get; set; }
+    public static Action? RatingCustomEvent { get => State.RatingCustomEvent; set => State.RatingCustomEvent = value; }
 
     public static AdsManager? AdsManager => Ads != null ? Ads() : PuzzleMatchManager.instance?.adsManager;
 

@@ -11,6 +11,15 @@ namespace Mosswick.Game.Scenes;
 /// </summary>
 public partial class GameScene : BaseScene
 {
+    // Kept per loop: a hook set by one run (or one test) is never seen by another.
+    private sealed class Hooks
+    {
+        public Level? PendingLevel;
+        public GameConfiguration? PendingConfig;
+    }
+
+    private static Hooks Pending => LoopServices.Of<Hooks>();
+
     public const string SceneName = "GameScene";
     public const string BlockTag = "Block";
 
@@ -50,9 +59,8 @@ public partial class GameScene : BaseScene
     /// the designer's simulator and tests hand their own records in here. Taken (and cleared) by
     /// the next match scene that starts.
     /// </summary>
-    public static Level? PendingLevel { get; set; }
-    public static GameConfiguration? PendingConfig { get; set; }
-
+    public static Level? PendingLevel { get => Pending.PendingLevel; set => Pending.PendingLevel = value; }
+    public static GameConfiguration? PendingConfig { get => Pending.PendingConfig; set => Pending.PendingConfig = value; }
     public const string LoadFailureTitle = "Level unavailable";
     /// <summary>Where the player goes when the level cannot be read.</summary>
     public const string LeaveSceneName = "LevelScene";

@@ -17,6 +17,16 @@ namespace Mosswick.Game.Scenes;
 /// </summary>
 public class LevelScene : BaseScene
 {
+    // Kept per loop: a hook set by one run (or one test) is never seen by another.
+    private sealed class Hooks
+    {
+        public Func<string> tutorialStep = () => StoredKeys.CurrentStep.Get();
+        public Action<string> startTutorialStep = _ => { };
+        public Action<LevelScene, Action> openingChecks = (_, after) => after();
+    }
+
+    private static Hooks State => LoopServices.Of<Hooks>();
+
     public const string SceneObjectName = "LevelScene";
     public const string CoinTag = "Coin";
     public const string AlbumTitle = "Photo album";
@@ -24,15 +34,14 @@ public class LevelScene : BaseScene
     public const int MaxFlyingCoins = 5;
 
     /// <summary>The current tutorial step's name; the tutorial plugs in its own reader.</summary>
-    public static Func<string> tutorialStep = () => StoredKeys.CurrentStep.Get();
+    public static Func<string> tutorialStep { get => State.tutorialStep; set => State.tutorialStep = value; }
     /// <summary>Starts a tutorial step by name; nothing until the tutorial is installed.</summary>
-    public static Action<string> startTutorialStep = _ => { };
+    public static Action<string> startTutorialStep { get => State.startTutorialStep; set => State.startTutorialStep = value; }
     /// <summary>
     /// The opening checks (rating prompt, then the daily bonus); they run the given hook when done.
     /// Without them the hook runs at once.
     /// </summary>
-    public static Action<LevelScene, Action> openingChecks = (_, after) => after();
-
+    public static Action<LevelScene, Action> openingChecks { get => State.openingChecks; set => State.openingChecks = value; }
     public ScenarioController? scenario;
     public AnimatedButton? nextButton;
     public Text? playButtonText;

@@ -1,3 +1,4 @@
+using Mosswick.Core;
 using Ads;
 using Mosswick.Game.Common;
 
@@ -11,32 +12,51 @@ namespace Mosswick.Game.Scenes;
 /// </summary>
 public static class MatchServices
 {
+    // Kept per loop: a hook set by one run (or one test) is never seen by another.
+    private sealed class Hooks
+    {
+        public Func<int>? SelectedLevel;
+        public int FallbackLevel = 1;
+        public Action? ResetTurnAds;
+        public Func<string?>? TutorialStep;
+        public Action<string>? StartTutorialStep;
+        public Func<bool>? TutorialViewShowed;
+        public Action? HideTutorialView;
+        public Action? StartIceTutorial;
+        public Action? StartGoalsTutorial;
+        public Func<bool>? SocialInitialised;
+        public Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent;
+        public Action<int>? StatsViewAddMoveAd;
+    }
+
+    private static Hooks State => LoopServices.Of<Hooks>();
+
     /// <summary>The level number the map chose for this match; unset, the manager's lastSelectedLevel.</summary>
-    public static Func<int>? SelectedLevel { get; set; }
+    public static Func<int>? SelectedLevel { get => State.SelectedLevel; set => State.SelectedLevel = value; }
     /// <summary>Used when nothing chose a level (a match started straight from the command line).</summary>
-    public static int FallbackLevel { get; set; } = 1;
+    public static int FallbackLevel { get => State.FallbackLevel; set => State.FallbackLevel = value; }
 
     /// <summary>Resets the rewarded-ad policy's per-turn count; unset, the manager's ad policy.</summary>
-    public static Action? ResetTurnAds { get; set; }
+    public static Action? ResetTurnAds { get => State.ResetTurnAds; set => State.ResetTurnAds = value; }
 
     /// <summary>Name of the tutorial's current step, or null when there is no tutorial controller.</summary>
-    public static Func<string?>? TutorialStep { get; set; }
+    public static Func<string?>? TutorialStep { get => State.TutorialStep; set => State.TutorialStep = value; }
     /// <summary>Starts a tutorial step by name.</summary>
-    public static Action<string>? StartTutorialStep { get; set; }
+    public static Action<string>? StartTutorialStep { get => State.StartTutorialStep; set => State.StartTutorialStep = value; }
     /// <summary>True while a tutorial view is shown over the board.</summary>
-    public static Func<bool>? TutorialViewShowed { get; set; }
-    public static Action? HideTutorialView { get; set; }
+    public static Func<bool>? TutorialViewShowed { get => State.TutorialViewShowed; set => State.TutorialViewShowed = value; }
+    public static Action? HideTutorialView { get => State.HideTutorialView; set => State.HideTutorialView = value; }
     /// <summary>The match's follow-up tutorials, scheduled after the first guided taps.</summary>
-    public static Action? StartIceTutorial { get; set; }
-    public static Action? StartGoalsTutorial { get; set; }
+    public static Action? StartIceTutorial { get => State.StartIceTutorial; set => State.StartIceTutorial = value; }
+    public static Action? StartGoalsTutorial { get => State.StartGoalsTutorial; set => State.StartGoalsTutorial = value; }
 
     /// <summary>True when the social SDK reports itself initialised.</summary>
-    public static Func<bool>? SocialInitialised { get; set; }
+    public static Func<bool>? SocialInitialised { get => State.SocialInitialised; set => State.SocialInitialised = value; }
     /// <summary>Logs an app event by name with its parameters (no value to sum).</summary>
-    public static Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent { get; set; }
+    public static Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent { get => State.LogAppEvent; set => State.LogAppEvent = value; }
 
     /// <summary>Backend statistics: a move bought with an advert, for a level.</summary>
-    public static Action<int>? StatsViewAddMoveAd { get; set; }
+    public static Action<int>? StatsViewAddMoveAd { get => State.StatsViewAddMoveAd; set => State.StatsViewAddMoveAd = value; }
 
     public static int CurrentSelectedLevel
     {

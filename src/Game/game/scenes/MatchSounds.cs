@@ -9,21 +9,36 @@ namespace Mosswick.Game.Scenes;
 /// </summary>
 public static class MatchSounds
 {
+    // Kept per loop: a hook set by one run (or one test) is never seen by another.
+    private sealed class Hooks
+    {
+        public Action<string>? Output;
+        public Action<List<AudioClip>>? AddSounds;
+        public Action<List<AudioClip>>? RemoveSounds;
+        public Action<string>? Played;
+        // Clips this scene added to the manager, so leaving removes only those.
+        public readonly List<AudioClip> Added = new();
+    }
+
+    private static Hooks State => LoopServices.Of<Hooks>();
+
     /// <summary>Plays an effect by name instead of the sound manager (tools, tests).</summary>
-    public static Action<string>? Output { get; set; }
+    public static Action<string>? Output { get => State.Output; set => State.Output = value; }
     /// <summary>Registers the scene's own clips instead of the sound manager.</summary>
-    public static Action<List<AudioClip>>? AddSounds { get; set; }
-    public static Action<List<AudioClip>>? RemoveSounds { get; set; }
-
+    public static Action<List<AudioClip>>? AddSounds { get => State.AddSounds; set => State.AddSounds = value; }
+    public static Action<List<AudioClip>>? RemoveSounds { get => State.RemoveSounds; set => State.RemoveSounds = value; }
     /// <summary>Every effect name played, as it is played (tests and tools listen here).</summary>
-    public static event Action<string>? Played;
+    public static event Action<string>? Played
+    {
+        add => State.Played += value;
+        remove => State.Played -= value;
+    }
 
-    // Clips this scene added to the manager, so leaving removes only those.
-    private static readonly List<AudioClip> Added = new();
+    private static List<AudioClip> Added => State.Added;
 
     public static void Play(string name)
     {
-        Played?.Invoke(name);
+        State.Played?.Invoke(name);
         if (Output != null) Output(name);
         else SoundManager.instance?.PlaySound(name);
     }
@@ -59,7 +74,7 @@ public static class MatchSounds
         Output = null;
         AddSounds = null;
         RemoveSounds = null;
-        Played = null;
+        State.Played = null;
         Added.Clear();
     }
 }

@@ -1,3 +1,5 @@
+using Mosswick.Core;
+using Mosswick.Engine;
 using System.Globalization;
 
 namespace Mosswick.Game.Common;
@@ -20,6 +22,12 @@ public static class FileUtils
 
 public static class GameData
 {
+    // Kept per loop: a source set by one run (or one test) is never seen by another.
+    private sealed class Hooks
+    {
+        public Func<string, string?> TextSource = ReadPackagedFile;
+    }
+
     public const string ConfigurationResource = "game_configuration";
 
     /// <summary>
@@ -27,8 +35,12 @@ public static class GameData
     /// Resources/&lt;path&gt;.json next to the executable until the engine's resource store is
     /// plugged in (for example <c>GameData.TextSource = store.LoadText</c>).
     /// </summary>
-    public static Func<string, string?> TextSource { get; set; } = ReadPackagedFile;
-
+    public static Func<string, string?> TextSource
+    {
+        // With no loop running (a tool reading a level) the packaged files answer.
+        get => EngineLoop.Current is { } loop ? loop.Services.GetOrAdd<Hooks>().TextSource : ReadPackagedFile;
+        set => LoopServices.Of<Hooks>().TextSource = value;
+    }
     /// <summary>The folder the packaged resources are copied to.</summary>
     public static string PackagedRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 

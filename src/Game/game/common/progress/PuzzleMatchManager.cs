@@ -12,18 +12,8 @@ namespace Mosswick.Game.Common;
 /// </summary>
 public partial class PuzzleMatchManager : Component
 {
-    private static PuzzleMatchManager? _instance;
-
-    /// <summary>The single live manager, or null when the running loop has none.</summary>
-    public static PuzzleMatchManager? instance
-    {
-        // A static outlives its loop (tests make a new loop each); only a manager alive in the
-        // running loop counts.
-        get => _instance != null && SceneObject.Exists(_instance.SceneObject) && _instance.SceneObject.Loop == EngineLoop.Current
-            ? _instance
-            : null;
-        private set => _instance = value;
-    }
+    /// <summary>The single live manager of the running loop, or null when it has none.</summary>
+    public static PuzzleMatchManager? instance => LoopServices.Live<PuzzleMatchManager>();
 
     /// <summary>Game-wide tuning, read from "game_configuration" when the manager starts.</summary>
     public GameConfiguration gameConfig = new();
@@ -41,7 +31,7 @@ public partial class PuzzleMatchManager : Component
     {
         IsDuplicate = PersistentInstance.DiscardIfDuplicate(this, instance);
         if (IsDuplicate) return;
-        instance = this;
+        LoopServices.Claim(this);
 
         livesSystem = GetComponent<LivesSystem>() ?? SceneObject.AddComponent<LivesSystem>();
         coinsSystem = GetComponent<CoinsSystem>() ?? SceneObject.AddComponent<CoinsSystem>();
@@ -57,7 +47,7 @@ public partial class PuzzleMatchManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        LoopServices.Release(this);
     }
 
     /// <summary>

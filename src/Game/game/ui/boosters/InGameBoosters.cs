@@ -24,7 +24,7 @@ public class InGameBoosters : Component
     public BuyBoosterButton? currentBoosterButton;
     public int ingameBoosterBgTweenId;
 
-    private static int _nextTweenId = 1;
+    private static int _nextTweenId;
 
     public bool boosterMode => scene?.boosterMode ?? false;
 
@@ -130,7 +130,7 @@ public class InGameBoosters : Component
     {
         var tweens = Engine.Tweens;
         tweens.Cancel(ingameBoosterBgTweenId);
-        ingameBoosterBgTweenId = _nextTweenId++;
+        ingameBoosterBgTweenId = Interlocked.Increment(ref _nextTweenId);
         tweens.Value(0f, 1f, FadeInSeconds, SetAlpha, SceneObject).SetId(ingameBoosterBgTweenId).OnComplete(() =>
         {
             if (ingameBoosterPanel != null) ingameBoosterPanel.blocksRaycasts = true;
