@@ -54,13 +54,8 @@ public class AllocationTests
     {
         // Praise, limit text, goal refresh and the gravity steps are all reused; only the engine's
         // handle of the started gravity routine is new.
-        // The board alone: the goal row and other add-ons other tests install listen elsewhere.
-        var extensions = Mosswick.Game.Content.MatchSceneBuilder.Extensions;
-        var saved = extensions.ToList();
-        extensions.Clear();
-        MatchHarness m;
-        try { m = MatchHarness.Start(LevelFixtures.Board("R R R R\nY G Y G\nG Y G Y", limit: 99, colours: [ColorBlockType.ColorBlock1]), poolScale: 1); }
-        finally { extensions.AddRange(saved); }
+        // The board alone: a fresh loop has none of the add-ons (goal row and the like) installed.
+        var m = MatchHarness.Start(LevelFixtures.Board("R R R R\nY G Y G\nG Y G Y", limit: 99, colours: [ColorBlockType.ColorBlock1]), poolScale: 1);
         m.Sounds.Capacity = 1000;
         for (var i = 0; i < 6; i++) m.TapAndSettle(0, 0);
         long most = 0;

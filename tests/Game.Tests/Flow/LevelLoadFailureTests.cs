@@ -7,17 +7,8 @@ using Mosswick.Game.Scenes;
 
 namespace Mosswick.Game.Tests.Flow;
 
-public sealed class LevelLoadFailureTests : IDisposable
+public sealed class LevelLoadFailureTests
 {
-    private readonly Func<string, string?> _oldSource = GameData.TextSource;
-    private readonly InstalledGameScope _installed = new();
-
-    public void Dispose()
-    {
-        GameData.TextSource = _oldSource;
-        _installed.Dispose();
-    }
-
     [Fact]
     public void A_broken_level_shows_its_error_line_and_leads_back_to_the_map_without_touching_the_store()
     {

@@ -13,11 +13,8 @@ namespace Mosswick.Game.Tests.Flow;
 /// The whole game from its first scene, played as a player would: clicks on buttons and taps on
 /// the board only. It looks for crashes, stuck states and progress that goes wrong between rounds.
 /// </summary>
-public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
+public sealed class WholeGameTests(ITestOutputHelper output)
 {
-    private readonly InstalledGameScope _installed = new();
-
-    public void Dispose() => _installed.Dispose();
 
     [Theory]
     [InlineData(11)]

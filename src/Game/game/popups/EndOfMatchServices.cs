@@ -79,15 +79,5 @@ public static class EndOfMatchServices
     public static void PlaySound(string name) => MatchSounds.Play(name);
 
     /// <summary>Forgets every hook (between tests).</summary>
-    public static void Reset()
-    {
-        Ads = null;
-        RemoveLifeHook = null;
-        SpendCoinsHook = null;
-        LateRewardCoinsHook = null;
-        SendStats = null;
-        SetTutorialStep = null;
-        SaveTutorial = null;
-        RatingCustomEvent = null;
-    }
+    public static void Reset() => EngineLoop.Current?.Services.Remove<Hooks>();
 }

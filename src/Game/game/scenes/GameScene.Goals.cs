@@ -117,12 +117,18 @@ public partial class GameScene
     {
         if (type == LimitType.Moves)
         {
-            if ((uint)value < MoveTexts.Length) return MoveTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+            if ((uint)value < MoveTexts.Length) return Kept(ref MoveTexts[value]) ?? Keep(ref MoveTexts[value], value.ToString(CultureInfo.InvariantCulture));
             return value.ToString(CultureInfo.InvariantCulture);
         }
-        if ((uint)value < TimeTexts.Length) return TimeTexts[value] ??= FormatTime(value);
+        if ((uint)value < TimeTexts.Length) return Kept(ref TimeTexts[value]) ?? Keep(ref TimeTexts[value], FormatTime(value));
         return FormatTime(value);
     }
+
+    private static string? Kept(ref string? slot) => Volatile.Read(ref slot);
+
+    // Matches on other threads share these texts: the first one made stays, so a text shown
+    // before is the same string next time (the text layout is kept by reference).
+    private static string Keep(ref string? slot, string made) => Interlocked.CompareExchange(ref slot, made, null) ?? made;
 
     /// <summary>Makes the texts of every limit value from <paramref name="upTo"/> down before play, so moves and seconds allocate nothing.</summary>
     private static void WarmLimitTexts(LimitType type, int upTo)

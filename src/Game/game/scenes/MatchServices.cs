@@ -1,3 +1,4 @@
+using Mosswick.Engine;
 using Mosswick.Core;
 using Ads;
 using Mosswick.Game.Common;
@@ -74,19 +75,5 @@ public static class MatchServices
     }
 
     /// <summary>Forgets every hook (between tests).</summary>
-    public static void Reset()
-    {
-        SelectedLevel = null;
-        FallbackLevel = 1;
-        ResetTurnAds = null;
-        TutorialStep = null;
-        StartTutorialStep = null;
-        TutorialViewShowed = null;
-        HideTutorialView = null;
-        StartIceTutorial = null;
-        StartGoalsTutorial = null;
-        SocialInitialised = null;
-        LogAppEvent = null;
-        StatsViewAddMoveAd = null;
-    }
+    public static void Reset() => EngineLoop.Current?.Services.Remove<Hooks>();
 }

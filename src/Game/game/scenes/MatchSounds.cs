@@ -69,12 +69,5 @@ public static class MatchSounds
     }
 
     /// <summary>Forgets every listener and output (between tests).</summary>
-    public static void Reset()
-    {
-        Output = null;
-        AddSounds = null;
-        RemoveSounds = null;
-        State.Played = null;
-        Added.Clear();
-    }
+    public static void Reset() => EngineLoop.Current?.Services.Remove<Hooks>();
 }
