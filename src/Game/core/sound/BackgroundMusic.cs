@@ -1,5 +1,4 @@
 using Mosswick.Engine;
-using Mosswick.Game.Common;
 
 namespace Mosswick.Core;
 
@@ -33,7 +32,7 @@ public class BackgroundMusic : Component
         if (IsDuplicate) return;
         audioSource ??= GetComponent<AudioSource>();
         if (audioSource == null) return;
-        audioSource.mute = StoredKeys.MusicEnabled.Get() == 0;
+        audioSource.mute = SoundSwitches.Music == 0;
         // The manager may have started the music already this frame; a restart would only add a voice.
         if (!audioSource.isPlaying) audioSource.Play();
     }

@@ -1,5 +1,4 @@
 using Mosswick.Engine;
-using Mosswick.Game.Common;
 
 namespace Mosswick.Core;
 
@@ -11,7 +10,7 @@ public class PlayMusicOnAwake : Component
 
     protected override void Awake()
     {
-        if (StoredKeys.SoundEnabled.Get() == 0) return;
+        if (SoundSwitches.Sound == 0) return;
         audioSource = GetComponent<AudioSource>();
         if (audioSource != null) audioSource.Play();
         // Scene data adds components one by one; a source added after this one is played on the first run.

@@ -1,6 +1,5 @@
 using System.Collections;
 using Mosswick.Engine;
-using Mosswick.Game.Common;
 
 namespace Mosswick.Core;
 
@@ -12,8 +11,8 @@ namespace Mosswick.Core;
 /// </summary>
 public class SoundManager : Component
 {
-    public static string SoundEnabledKey => StoredKeys.SoundEnabled.Name;
-    public static string MusicEnabledKey => StoredKeys.MusicEnabled.Name;
+    public static string SoundEnabledKey => SoundSwitches.SoundKey;
+    public static string MusicEnabledKey => SoundSwitches.MusicKey;
     /// <summary>Seconds the music takes to fade in when the game starts.</summary>
     public const float MusicFadeSeconds = 1.5f;
     /// <summary>The music the manager starts with when it first runs.</summary>
@@ -85,7 +84,7 @@ public class SoundManager : Component
     /// <summary>Plays the clip on a pooled player when sound is switched on.</summary>
     public void PlaySound(AudioClip? clip, bool loop = false)
     {
-        if (clip == null || StoredKeys.SoundEnabled.Get() != 1 || soundPool == null) return;
+        if (clip == null || SoundSwitches.Sound != 1 || soundPool == null) return;
         var player = soundPool.GetObject().GetComponent<SoundFx>();
         if (player == null) throw new InvalidOperationException("the sound pool's template has no SoundFx");
         player.Play(clip, loop);
@@ -117,20 +116,20 @@ public class SoundManager : Component
         source.Play();
     }
 
-    public void SetSoundEnabled(bool soundEnabled) => StoredKeys.SoundEnabled.Set(soundEnabled ? 1 : 0);
+    public void SetSoundEnabled(bool soundEnabled) => SoundSwitches.Sound = soundEnabled ? 1 : 0;
 
     public void SetMusicEnabled(bool musicEnabled)
     {
-        StoredKeys.MusicEnabled.Set(musicEnabled ? 1 : 0);
+        SoundSwitches.Music = musicEnabled ? 1 : 0;
         SetMusicMute(!musicEnabled);
     }
 
-    public void ToggleSound() => StoredKeys.SoundEnabled.Set(1 - StoredKeys.SoundEnabled.Get());
+    public void ToggleSound() => SoundSwitches.Sound = 1 - SoundSwitches.Sound;
 
     public void ToggleMusic()
     {
-        var value = 1 - StoredKeys.MusicEnabled.Get();
-        StoredKeys.MusicEnabled.Set(value);
+        var value = 1 - SoundSwitches.Music;
+        SoundSwitches.Music = value;
         SetMusicMute(value == 0);
     }
 
@@ -141,7 +140,7 @@ public class SoundManager : Component
     }
 
     /// <summary>Reads the effects switch, <c>sound_enabled</c>: the music volume follows it too.</summary>
-    public bool isMusicEnabled() => StoredKeys.SoundEnabled.Get() == 1;
+    public bool isMusicEnabled() => SoundSwitches.Sound == 1;
 
     /// <summary>Sets the music volume (0 to 1), only while <see cref="isMusicEnabled"/> holds.</summary>
     public void ChangeMusicVolume(float volume)

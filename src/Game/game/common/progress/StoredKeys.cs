@@ -93,9 +93,9 @@ public static class StoredKeys
 
     // ---- player switches ----
     /// <summary>Sound effects on (1) or off (0). Seeded with 1 at first start.</summary>
-    public static readonly IntKey SoundEnabled = new("sound_enabled");
+    public static readonly IntKey SoundEnabled = new(Mosswick.Core.SoundSwitches.SoundKey);
     /// <summary>Music on (1) or off (0). Seeded with 1 at first start.</summary>
-    public static readonly IntKey MusicEnabled = new("music_enabled");
+    public static readonly IntKey MusicEnabled = new(Mosswick.Core.SoundSwitches.MusicKey);
     /// <summary>Reminder notifications on (1) or off (0). Seeded with 1 at first start.</summary>
     public static readonly IntKey NotificationsEnabled = new("notifications_enabled");
     /// <summary>0 the girl avatar, 1 the boy avatar.</summary>

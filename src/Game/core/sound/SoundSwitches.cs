@@ -1,0 +1,22 @@
+using Mosswick.Engine;
+
+namespace Mosswick.Core;
+
+/// <summary>The player's sound and music switches as stored: 1 on, 0 off (an absent key reads 0).</summary>
+public static class SoundSwitches
+{
+    public const string SoundKey = "sound_enabled";
+    public const string MusicKey = "music_enabled";
+
+    public static int Sound
+    {
+        get => StoredSettings.GetInt(SoundKey);
+        set => StoredSettings.SetInt(SoundKey, value);
+    }
+
+    public static int Music
+    {
+        get => StoredSettings.GetInt(MusicKey);
+        set => StoredSettings.SetInt(MusicKey, value);
+    }
+}
