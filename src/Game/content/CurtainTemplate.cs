@@ -2,7 +2,9 @@ using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
 
-namespace Mosswick.Core;
+using Mosswick.Core;
+
+namespace Mosswick.Game.Content;
 
 /// <summary>
 /// Builds the curtain canvas of <see cref="Transition"/>: a root canvas tagged "Transition" above

@@ -26,8 +26,8 @@ public static class GameContent
     private static readonly Action<Scenes.GameScene> CreateLoader = scene =>
     {
         Common.Loader.Create();
-        if (Core.Transition.canvasObject == null) Core.CurtainTemplate.Build();
-        Core.SoundSetup.CreatePersistentAudio(scene.SceneObject.Loop, MatchMusicTheme);
+        if (Core.Transition.canvasObject == null) CurtainTemplate.Build();
+        SoundSetup.CreatePersistentAudio(scene.SceneObject.Loop, MatchMusicTheme);
     };
 
     public const string MatchMusicTheme = "match";
@@ -35,7 +35,7 @@ public static class GameContent
     /// <summary>Makes the first scene's sounds and music on another thread while the window opens.</summary>
     public static Task WarmUpAudio(GameBootOptions options) => Task.Run(() =>
     {
-        var library = Core.SoundSetup.Library;
+        var library = SoundSetup.Library;
         library.Music(options.Level != null ? MatchMusicTheme : "home");
         foreach (var name in Audio.SoundLibrary.AllEffectNames) library.Get(name);
     });

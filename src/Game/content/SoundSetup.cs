@@ -1,7 +1,9 @@
 using Mosswick.Engine;
 using Mosswick.Game.Audio;
 
-namespace Mosswick.Core;
+using Mosswick.Core;
+
+namespace Mosswick.Game.Content;
 
 /// <summary>The run's live sound manager and music player.</summary>
 public readonly record struct PersistentAudio(SoundManager Manager, BackgroundMusic Music);

@@ -2,7 +2,9 @@ using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
 
-namespace Mosswick.Core;
+using Mosswick.Core;
+
+namespace Mosswick.Game.Content;
 
 /// <summary>
 /// Small builders for UI templates, so every popup and screen is put together the same way:

@@ -4,6 +4,7 @@ using Ads;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Platform;
 

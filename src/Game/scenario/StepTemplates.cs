@@ -3,6 +3,7 @@ using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.UI;
+using Mosswick.Game.Content;
 
 namespace Scenario;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using static Mosswick.Game.Tests.Core.FrameworkTestKit;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Tests.Core;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Tests.Core;
 

@@ -1,6 +1,7 @@
 using Mosswick.Core;
 using Mosswick.Engine;
 using static Mosswick.Game.Tests.Core.FrameworkTestKit;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Tests.Core;
 

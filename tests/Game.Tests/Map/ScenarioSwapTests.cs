@@ -2,6 +2,7 @@ using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Scenario;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Tests.Map;
 

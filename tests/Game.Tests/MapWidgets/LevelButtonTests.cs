@@ -4,6 +4,7 @@ using Mosswick.Game.Art;
 using Mosswick.Game.Common;
 using Mosswick.Game.Popups;
 using Mosswick.Game.UI;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Tests.MapWidgets;
 
@@ -197,5 +198,5 @@ public sealed class MapPathDotsTests
     }
 
     private static SceneObject UiKitNode(SceneObject parent, string name, Vector2 at) =>
-        Mosswick.Core.UiKit.Node(name, parent, new Vector2(10, 10), at);
+        Mosswick.Game.Content.UiKit.Node(name, parent, new Vector2(10, 10), at);
 }

@@ -3,6 +3,7 @@ using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.Common;
 using Mosswick.Game.Popups;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Tests.Progress;
 

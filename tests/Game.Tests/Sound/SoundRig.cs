@@ -1,5 +1,6 @@
 using Mosswick.Core;
 using Mosswick.Engine;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Tests.Sound;
 

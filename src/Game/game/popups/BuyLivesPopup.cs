@@ -3,6 +3,7 @@ using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Popups;
 

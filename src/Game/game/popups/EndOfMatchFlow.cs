@@ -3,6 +3,7 @@ using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Popups;
 

@@ -4,6 +4,7 @@ using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.Common;
 using Mosswick.Game.UI;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Popups;
 

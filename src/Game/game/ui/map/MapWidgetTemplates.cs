@@ -2,6 +2,7 @@ using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.UI;
 
