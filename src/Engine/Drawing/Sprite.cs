@@ -29,7 +29,3 @@ public sealed class Sprite
     public static readonly Sprite WhitePixel = new("white", 1, 1, [255, 255, 255, 255]);
 }
 
-public readonly record struct SpriteBorder(int Left, int Top, int Right, int Bottom)
-{
-    public bool IsZero => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
-}

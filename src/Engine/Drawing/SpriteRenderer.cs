@@ -2,24 +2,6 @@ using System.Numerics;
 
 namespace Mosswick.Engine;
 
-public static class SortingLayers
-{
-    public const string Game = "Game";
-    public const string UI = "UI";
-
-    /// <summary>Layers draw in this order; unknown names draw first.</summary>
-    public static int IndexOf(string layer) => layer switch { Game => 1, UI => 2, _ => 0 };
-}
-
-/// <summary>Something drawn in world space that takes one place in the sorted draw list.</summary>
-public abstract class WorldRenderer : Component
-{
-    public string sortingLayerName = SortingLayers.Game;
-    public int sortingOrder;
-
-    internal abstract void Emit(DrawListBuilder list, Camera camera);
-}
-
 /// <summary>Draws a sprite centred on its object, one world unit per PixelsPerUnit pixels.</summary>
 public sealed class SpriteRenderer : WorldRenderer
 {

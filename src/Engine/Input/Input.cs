@@ -14,9 +14,3 @@ public static class Input
     public static bool GetKeyDown(Key key) => State?.GetKeyDown(key) ?? false;
 }
 
-/// <summary>The immediate-mode label, drawn over the screen in window pixels (origin top-left).</summary>
-public static class Gui
-{
-    public static void Label(Rect windowRect, string text, float fontSize, Color color) =>
-        EngineLoop.Current?.DrawList.AddLabel(text, new Vector2(windowRect.X, windowRect.Y), fontSize, color);
-}

@@ -1,7 +1,5 @@
 namespace Mosswick.Engine;
 
-public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
-
 /// <summary>Facts about the machine the game runs on.</summary>
 public sealed class PlatformInfo
 {

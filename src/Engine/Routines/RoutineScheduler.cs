@@ -2,64 +2,6 @@ using System.Collections;
 
 namespace Mosswick.Engine;
 
-/// <summary>What a routine may yield besides null (next frame), an IEnumerator (run it to the end) or a Routine (wait for it).</summary>
-public static class Wait
-{
-    /// <summary>
-    /// Resume after this many seconds of game time. The object comes from the current loop's pool
-    /// and goes back once a routine has yielded it: yield it once, do not keep it.
-    /// </summary>
-    public static WaitSeconds Seconds(float seconds)
-    {
-        var pool = EngineLoop.Current?.waitPool;
-        var w = pool is { Count: > 0 } ? pool.Pop() : new WaitSeconds();
-        w.pooled = false;
-        w.seconds = seconds;
-        return w;
-    }
-
-    internal static void Recycle(EngineLoop loop, WaitSeconds w)
-    {
-        // Yielded twice (a kept object): one place in the pool, or two callers would share it.
-        if (w.pooled) return;
-        w.pooled = true;
-        loop.waitPool.Push(w);
-    }
-
-    public static readonly object EndOfFrame = new EndOfFrameMarker();
-
-    public static WaitUntil Until(Func<bool> condition) => new(condition);
-
-    private sealed class EndOfFrameMarker { }
-}
-
-public sealed class WaitSeconds
-{
-    internal float seconds;
-    internal bool pooled;
-}
-
-public sealed class WaitUntil(Func<bool> condition)
-{
-    internal Func<bool> Condition { get; } = condition;
-}
-
-/// <summary>Handle of a running routine.</summary>
-public sealed class Routine
-{
-    /// <summary>The body and the nested bodies it runs; pooled by the scheduler once the routine is dropped.</summary>
-    internal Stack<IEnumerator> stack = null!;
-    internal Component? owner;
-    internal double resumeAt;
-    internal Func<bool>? until;
-    internal Routine? waitFor;
-    internal bool endOfFrame;
-    internal int startedFrame;
-
-    public bool IsDone { get; internal set; }
-    public void Stop() => IsDone = true;
-}
-
 /// <summary>Runs routines in the frame loop: after Update for next-frame and timed waits, after drawing for end-of-frame.</summary>
 public sealed class RoutineScheduler
 {

@@ -1,12 +1,5 @@
 namespace Mosswick.Engine;
 
-/// <summary>An asynchronous operation polled once a frame.</summary>
-public class AsyncOperation
-{
-    public bool IsDone { get; internal set; }
-    public float Progress => IsDone ? 1f : 0f;
-}
-
 /// <summary>Scenes registered by name with a builder (the scene's content), loaded asynchronously.</summary>
 public sealed class SceneRegistry
 {

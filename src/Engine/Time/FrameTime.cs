@@ -12,10 +12,3 @@ public sealed class FrameTime
     public float maximumDeltaTime { get; set; } = 1f / 3f;
 }
 
-/// <summary>Static access to the running loop's time, as game code expects it.</summary>
-public static class Time
-{
-    public static float deltaTime => EngineLoop.Current?.Time.deltaTime ?? 0f;
-    public static float time => (float)(EngineLoop.Current?.Time.time ?? 0d);
-    public static int frameCount => EngineLoop.Current?.Time.frameCount ?? 0;
-}

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Mosswick.Engine;
 
-public enum TweenKind : byte { Move, LocalMove, LocalMoveX, LocalMoveY, LocalMoveZ, AnchoredMove, Scale, Rotation, Value, Path }
-
 /// <summary>
 /// A handle to one tween. The tween behind it is pooled; the handle carries the generation it was
 /// made for, so once that tween has finished or been cancelled every call on the handle does

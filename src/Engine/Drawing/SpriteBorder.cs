@@ -1,0 +1,6 @@
+namespace Mosswick.Engine;
+
+public readonly record struct SpriteBorder(int Left, int Top, int Right, int Bottom)
+{
+    public bool IsZero => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
+}

@@ -1,0 +1,9 @@
+using System.Collections;
+
+namespace Mosswick.Engine;
+
+public sealed class WaitSeconds
+{
+    internal float seconds;
+    internal bool pooled;
+}

@@ -1,0 +1,6 @@
+namespace Mosswick.Engine;
+
+public sealed class SystemClock : IClock
+{
+    public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
+}

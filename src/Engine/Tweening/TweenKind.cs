@@ -1,0 +1,3 @@
+namespace Mosswick.Engine;
+
+public enum TweenKind : byte { Move, LocalMove, LocalMoveX, LocalMoveY, LocalMoveZ, AnchoredMove, Scale, Rotation, Value, Path }

@@ -1,0 +1,3 @@
+namespace Mosswick.Engine;
+
+public enum ImageType { Simple, Sliced }
