@@ -8,6 +8,39 @@ namespace Mosswick.Engine;
 /// Behaviour on a scene object. Hooks: Awake (when first active), OnEnable, Start (before the
 /// first Update), Update, LateUpdate, OnGUI, OnDisable, OnDestroy, OnApplicationPause.
 /// </summary>
+/// <remarks>
+/// <para>When each hook runs. Outside the frame, at once, inside the call that causes it:</para>
+/// <list type="bullet">
+/// <item><c>Awake</c> then <c>OnEnable</c> — in <c>AddComponent</c> on an active object, or when the
+/// object first becomes active in the hierarchy. Awake runs once; OnEnable again on every return
+/// to active and enabled.</item>
+/// <item><c>OnDisable</c> — when the object or a parent is switched off or the component disabled;
+/// the component's routines stop with it.</item>
+/// <item><c>OnApplicationPause</c> — when the host reports focus lost or regained, between frames.</item>
+/// </list>
+/// <para>One frame (<see cref="EngineLoop.Tick"/>), in this order:</para>
+/// <list type="number">
+/// <item>Input for the frame is taken.</item>
+/// <item>A scene load asked for earlier runs: every non-persistent root is destroyed at once
+/// (OnDisable, OnDestroy), the builder runs (the new objects' Awake and OnEnable), and the load's
+/// operations are done.</item>
+/// <item>UI pointer: <c>OnPointerDown</c> on a press, <c>OnPointerClick</c> on a release over the
+/// pressed element.</item>
+/// <item>The components active now are gathered; one made later in this frame waits for the next.</item>
+/// <item><c>Start</c> for each gathered component not started yet, then <c>Update</c> for all.</item>
+/// <item>Routines resume: after <c>null</c>, a timed wait, <c>Wait.Until</c> or another routine (not
+/// those started this frame: they ran to their first yield when started).</item>
+/// <item>Tweens step; their completion callbacks run after every tween has stepped.</item>
+/// <item><c>LateUpdate</c>.</item>
+/// <item>The draw list is built, <c>OnGUI</c> runs, the frame is rendered and the audio updated.</item>
+/// <item>Routines waiting on <c>Wait.EndOfFrame</c> resume.</item>
+/// <item>Objects given to <c>SceneObject.Destroy</c> this frame go: children first, OnDisable
+/// then OnDestroy (an object still takes part in the frame it was destroyed in).</item>
+/// <item>A changed store is flushed.</item>
+/// </list>
+/// <para>With <see cref="EngineLoop.ComponentFailed"/> set, a hook, handler, routine, builder or
+/// tween callback that throws is reported there and the rest of the frame runs.</para>
+/// </remarks>
 public abstract class Component
 {
     internal SceneObject? sceneObject;
