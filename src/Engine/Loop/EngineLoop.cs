@@ -37,6 +37,24 @@ public sealed class EngineLoop
     /// <summary>Recycled <see cref="WaitSeconds"/> objects of this loop's routines.</summary>
     internal readonly Stack<WaitSeconds> waitPool = new();
 
+    // Snapshots of child lists for activation walks, one per nesting depth (a hook may start
+    // another walk). Kept by the loop, so steady frames allocate nothing whatever other loops do.
+    private readonly List<SceneObject[]> _walkBuffers = new();
+    private int _walkDepth;
+
+    internal SceneObject[] TakeWalkBuffer(int count)
+    {
+        if (_walkDepth == _walkBuffers.Count) _walkBuffers.Add(new SceneObject[Math.Max(count, 16)]);
+        if (_walkBuffers[_walkDepth].Length < count) _walkBuffers[_walkDepth] = new SceneObject[count * 2];
+        return _walkBuffers[_walkDepth++];
+    }
+
+    internal void ReturnWalkBuffer(SceneObject[] buffer, int count)
+    {
+        Array.Clear(buffer, 0, count);
+        _walkDepth--;
+    }
+
     /// <summary>The loop game code runs in (one per thread; tests make a fresh one each).</summary>
     public static EngineLoop? Current => _current;
     public void MakeCurrent() => _current = this;

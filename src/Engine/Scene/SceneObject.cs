@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Mosswick.Engine;
@@ -274,7 +273,7 @@ public sealed class SceneObject
         // Over a snapshot: a child's hook may reparent it (or a sibling), which shifts the list.
         var count = children.Count;
         if (count == 0) return;
-        var snapshot = ArrayPool<SceneObject>.Shared.Rent(count);
+        var snapshot = Loop.TakeWalkBuffer(count);
         children.CopyTo(snapshot);
         try
         {
@@ -283,8 +282,7 @@ public sealed class SceneObject
         }
         finally
         {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<SceneObject>.Shared.Return(snapshot);
+            Loop.ReturnWalkBuffer(snapshot, count);
         }
     }
 

@@ -1,3 +1,4 @@
+using Mosswick.Core;
 using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
@@ -10,6 +11,14 @@ namespace Scenario;
 /// </summary>
 public class ScenarioController : Component
 {
+    // Kept per loop: a hook set by one run (or one test) is never seen by another.
+    private sealed class Hooks
+    {
+        public Func<Action<int>?> storyViewSender = () => null;
+    }
+
+    private static Hooks State => LoopServices.Of<Hooks>();
+
     public const string newStepKey = "step_new";
     /// <summary>Where a new step sits inside the container.</summary>
     public static readonly Vector3 StepPosition = new(12, -31, 0);
@@ -18,8 +27,7 @@ public class ScenarioController : Component
     /// The backend client's story-view statistic, or null when the scene has no backend client.
     /// The network layer plugs itself in here.
     /// </summary>
-    public static Func<Action<int>?> storyViewSender = () => null;
-
+    public static Func<Action<int>?> storyViewSender { get => State.storyViewSender; set => State.storyViewSender = value; }
     public List<ScenarioStepData> steps = new();
     public SceneObject? container;
     public ScenarioStep? currentStep;

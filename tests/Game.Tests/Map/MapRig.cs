@@ -11,19 +11,15 @@ namespace Mosswick.Game.Tests.Map;
 /// </summary>
 internal sealed class MapRig : IDisposable
 {
-    private readonly Func<string, string?> _oldSource = GameData.TextSource;
-    private readonly List<Action<GameScene>> _oldExtensions = new(Content.MatchSceneBuilder.Extensions);
-    private readonly Func<Action<int>?> _oldSender = ScenarioController.storyViewSender;
     public readonly HashSet<string> HiddenResources = new();
 
     public MapRig(Action<MemorySettingsStore>? seed = null)
     {
         Store = new MemorySettingsStore();
         seed?.Invoke(Store);
-        GameData.TextSource = path => HiddenResources.Contains(path) ? null : _oldSource(path);
         Host = new HeadlessHost(3, 1080, 1920, Store);
         GameBoot.Install(Host.Loop, new GameBootOptions());
-        GameData.TextSource = path => HiddenResources.Contains(path) ? null : _oldSource(path);
+        GameData.TextSource = path => HiddenResources.Contains(path) ? null : GameData.ReadPackagedFile(path);
         Host.Loop.Scenes.LoadNow(Content.SceneNames.Level);
         Host.Frames(2);
     }
@@ -43,12 +39,6 @@ internal sealed class MapRig : IDisposable
 
     public T? Find<T>() where T : class => Host.Loop.FindObjectOfType<T>();
 
-    public void Dispose()
-    {
-        GameData.TextSource = _oldSource;
-        ScenarioController.storyViewSender = _oldSender;
-        MatchServices.Reset();
-        Content.MatchSceneBuilder.Extensions.Clear();
-        Content.MatchSceneBuilder.Extensions.AddRange(_oldExtensions);
-    }
+    // Every hook the rig sets lives in its own loop and goes with it.
+    public void Dispose() { }
 }
