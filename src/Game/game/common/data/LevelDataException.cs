@@ -11,13 +11,15 @@ public sealed class LevelDataException : Exception
 {
     /// <summary>How much of the offending text a message quotes.</summary>
     public const int QuoteLength = 60;
+    /// <summary>A path deeper than this is cut; its start says where.</summary>
+    public const int PathLength = 80;
 
     public LevelDataException(string resourceName, string problem, string? jsonPath, Exception? inner = null)
         : base(Format(resourceName, problem, jsonPath), inner)
     {
         ResourceName = resourceName;
         Problem = OneLine(problem, int.MaxValue);
-        JsonPath = jsonPath == null ? null : OneLine(jsonPath, int.MaxValue);
+        JsonPath = jsonPath == null ? null : OneLine(jsonPath, PathLength);
     }
 
     /// <summary>The resource path, such as "Levels/7" or "game_configuration".</summary>
@@ -34,7 +36,7 @@ public sealed class LevelDataException : Exception
     {
         var resource = OneLine(resourceName, 200);
         var what = OneLine(problem, int.MaxValue);
-        return jsonPath == null ? $"{resource}: {what}" : $"{resource}: {what} at {OneLine(jsonPath, int.MaxValue)}";
+        return jsonPath == null ? $"{resource}: {what}" : $"{resource}: {what} at {OneLine(jsonPath, PathLength)}";
     }
 
     /// <summary>Text from a document in double quotes, at most <see cref="QuoteLength"/> characters, control characters escaped.</summary>
