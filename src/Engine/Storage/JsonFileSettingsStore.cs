@@ -51,6 +51,9 @@ public sealed class JsonFileSettingsStore : ISettingsStore
     /// <summary>Keys that were in the file but could not be read; they are in <see cref="CorruptCopy"/>.</summary>
     public IReadOnlyList<string> DroppedKeys { get; private set; } = [];
 
+    /// <summary>Set by the game once it has told the player about <see cref="CorruptCopy"/> or an unreadable file, so it tells them once.</summary>
+    public bool ProblemNoticeGiven { get; set; }
+
     /// <summary>Why the last save failed, or null.</summary>
     public string? LastFlushError { get; private set; }
 
