@@ -39,20 +39,8 @@ public sealed class StartupAlertTests : IDisposable
         return Path.Combine(game, "mosswick.dll");
     }
 
-    private static (int Exit, string Out, string Err) Run(string dll, string dataDir, params string[] args)
-    {
-        var psi = GameProcess.StartInfo(dataDir, args);
-        psi.ArgumentList[0] = dll;
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(true);
-            throw new TimeoutException("mosswick did not finish");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int Exit, string Out, string Err) Run(string dll, string dataDir, params string[] args) =>
+        GameProcess.Run(GameProcess.StartInfoOf(dll, dataDir, args), TimeSpan.FromSeconds(90));
 
     /// <summary>The alert's white panel sits in the middle of a dimmed screen.</summary>
     private static void AssertAlertShown(string png)
