@@ -218,8 +218,29 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         _table.MarkDirty();
         CorruptCopy = aside;
         DroppedKeys = dropped.Select(d => d.Key).ToList();
-        var what = string.Join("; ", dropped.Select(d => $"{SettingsTable.Quote(d.Key)} ({d.Reason})"));
+        var what = dropped.Count == 0 ? "the text after the end of its object"
+            : string.Join("; ", dropped.Select(d => $"{SettingsTable.Quote(d.Key)} ({d.Reason})"));
         DebugLog.Log($"settings: store file {FilePath} could be read only in part; dropped {what}; kept the other {kept.Count} keys; the file as it was is kept as {aside}");
+    }
+
+    // A temp name carries its writer's process id ("settings.json.<pid>-<random>.tmp").
+    private static bool WrittenByAnotherLiveProcess(string tempPath)
+    {
+        var name = Path.GetFileName(tempPath);
+        var dash = name.LastIndexOf('-');
+        var dot = name.LastIndexOf('.', dash < 0 ? 0 : dash);
+        if (dash < 0 || dot < 0 || !int.TryParse(name.AsSpan(dot + 1, dash - dot - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+            return false;
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Temp files of saves cut short by a crash; the folder lock keeps a live writer away.</summary>
@@ -229,7 +250,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         {
             var folder = Path.GetDirectoryName(LinkTarget(FilePath))!;
             foreach (var stale in Directory.EnumerateFiles(folder, TempPatternFor(LinkTarget(FilePath))))
-                TryDelete(stale);
+                if (!WrittenByAnotherLiveProcess(stale)) TryDelete(stale);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

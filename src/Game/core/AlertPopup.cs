@@ -63,9 +63,15 @@ public class AlertPopup : Popup
             var start = 0;
             while (start < word.Length)
             {
-                // The longest piece that fits, cut after a slash or dot when one is near its end.
-                var end = start + 1;
-                while (end < word.Length && measurer.Measure(word.AsSpan(start, end - start + 1), fontSize).X <= width) end++;
+                // The longest piece that fits (found by halving), cut after a slash or dot near its end.
+                int lo = start + 1, hi = word.Length;
+                while (lo < hi)
+                {
+                    var mid = (lo + hi + 1) / 2;
+                    if (measurer.Measure(word.AsSpan(start, mid - start), fontSize).X <= width) lo = mid;
+                    else hi = mid - 1;
+                }
+                var end = lo;
                 if (end < word.Length)
                 {
                     var cut = word.LastIndexOfAny(['/', '.', '-', '_'], end - 1, end - start - 1);

@@ -165,10 +165,14 @@ public sealed class StoreRecoveryTests : IDisposable
     {
         Assert.NotEqual(JsonFileSettingsStore.TempPathFor(_kit.StorePath), JsonFileSettingsStore.TempPathFor(_kit.StorePath));
         File.WriteAllText(_kit.StorePath, """{ "n": 4 }""");
-        File.WriteAllText(_kit.StorePath + ".123-deadbeef.tmp", """{ "n": 5, "cut""");
+        File.WriteAllText(_kit.StorePath + ".99999999-deadbeef.tmp", """{ "n": 5, "cut""");
+        File.WriteAllText(_kit.StorePath + ".tmp", """{ "n": 6""");
+        // A save in flight in a process that is still alive (pid 1 always is) is not ours to remove.
+        var live = _kit.StorePath + ".1-cafe0000.tmp";
+        File.WriteAllText(live, "{}");
         var s = _kit.Open();
         Assert.Equal(4, s.GetInt("n"));
-        Assert.Empty(Directory.GetFiles(_kit.Folder, "*.tmp"));
+        Assert.Equal([live], Directory.GetFiles(_kit.Folder, "*tmp"));
     }
 
     [Fact]

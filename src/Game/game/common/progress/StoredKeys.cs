@@ -80,7 +80,9 @@ public static class StoredKeys
 {
     // ---- lives and coins ----
     /// <summary>Lives held, 0 to maxLives. Seeded with maxLives at first start.</summary>
-    public static readonly IntKey NumLives = new("num_lives", min: 0, maxNow: () => PuzzleMatchManager.instance?.gameConfig.maxLives);
+    public static readonly IntKey NumLives = new("num_lives", min: 0, maxNow: () =>
+        // Only a configuration that was read gives a cap; the record's own default of 0 lives does not.
+        PuzzleMatchManager.instance?.gameConfig.maxLives is int max && max >= 1 ? max : null);
     /// <summary>Epoch stamp at which the next life is due.</summary>
     public static readonly IntKey NextLifeTime = new("next_life_time2");
     /// <summary>Coin balance, never below 0. Seeded with initialCoins at first start.</summary>
