@@ -104,7 +104,8 @@ public class EndOfMatchFlow : Component
     public void OpenLosePopup()
     {
         var s = scene;
-        if (s == null) return;
+        if (s == null || s.lifeTaken) return;
+        s.lifeTaken = true;
         EndOfMatchServices.RemoveLife(s.gameConfig);
         s.OpenPopup<LosePopup>(LosePopupPath, popup =>
         {
@@ -222,7 +223,7 @@ public class InGameSettingsPopup : Popup
     }
 }
 
-/// <summary>Leaving a running match: it costs a life.</summary>
+/// <summary>Leaving a running match costs a life; leaving one already won or lost costs nothing.</summary>
 public class ExitGamePopup : Popup
 {
     public SceneTransition? sceneTransition;
@@ -240,8 +241,9 @@ public class ExitGamePopup : Popup
         // The popup stays up while the curtain closes; a second press then must not cost a second life.
         if (_leaving) return;
         _leaving = true;
-        var config = (parentScene as GameScene)?.gameConfig ?? PuzzleMatchManager.instance?.gameConfig ?? new GameConfiguration();
-        EndOfMatchServices.RemoveLife(config);
+        var match = parentScene as GameScene;
+        var config = match?.gameConfig ?? PuzzleMatchManager.instance?.gameConfig ?? new GameConfiguration();
+        if (match == null || !match.IsOver) EndOfMatchServices.RemoveLife(config);
         if (sceneTransition != null) Transition.LoadLevel(sceneTransition.scene, sceneTransition.duration, sceneTransition.color);
     }
 

@@ -40,6 +40,8 @@ public partial class GameScene
     /// <summary>Moves left, or seconds left.</summary>
     public int currentLimit;
     public bool applyingPenalty;
+    /// <summary>The lost match took its life already (the lose popup opened); a replay clears it.</summary>
+    public bool lifeTaken;
     /// <summary>Coins added to the base win reward: the moves left when the award phase starts.</summary>
     public int extraRewardCoins;
 
@@ -62,6 +64,9 @@ public partial class GameScene
     private static readonly string?[] TimeTexts = new string?[3600];
 
     public MatchState State => !gameStarted ? MatchState.SettingUp : !gameFinished ? MatchState.Playing : _result;
+
+    /// <summary>Over for good: won, or lost with its life taken. Leaving then costs nothing more.</summary>
+    public bool IsOver => lifeTaken || State is MatchState.Won or MatchState.Awarding;
 
     /// <summary>
     /// True when nothing on the board is pending: no gravity, penalty, collectable, award or
@@ -88,6 +93,7 @@ public partial class GameScene
         _boardRoutines.Clear();
         StopCountdown();
         applyingPenalty = false;
+        lifeTaken = false;
         suggestedMatch = false;
         accTime = 0f;
         _result = MatchState.Playing;
