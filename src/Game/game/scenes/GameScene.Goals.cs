@@ -163,25 +163,26 @@ public partial class GameScene
         TrackBoardRoutine(StartRoutine(AnimateLimitDown(level.penalty)));
     }
 
+    /// <summary>
+    /// Takes the penalty off one unit every 0.1 s, never below 0. It counts its own steps rather
+    /// than aiming at a fixed end value, so a move made meanwhile costs exactly its one move.
+    /// </summary>
     public IEnumerator AnimateLimitDown(int penalty)
     {
         var time = level.limitType == LimitType.Time;
         if (time) StopCountdown();
         // A restarted countdown takes one second at once.
-        var end = currentLimit - penalty + (time ? 1 : 0);
-        while (true)
+        var steps = penalty - (time ? 1 : 0);
+        while (steps > 0 && currentLimit > 0)
         {
-            if (currentLimit <= 0 || currentLimit == end)
-            {
-                // A match that ended meanwhile keeps its clock stopped.
-                if (time && !gameFinished) _countdown = StartRoutine(StartCountdown());
-                applyingPenalty = false;
-                yield break;
-            }
             currentLimit--;
+            steps--;
             UpdateLimitText();
             yield return Wait.Seconds(0.1f);
         }
+        // A match that ended meanwhile keeps its clock stopped.
+        if (time && !gameFinished) _countdown = StartRoutine(StartCountdown());
+        applyingPenalty = false;
     }
 
     /// <summary>The clock of a time level: one second a step, the end check once it reads 0.</summary>
