@@ -101,6 +101,7 @@ public class EndOfMatchTests
         Assert.Equal(6 + 54, h.Store.GetInt("late_coins"));
         Assert.Equal(54, win.reward);
         Assert.Equal("54", win.coinsText!.text);
+        Assert.True(win.coinRow!.ActiveSelf);
         Assert.Equal("4", win.levelText!.text);
         Assert.Contains("StatsFinishLevel(4)", h.Stats);
         // One result chip for the collection goal, marked missed.
@@ -299,6 +300,8 @@ public class EndOfMatchTests
         Assert.Equal(2, h.Store.GetInt("num_lives"));
         Assert.Equal(Epoch.Current + 600, h.Store.GetInt("next_life_time2"));
         Assert.Equal("4", lose.levelText!.text);
+        // A lose earns no coins: no lone coin icon without a number.
+        Assert.False(lose.coinRow!.ActiveSelf);
         Assert.Contains("StatsFailLevel(4)", h.Stats);
         Assert.Single(h.Scene.currentPopups);
     }

@@ -81,14 +81,15 @@ public sealed class BuyLivesPopupTests
     }
 
     [Fact]
-    public void At_the_cap_it_shows_FULL_and_the_refill_button_is_disabled()
+    public void At_the_cap_it_says_the_lives_are_full_and_the_refill_button_is_disabled()
     {
         using var rig = new PopupRig();
 
         var popup = rig.Open<BuyLivesPopup>(BuyLivesPopupTemplate.Path);
         rig.Press(popup, "RefillButton");
 
-        Assert.Equal("FULL", popup.timeToNextLifeText!.text);
+        Assert.Equal("Lives are full", popup.nextLifeLabelText!.text);
+        Assert.Equal("", popup.timeToNextLifeText!.text);
         Assert.Equal(5, FilledHearts(popup));
         Assert.False(popup.refillButton!.interactable);
         Assert.Same(ArtLibrary.Get(ArtNames.ButtonGrey), popup.refillButtonImage!.sprite);
@@ -109,7 +110,7 @@ public sealed class BuyLivesPopupTests
 
         Assert.Equal(ProgressRig.MaxLives, rig.Store.GetInt("num_lives"));
         Assert.Equal(0, rig.Store.GetInt("num_coins"));
-        Assert.Equal("FULL", popup.timeToNextLifeText!.text);
+        Assert.Equal("Lives are full", popup.nextLifeLabelText!.text);
         Assert.Equal(5, FilledHearts(popup));
         Assert.False(popup.refillButton!.interactable);
         Assert.Same(ArtLibrary.Get(ArtNames.ButtonGrey), popup.refillButtonImage!.sprite);
@@ -150,12 +151,13 @@ public sealed class BuyLivesPopupTests
 
         rig.Progress.Advance(ProgressRig.TimeToNextLife + 1);
         rig.Host.Frame();
-        Assert.Equal("FULL", popup.timeToNextLifeText!.text);
+        Assert.Equal("Lives are full", popup.nextLifeLabelText!.text);
         Assert.Equal(5, FilledHearts(popup));
 
         rig.Progress.Lives.RemoveLife();
         rig.Host.Frame();
-        Assert.Equal("30:00", popup.timeToNextLifeText.text);
+        Assert.Equal("Next life in", popup.nextLifeLabelText.text);
+        Assert.Equal("30:00", popup.timeToNextLifeText!.text);
         Assert.Equal(5, FilledHearts(popup));
     }
 

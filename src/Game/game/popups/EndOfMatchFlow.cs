@@ -65,7 +65,7 @@ public class EndOfMatchFlow : Component
             var starsKey = StoredKeys.LevelStars(id);
             var stars = WinPopup.StarsToStore(score, starsKey.Get(), s.level);
             if (stars is { } n) starsKey.Set(n);
-            ShowStars(popup, EarnedStars(score, s.level));
+            UiKit.ShowEarnedStars(popup.stars, EarnedStars(score, s.level));
 
             popup.SetLevel(id);
             var best = StoredKeys.LevelScore(id);
@@ -81,17 +81,6 @@ public class EndOfMatchFlow : Component
     /// <summary>Stars this score earns, for the picture only (what is stored never goes down).</summary>
     public static int EarnedStars(int score, Level level) =>
         score >= level.score3 ? 3 : score >= level.score2 ? 2 : score >= level.score1 ? 1 : 0;
-
-    private static void ShowStars(WinPopup popup, int earned)
-    {
-        for (var i = 0; i < popup.stars.Length; i++)
-        {
-            var image = popup.stars[i];
-            if (image == null) continue;
-            UiKit.SetArt(image, i < earned ? ArtNames.IconStar : ArtNames.IconStarEmpty,
-                i < earned ? new Color(1f, 0.8f, 0.2f) : new Color(0.75f, 0.75f, 0.8f));
-        }
-    }
 
     public void OpenNoMovesOrTimePopup()
     {
