@@ -247,6 +247,8 @@ public class GoalsTests
         Assert.True(coins >= 1, "a coin flies for each award");
 
         Assert.True(m.Host.RunUntil(() => won == 1, 5f));
+        // Each coin that landed counted on the HUD's coin box.
+        Assert.Equal(4, m.Scene.matchCoins);
         Assert.Equal(new[] { 1, 3, 5, 7 }, firedAt);
         Assert.Equal(0, m.Scene.tileEntities.Count(GameScene.IsBoosterBlock));
         Assert.Equal(0, m.Scene.currentLimit);

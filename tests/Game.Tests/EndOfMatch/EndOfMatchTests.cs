@@ -94,8 +94,11 @@ public class EndOfMatchTests
         var h = EndHarness.Start(Level3(), seed: s => { s.SetInt("level_stars_4", 3); s.SetInt("level_score_4", 120); s.SetInt("late_coins", 6); });
         h.Scene.gameState.score = 150;
         h.Scene.extraRewardCoins = 4;
+        Assert.Equal("0", h.Scene.matchCoinsText!.text);
         h.Scene.OpenWinPopup();
         var win = h.Open<WinPopup>();
+        // The HUD's coin box counts what the match earned.
+        Assert.Equal("54", h.Scene.matchCoinsText.text);
         Assert.Equal(3, h.Store.GetInt("level_stars_4"));
         Assert.Equal(150, h.Store.GetInt("level_score_4"));
         Assert.Equal(6 + 54, h.Store.GetInt("late_coins"));

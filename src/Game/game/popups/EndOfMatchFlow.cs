@@ -73,6 +73,7 @@ public class EndOfMatchFlow : Component
             popup.SetScore(score);
             popup.SetGoals(goalRow);
             var coins = s.extraRewardCoins + WinCoins;
+            s.ShowMatchCoins(coins);
             popup.SetCoins(coins);
             EndOfMatchServices.LateRewardCoins(coins);
         });

@@ -33,6 +33,8 @@ public partial class GameScene
     public Text? levelNumberTitle;
     /// <summary>Optional caption over the limit ("Moves" or "Time").</summary>
     public Text? limitCaption;
+    /// <summary>The HUD's count of the coins this match has earned.</summary>
+    public Text? matchCoinsText;
     /// <summary>The coin that flies to the HUD's coin counter (tagged "Coin") for each awarded booster.</summary>
     public Func<SceneObject>? coinTemplate;
 
@@ -44,6 +46,8 @@ public partial class GameScene
     public bool lifeTaken;
     /// <summary>Coins added to the base win reward: the moves left when the award phase starts.</summary>
     public int extraRewardCoins;
+    /// <summary>Coins this match has earned so far, as the HUD shows them.</summary>
+    public int matchCoins;
 
     /// <summary>The goals to show: raised when a match starts (the goal row builds itself here).</summary>
     public event Action<List<Goal>>? onGoalsSet;
@@ -107,9 +111,17 @@ public partial class GameScene
         currentLimit = level.limit;
         WarmLimitTexts(level.limitType, currentLimit);
         UpdateLimitText();
+        ShowMatchCoins(0);
         if (level.limitType == LimitType.Time) _countdown = StartRoutine(StartCountdown());
         onGoalsSet?.Invoke(level.goals);
         gameStarted = true;
+    }
+
+    /// <summary>Sets the HUD's coin count (numbers come from the limit texts' cache, so counting allocates nothing).</summary>
+    public void ShowMatchCoins(int coins)
+    {
+        matchCoins = coins;
+        if (matchCoinsText != null) matchCoinsText.text = LimitString(LimitType.Moves, coins);
     }
 
     public void UpdateLimitText()
@@ -355,6 +367,7 @@ public partial class GameScene
         {
             coin.SetActive(false);
             SceneObject.Destroy(coin);
+            ShowMatchCoins(matchCoins + 1);
         });
         yield return null;
     }
