@@ -162,6 +162,7 @@ public partial class GameScene : BaseScene
         var pools = gamePools ?? throw new InvalidOperationException("the match scene has no pools");
         // Routines of the previous attempt must not act on the new board.
         StopBoardRoutines();
+        RestoreTutorialCubes();
         gameStarted = false;
         gameFinished = false;
         currentlyAwardingBoosters = false;
@@ -196,18 +197,8 @@ public partial class GameScene : BaseScene
                 }
                 obj.Position = new Vector3((blockWidth + horizontalSpacing) * x, -(blockHeight + verticalSpacing) * y, obj.Position.Z);
                 tileEntities.Add(obj);
-                if (sprite != null)
-                {
-                    if (levelTile is BlockTile { showInTutorial: true })
-                    {
-                        sprite.sortingOrder = 1200;
-                        sprite.sortingLayerName = SortingLayers.UI;
-                    }
-                    else
-                    {
-                        sprite.sortingOrder = h - y;
-                    }
-                }
+                // Tutorial cells stay with the board until their message lifts them (LiftTutorialCubes).
+                if (sprite != null) sprite.sortingOrder = h - y;
             }
         }
 
