@@ -21,11 +21,18 @@ catch (ArgumentException e)
     return 2;
 }
 
-DebugLog.Sink = line => Console.Error.WriteLine(line);
+var clock = new SystemClock();
+// Every line goes to the log file; the terminal gets warnings and errors, and debug lines only with --verbose.
+using var logFile = LogFile.Open(LogFolder.Resolve(), clock, out var logFailure);
+if (logFile == null) Console.Error.WriteLine($"mosswick: no log file in {LogFolder.Resolve()} ({logFailure})");
+DebugLog.LevelledSink = (severity, line) =>
+{
+    logFile?.Write(severity, line);
+    if (options.Verbose || severity != LogSeverity.Debug) Console.Error.WriteLine(line);
+};
 var bootOptions = new GameBootOptions { Level = options.Level };
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
-var clock = new SystemClock();
 var dataFolder = DataFolder.Resolve(options.DataDir);
 var store = new JsonFileSettingsStore(Path.Combine(dataFolder, "settings.json"), clock);
 
@@ -33,7 +40,7 @@ using var window = new DesktopWindow(new DesktopWindowOptions { FrameCap = !opti
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
-loop.ComponentFailed = e => DebugLog.Log("error: " + e);
+loop.ComponentFailed = e => DebugLog.Error("error: " + e);
 
 var firstScene = GameBoot.Install(loop, bootOptions);
 loop.Scenes.LoadNow(firstScene);

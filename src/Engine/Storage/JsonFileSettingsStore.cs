@@ -83,14 +83,14 @@ public sealed class JsonFileSettingsStore : ISettingsStore
             TryDelete(temp);
             _retryAt = _clock.UtcNow + RetryAfterFailure;
             if (!LastFlushFailed)
-                DebugLog.Log($"settings: could not write the store to {FilePath} ({e.Message}); keeping settings in memory and trying again later");
+                DebugLog.Warning($"settings: could not write the store to {FilePath} ({e.Message}); keeping settings in memory and trying again later");
             LastFlushFailed = true;
             return;
         }
 
         _table.MarkClean();
         _retryAt = null;
-        if (LastFlushFailed) DebugLog.Log($"settings: wrote the store to {FilePath} again");
+        if (LastFlushFailed) DebugLog.Warning($"settings: wrote the store to {FilePath} again");
         LastFlushFailed = false;
     }
 
@@ -109,7 +109,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         {
             // We cannot see what is in it, so we must not replace it either.
             SavesToDisk = false;
-            DebugLog.Log($"settings: store file {FilePath} could not be opened ({e.Message}); left it untouched; starting from defaults and keeping settings in memory only");
+            DebugLog.Warning($"settings: store file {FilePath} could not be opened ({e.Message}); left it untouched; starting from defaults and keeping settings in memory only");
             return;
         }
 
@@ -134,11 +134,11 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             SavesToDisk = false;
-            DebugLog.Log($"settings: store file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); left it in place; starting from defaults and keeping settings in memory only");
+            DebugLog.Warning($"settings: store file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); left it in place; starting from defaults and keeping settings in memory only");
             return;
         }
         CorruptCopy = aside;
-        DebugLog.Log($"settings: store file {FilePath} could not be read ({reason}); kept it as {aside}; starting from defaults");
+        DebugLog.Warning($"settings: store file {FilePath} could not be read ({reason}); kept it as {aside}; starting from defaults");
     }
 
     internal static bool TryParse(byte[] bytes, out List<KeyValuePair<string, StoredValue>> entries, out string reason)

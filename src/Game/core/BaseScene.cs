@@ -89,12 +89,12 @@ public class BaseScene : Component, IPopupable
         // A missing template or canvas is a content mistake: say so and leave the stacks alone.
         if (!Engine.Resources.HasTemplate(popupName))
         {
-            DebugLog.Log($"OpenPopup: no popup template at \"{popupName}\"");
+            DebugLog.Warning($"OpenPopup: no popup template at \"{popupName}\"");
             yield break;
         }
         if (canvas == null || !SceneObject.Exists(canvas.SceneObject))
         {
-            DebugLog.Log($"OpenPopup: {Name} has no canvas for \"{popupName}\"");
+            DebugLog.Warning($"OpenPopup: {Name} has no canvas for \"{popupName}\"");
             yield break;
         }
         var parent = canvas.SceneObject;
@@ -133,7 +133,7 @@ public class BaseScene : Component, IPopupable
         {
             var typed = popup.GetComponent<T>();
             if (typed != null) onOpened(typed);
-            else DebugLog.Log($"OpenPopup: \"{popupName}\" has no {typeof(T).Name}");
+            else DebugLog.Warning($"OpenPopup: \"{popupName}\" has no {typeof(T).Name}");
         }
     }
 

@@ -88,7 +88,7 @@ public partial class GameScene : BaseScene
         catch (LevelDataException e)
         {
             // A broken level never takes the game down: say what is wrong and go back to the map.
-            DebugLog.Log("match: " + e.Message);
+            DebugLog.Error("match: " + e.Message);
             LoadFailure = e.Message;
             OpenPopup<Popups.AlertPopup>(Popups.AlertPopupTemplate.Path, popup =>
             {
