@@ -310,6 +310,21 @@ public class EndOfMatchTests
     }
 
     [Fact]
+    public void The_goal_results_include_the_score_goal()
+    {
+        var level = LevelFixtures.Board("R R Y\nB G Y\nG B R", id: 4,
+            goals: [new CollectBlockGoal { blockType = BlockType.Block1, amount = 2 }, new ReachScoreGoal { score = 100 }]);
+        var h = EndHarness.Start(level);
+        h.Scene.gameState.score = 150;
+        EndOfMatchFlow.Of(h.Scene)!.OpenLosePopup();
+        var lose = h.Open<LosePopup>();
+        var chips = lose.goalGroup!.Children.ToList();
+        Assert.Equal(2, chips.Count);
+        Assert.NotNull(chips[0].FindChild("Cross"));
+        Assert.NotNull(chips[1].FindChild("Tick"));
+    }
+
+    [Fact]
     public void Replay_restarts_with_lives_and_offers_lives_without()
     {
         var h = EndHarness.Start(Level3(), seed: s => s.SetInt("num_lives", 1));

@@ -77,7 +77,7 @@ public class EndGamePopup : Popup
         else if (Scene is { } scene) SetGoalResults(scene.level.goals, scene.gameState);
     }
 
-    /// <summary>One chip per collection goal: its icon and a tick when it was met, a cross when not.</summary>
+    /// <summary>One chip per goal (a star for a score goal): its icon and a tick when it was met, a cross when not.</summary>
     public void SetGoalResults(IReadOnlyList<Goal> goals, GameState state)
     {
         if (goalGroup == null) return;
@@ -87,6 +87,7 @@ public class EndGamePopup : Popup
         {
             if (goal is CollectBlockGoal b) shown.Add((GoalArt(b.blockType), goal.IsComplete(state)));
             else if (goal is CollectBlockerGoal k) shown.Add((k.blockerType == BlockerType.Ice ? ArtNames.Ice : null, goal.IsComplete(state)));
+            else if (goal is ReachScoreGoal) shown.Add((ArtNames.IconStar, goal.IsComplete(state)));
         }
         const float pitch = 170f;
         for (var i = 0; i < shown.Count; i++)

@@ -72,7 +72,7 @@ public static class EndOfMatchTemplates
         var scoreText = UiKit.Label(panel, "ScoreText", "", 50, UiKit.Ink, new Vector2(600, 60), new Vector2(0, 40));
         scoreText.SceneObject.SetActive(false);
         // Without stars or coins the lose popup's goal results take the middle of the panel.
-        var goalGroup = UiKit.Node("GoalGroup", panel, new Vector2(800, 170), new Vector2(0, win ? -40 : 40));
+        var goalGroup = UiKit.Node("GoalGroup", panel, new Vector2(800, 170), new Vector2(0, win ? -40 : -80));
 
         var coinRow = UiKit.Node("CoinRow", panel, new Vector2(500, 120), new Vector2(0, -210));
         UiKit.Image(coinRow, "CoinIcon", ArtNames.IconCoin, Gold, new Vector2(100, 100), new Vector2(-90, 0));
