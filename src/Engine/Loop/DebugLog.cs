@@ -1,33 +1,65 @@
 namespace Mosswick.Engine;
 
 /// <summary>
-/// The engine's debug log. Lines go to the running loop's sink (standard error unless the host or
-/// a test sets another), so two loops side by side keep their lines apart.
+/// The engine's debug log. Lines go to the running loop's sinks, so two loops side by side keep
+/// their lines apart. By default every line goes to standard error; the desktop app routes lines
+/// by severity (<see cref="LevelledSink"/>); tests capture the text (<see cref="Sink"/>).
 /// </summary>
 public static class DebugLog
 {
     private static readonly Action<string> StandardError = line => Console.Error.WriteLine(line);
 
-    // Where lines go on a thread with no loop yet (a host starting up, a store test).
-    [ThreadStatic] private static Action<string>? _threadSink;
+    // The sinks of a thread with no loop yet (a host starting up, a store test); a loop made on
+    // the thread starts with them.
+    [ThreadStatic] private static Output? _thread;
 
-    /// <summary>The running loop's log sink.</summary>
+    /// <summary>One loop's (or one loop-less thread's) sinks.</summary>
     public sealed class Output
     {
-        public Action<string> Sink { get; set; } = _threadSink ?? StandardError;
+        public Output() : this(_thread) { }
+
+        private Output(Output? from)
+        {
+            Sink = from?.Sink ?? StandardError;
+            LevelledSink = from?.LevelledSink;
+        }
+
+        internal static Output Fresh() => new(null);
+
+        public Action<string> Sink { get; set; }
+        public Action<LogSeverity, string>? LevelledSink { get; set; }
     }
 
-    /// <summary>Where lines go: the running loop's sink, else this thread's. Never null; null silences.</summary>
+    private static Output Current =>
+        EngineLoop.Current is { } loop ? loop.Services.GetOrAdd<Output>() : _thread ??= Output.Fresh();
+
+    /// <summary>Where every line's text goes; setting it also clears <see cref="LevelledSink"/>. Never null; null silences.</summary>
     public static Action<string> Sink
     {
-        get => EngineLoop.Current is { } loop ? loop.Services.GetOrAdd<Output>().Sink : _threadSink ?? StandardError;
+        get => Current.Sink;
         set
         {
-            var sink = value ?? (_ => { });
-            if (EngineLoop.Current is { } loop) loop.Services.GetOrAdd<Output>().Sink = sink;
-            else _threadSink = sink;
+            var output = Current;
+            output.Sink = value ?? (_ => { });
+            output.LevelledSink = null;
         }
     }
 
-    public static void Log(string line) => Sink(line);
+    /// <summary>When set, it receives every line with its severity instead of <see cref="Sink"/>.</summary>
+    public static Action<LogSeverity, string>? LevelledSink
+    {
+        get => Current.LevelledSink;
+        set => Current.LevelledSink = value;
+    }
+
+    public static void Log(string line) => Write(LogSeverity.Debug, line);
+    public static void Warning(string line) => Write(LogSeverity.Warning, line);
+    public static void Error(string line) => Write(LogSeverity.Error, line);
+
+    public static void Write(LogSeverity severity, string line)
+    {
+        var output = Current;
+        if (output.LevelledSink != null) output.LevelledSink(severity, line);
+        else output.Sink(line);
+    }
 }

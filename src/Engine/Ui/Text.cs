@@ -258,4 +258,3 @@ internal struct RichText
 }
 
 internal readonly record struct TextRun(string Text, float X, float Y, float Width, float LineWidth, bool HasColor, Color Color);
-

@@ -12,7 +12,7 @@ public static class StoredRange
         max = Math.Max(max, min);
         if (value >= min && value <= max) return value;
         var kept = Math.Clamp(value, min, max);
-        DebugLog.Log($"settings: {name} held {value.ToString(CultureInfo.InvariantCulture)}, outside {Range(min, max)}; using {kept.ToString(CultureInfo.InvariantCulture)}");
+        DebugLog.Warning($"settings: {name} held {value.ToString(CultureInfo.InvariantCulture)}, outside {Range(min, max)}; using {kept.ToString(CultureInfo.InvariantCulture)}");
         StoredSettings.SetInt(name, kept);
         return kept;
     }
