@@ -54,3 +54,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no X display and no Xvfb on this machine (install xvfb xauth libgl1-mesa-dri to run the real-window tests)";
     }
 }
+
+/// <summary>
+/// The real-window tests, one after another: they share one display, and a window opened beside
+/// another takes its focus, which the game takes for a pause.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class RealWindowCollection
+{
+    public const string Name = "Real window";
+}

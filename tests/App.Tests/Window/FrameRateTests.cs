@@ -6,6 +6,7 @@ using Mosswick.Engine.Raylib;
 namespace Mosswick.App.Tests;
 
 /// <summary>The frame-rate target a scene sets reaches the desktop window's frame cap.</summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class FrameRateTests
 {
     // The window library reads the C environment, which Environment.SetEnvironmentVariable does not change.

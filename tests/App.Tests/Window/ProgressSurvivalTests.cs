@@ -3,6 +3,7 @@ using Mosswick.Engine;
 
 namespace Mosswick.App.Tests;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class ProgressSurvivalTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mosswick-survival-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using SkiaSharp;
 namespace Mosswick.App.Tests;
 
 /// <summary>A run that cannot start opens its window anyway and says why in an alert.</summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class StartupAlertTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mosswick-startup-" + Guid.NewGuid().ToString("N"));

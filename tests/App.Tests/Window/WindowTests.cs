@@ -3,6 +3,7 @@ using SkiaSharp;
 
 namespace Mosswick.App.Tests;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mosswick-window-" + Guid.NewGuid().ToString("N"));
