@@ -9,14 +9,16 @@ public static class DebugLog
 {
     private static readonly Action<string> StandardError = line => Console.Error.WriteLine(line);
 
-    // The sinks of a thread with no loop yet (a host starting up, a store test); a loop made on
-    // the thread starts with them.
+    // Sinks set where no loop runs yet: the thread's own (a store test keeps its lines), and the
+    // process's, for threads that never run a loop (background work of the app). A loop made on
+    // a thread starts with the thread's sinks, else the process's.
     [ThreadStatic] private static Output? _thread;
+    private static volatile Output? _process;
 
     /// <summary>One loop's (or one loop-less thread's) sinks.</summary>
     public sealed class Output
     {
-        public Output() : this(_thread) { }
+        public Output() : this(_thread ?? _process) { }
 
         private Output(Output? from)
         {
@@ -31,7 +33,25 @@ public static class DebugLog
     }
 
     private static Output Current =>
-        EngineLoop.Current is { } loop ? loop.Services.GetOrAdd<Output>() : _thread ??= Output.Fresh();
+        EngineLoop.Current is { } loop ? loop.Services.GetOrAdd<Output>() : _thread ?? _process ?? Fallback;
+
+    private static readonly Output Fallback = Output.Fresh();
+
+    // Where a setter writes: the running loop's sinks, else a fresh set for this thread that also
+    // becomes the process's.
+    private static Output ForWriting
+    {
+        get
+        {
+            if (EngineLoop.Current is { } loop) return loop.Services.GetOrAdd<Output>();
+            if (_thread == null)
+            {
+                _thread = Output.Fresh();
+                _process = _thread;
+            }
+            return _thread;
+        }
+    }
 
     /// <summary>Where every line's text goes; setting it also clears <see cref="LevelledSink"/>. Never null; null silences.</summary>
     public static Action<string> Sink
@@ -39,7 +59,7 @@ public static class DebugLog
         get => Current.Sink;
         set
         {
-            var output = Current;
+            var output = ForWriting;
             output.Sink = value ?? (_ => { });
             output.LevelledSink = null;
         }
@@ -49,7 +69,7 @@ public static class DebugLog
     public static Action<LogSeverity, string>? LevelledSink
     {
         get => Current.LevelledSink;
-        set => Current.LevelledSink = value;
+        set => ForWriting.LevelledSink = value;
     }
 
     public static void Log(string line) => Write(LogSeverity.Debug, line);
