@@ -27,11 +27,10 @@ internal sealed class BenchMatch
 
     public static BenchMatch Start(Level level, int seed = 7)
     {
-        MatchSounds.Reset();
-        MatchServices.Reset();
+        // A fresh loop starts with no hooks; its log is its own.
+        var host = new HeadlessHost(seed, 1080, 1920, new MemorySettingsStore());
         // Nobody reads the log here; keep its writes out of the figures.
         DebugLog.Sink = static _ => { };
-        var host = new HeadlessHost(seed, 1080, 1920, new MemorySettingsStore());
         var scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = new GameConfiguration { defaultTileScore = 10 }, Sounds = false });
         var match = new BenchMatch(host, scene);
         host.Frame();
