@@ -9,12 +9,14 @@ namespace Mosswick.Core;
 public static class PersistentInstance
 {
     /// <summary>
-    /// Keeps <paramref name="self"/> across scene loads and answers false, unless another copy is
-    /// already live: then this one's object is switched off at once (so neither it nor its
-    /// siblings run before the end-of-frame destroy), queued for destruction, and the answer is true.
+    /// Keeps <paramref name="self"/> across scene loads as its loop's <typeparamref name="T"/> and
+    /// answers false, unless another copy is already live: then this one's object is switched off
+    /// at once (so neither it nor its siblings run before the end-of-frame destroy), queued for
+    /// destruction, and the answer is true.
     /// </summary>
-    public static bool DiscardIfDuplicate(Component self, Component? live)
+    public static bool DiscardIfDuplicate<T>(T self) where T : Component
     {
+        var live = LoopServices.Live<T>();
         if (live != null && live != self)
         {
             self.SceneObject.SetActive(false);
@@ -22,6 +24,7 @@ public static class PersistentInstance
             return true;
         }
         self.SceneObject.DontDestroyOnLoad();
+        LoopServices.Claim(self);
         return false;
     }
 }

@@ -21,9 +21,8 @@ public class BackgroundMusic : Component
 
     protected override void Awake()
     {
-        IsDuplicate = PersistentInstance.DiscardIfDuplicate(this, instance);
+        IsDuplicate = PersistentInstance.DiscardIfDuplicate(this);
         if (IsDuplicate) return;
-        LoopServices.Claim(this);
         audioSource = GetComponent<AudioSource>();
     }
 

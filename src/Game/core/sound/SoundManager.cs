@@ -45,9 +45,8 @@ public class SoundManager : Component
 
     protected override void Awake()
     {
-        IsDuplicate = PersistentInstance.DiscardIfDuplicate(this, instance);
+        IsDuplicate = PersistentInstance.DiscardIfDuplicate(this);
         if (IsDuplicate) return;
-        LoopServices.Claim(this);
         soundPool = GetComponent<ObjectPool>();
     }
 

@@ -29,9 +29,8 @@ public partial class PuzzleMatchManager : Component
 
     protected override void Awake()
     {
-        IsDuplicate = PersistentInstance.DiscardIfDuplicate(this, instance);
+        IsDuplicate = PersistentInstance.DiscardIfDuplicate(this);
         if (IsDuplicate) return;
-        LoopServices.Claim(this);
 
         livesSystem = GetComponent<LivesSystem>() ?? SceneObject.AddComponent<LivesSystem>();
         coinsSystem = GetComponent<CoinsSystem>() ?? SceneObject.AddComponent<CoinsSystem>();
