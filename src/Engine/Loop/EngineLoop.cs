@@ -124,6 +124,7 @@ public sealed class EngineLoop
 
     /// <summary>True when failures of game code are caught and handed on; the filter of every guard.</summary>
     internal bool Guarding => ComponentFailed != null;
+
     private void RunHooks()
     {
         // Only components that override a per-frame hook were collected; Start still runs first.
