@@ -3,6 +3,7 @@ using Mosswick.App;
 using Mosswick.Engine;
 using Mosswick.Engine.Raylib;
 using Mosswick.Game;
+using Mosswick.Game.Platform;
 
 AppOptions options;
 try
@@ -35,13 +36,18 @@ var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRan
 loop.Platform.SetScreen(window.Width, window.Height);
 loop.ComponentFailed = e => DebugLog.Log("error: " + e);
 
+using var notifier = new DBusNotifier();
+var reminders = new DesktopReminders(clock, notifier);
+Mosswick.Core.Notifications.Center = reminders;
+
 var firstScene = GameBoot.Install(loop, bootOptions);
 loop.Scenes.LoadNow(firstScene);
 
-var game = new WindowGame(loop, window, options);
+var game = new WindowGame(loop, window, options, reminders);
 var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Autoplay ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
+(GamePlatform.Analytics as BackendAnalytics)?.OnQuit();
 store.Flush();
 
 if (options.Screenshot != null)
@@ -65,9 +71,13 @@ internal sealed class WindowGame : IDesktopGame
     private readonly AppOptions _options;
     private int _frames;
 
-    public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options)
+    private readonly DesktopReminders _reminders;
+    private bool _minimised;
+    private float _sincePoll;
+
+    public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options, DesktopReminders reminders)
     {
-        _loop = loop; _window = window; _options = options;
+        _loop = loop; _window = window; _options = options; _reminders = reminders;
         if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level);
         if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
     }
@@ -84,6 +94,7 @@ internal sealed class WindowGame : IDesktopGame
         Benchmark?.BeforeFrame(_frames);
         _autoplay?.BeforeFrame(_frames);
         _loop.Tick(deltaTime);
+        WatchMinimised(deltaTime);
         if (_autoplay != null && !_reportedEnd) ReportEnd();
         if (_options.Screenshot != null)
         {
@@ -96,6 +107,23 @@ internal sealed class WindowGame : IDesktopGame
             }
         }
         return !_loop.Platform.QuitRequested;
+    }
+
+    // Minimising is a pause even where the window manager leaves the focus alone; reminders and
+    // analytics sessions are looked at about once a second.
+    private void WatchMinimised(float deltaTime)
+    {
+        var minimised = _window.IsMinimised;
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            OnPause(minimised);
+        }
+        _sincePoll += deltaTime;
+        if (_sincePoll < 1f) return;
+        _sincePoll = 0;
+        _reminders.Poll(minimised, Mosswick.Game.Common.StoredKeys.NotificationsEnabled.Get() == 1);
+        (GamePlatform.Analytics as BackendAnalytics)?.Poll();
     }
 
     // Said once the frame that opened the end popup has been saved, so a watcher may stop the game at once.
@@ -114,6 +142,10 @@ internal sealed class WindowGame : IDesktopGame
 
     public ReadOnlySpan<DrawCommand> DrawList => _loop.DrawList.Commands;
     public Color ClearColor => _loop.ClearColor;
-    public void OnPause(bool paused) => _loop.SetApplicationPause(paused);
+    public void OnPause(bool paused)
+    {
+        _loop.SetApplicationPause(paused);
+        (GamePlatform.Analytics as BackendAnalytics)?.OnApplicationPause(paused);
+    }
     public void OnResize(int width, int height) => _loop.Platform.SetScreen(width, height);
 }

@@ -80,6 +80,7 @@ public sealed class DesktopWindow : IDisposable
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
     public bool IsFocused => IsWindowFocused();
+    public bool IsMinimised => IsWindowMinimized();
     public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
     /// <summary>True once the user asked to close the window.</summary>
     public bool CloseRequested => WindowShouldClose();

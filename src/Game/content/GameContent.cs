@@ -26,6 +26,7 @@ public static class GameContent
     private static readonly Action<Scenes.GameScene> CreateLoader = scene =>
     {
         Common.Loader.Create();
+        App.DontDestroy.Create();
         if (Core.Transition.canvasObject == null) Core.CurtainTemplate.Build();
         Core.SoundSetup.CreatePersistentAudio(scene.SceneObject.Loop, MatchMusicTheme);
     };

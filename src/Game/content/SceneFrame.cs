@@ -35,6 +35,7 @@ public static class SceneFrames
             CurtainTemplate.Build();
         SoundSetup.CreatePersistentAudio(loop, musicTheme);
         Common.Loader.Create();
+        App.DontDestroy.Create();
         return new SceneFrame(camera, canvas, safe, background);
     }
 }

@@ -1,23 +1,105 @@
+using Logs;
 using Mosswick.Core;
 using Mosswick.Engine;
+using Mosswick.Game.Common;
 using Mosswick.Game.Content;
+using Mosswick.Game.Platform;
 using Mosswick.Game.Popups;
 
 namespace Mosswick.Game.Scenes;
 
-/// <summary>The start scene's controller.</summary>
+/// <summary>
+/// The start scene's controller. Besides its buttons it does the run's service work: the social
+/// network's start-up, the stored-data migration, analytics and (through the backend client) the
+/// player's authorisation.
+/// </summary>
 public class HomeScene : BaseScene
 {
+    public static readonly string[] ReadPermissions = ["public_profile", "email"];
+    public const string SocialInitFailedLine = "The social network SDK failed to initialise.";
+
+    public AnimatedButton? soundButton;
+    public AnimatedButton? musicButton;
+    public SceneObject? fbButton;
+
     protected override void Awake()
     {
+        // Migration first: nothing of the scene may read the store in its old layout.
+        if (!StoredKeys.StepNew.Has) MakeMigrations();
         base.Awake();
-        MakeMigrations();
+        var social = GamePlatform.Social;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Init(() =>
+        {
+            if (social.IsInitialized) social.ActivateApp();
+            else DebugLog.Log(SocialInitFailedLine);
+        }, _ => { });
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        fbButton?.SetActive(GamePlatform.Social.SignInAvailable);
+        ShowSwitches();
+        StartAnalytics();
+        HomeServices.Authorise?.Invoke();
+    }
+
+    private static void StartAnalytics()
+    {
+        var analytics = GamePlatform.Analytics;
+        analytics.CheckAndFixDependencies(status =>
+        {
+            if (status == 0)
+            {
+                DebugLog.Log("Enabling data collection.");
+                analytics.SetAnalyticsCollectionEnabled(true);
+                DebugLog.Log("Set user properties.");
+                analytics.SetSessionTimeoutDuration(TimeSpan.FromMinutes(30));
+            }
+            else Log.e("Could not resolve all analytics dependencies: " + status);
+        });
+    }
+
+    // Only the return counts: a resumed game reports its activation again.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) return;
+        var social = GamePlatform.Social;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Init(() => { if (social.IsInitialized) social.ActivateApp(); }, _ => { });
     }
 
     /// <summary>Moves story progress of older versions to today's keys (only while the new key is absent).</summary>
-    public void MakeMigrations() => Common.ProgressMigrations.Run();
+    public void MakeMigrations() => ProgressMigrations.Run();
 
-    public void OnSettingsPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
+    public void Login()
+    {
+        var social = GamePlatform.Social;
+        if (social.IsLoggedIn) return;
+        social.LogInWithReadPermissions(ReadPermissions, () =>
+        {
+            if (!social.IsLoggedIn) DebugLog.Log("User cancelled login");
+        });
+    }
+
+    public void OnSettingsButtonPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
+
+    public void OnSoundButtonPressed()
+    {
+        if (SoundManager.instance is { } manager) manager.ToggleSound();
+        else StoredKeys.SoundEnabled.Set(1 - StoredKeys.SoundEnabled.Get());
+        ShowSwitches();
+    }
+
+    public void OnMusicButtonPressed()
+    {
+        if (SoundManager.instance is { } manager) manager.ToggleMusic();
+        else StoredKeys.MusicEnabled.Set(1 - StoredKeys.MusicEnabled.Get());
+        ShowSwitches();
+    }
+
+    public void OnFacebookButtonPressed() => Login();
 
     public void OnPlayPressed() => Transition.LoadLevel(SceneNames.Level, 1f, Color.Black);
 
@@ -39,4 +121,25 @@ public class HomeScene : BaseScene
             popup.SetTitle(HomeSceneBuilder.TipsTitle);
             popup.SetText(HomeSceneBuilder.TipsText);
         });
+
+    // The switches show the stored state, whichever screen last changed it.
+    private void ShowSwitches()
+    {
+        SetSwitchIcon(soundButton, StoredKeys.SoundEnabled.Get() == 1 ? Art.ArtNames.IconSoundOn : Art.ArtNames.IconSoundOff);
+        SetSwitchIcon(musicButton, StoredKeys.MusicEnabled.Get() == 1 ? Art.ArtNames.IconMusicOn : Art.ArtNames.IconMusicOff);
+    }
+
+    private static void SetSwitchIcon(AnimatedButton? button, string art)
+    {
+        if (button?.SceneObject.FindChild("Icon")?.GetComponent<Image>() is { } icon) UiKit.SetArt(icon, art, Color.White);
+    }
+}
+
+/// <summary>
+/// The home scene's once-per-run backend work, installed by whoever owns the backend client:
+/// authorisation with the device's identifier, then the profile.
+/// </summary>
+public static class HomeServices
+{
+    public static Action? Authorise { get; set; }
 }
