@@ -1,4 +1,3 @@
-using Logs;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
@@ -57,7 +56,8 @@ public class HomeScene : BaseScene
                 DebugLog.Log("Set user properties.");
                 analytics.SetSessionTimeoutDuration(TimeSpan.FromMinutes(30));
             }
-            else Log.e("Could not resolve all analytics dependencies: " + status);
+            // Said on the debug log itself: Log.e stays silent unless the log outputs were set up.
+            else DebugLog.Log("error: Could not resolve all analytics dependencies: " + status);
         });
     }
 
