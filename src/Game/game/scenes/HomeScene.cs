@@ -42,6 +42,7 @@ public class HomeScene : BaseScene
         ShowSwitches();
         StartAnalytics();
         HomeServices.Authorise?.Invoke();
+        ShowStoreNotice();
     }
 
     private static void StartAnalytics()
@@ -57,7 +58,7 @@ public class HomeScene : BaseScene
                 analytics.SetSessionTimeoutDuration(TimeSpan.FromMinutes(30));
             }
             // Said on the debug log itself: Log.e stays silent unless the log outputs were set up.
-            else DebugLog.Log("error: Could not resolve all analytics dependencies: " + status);
+            else DebugLog.Error("Could not resolve all analytics dependencies: " + status);
         });
     }
 
@@ -68,6 +69,23 @@ public class HomeScene : BaseScene
         var social = GamePlatform.Social;
         if (social.IsInitialized) social.ActivateApp();
         else social.Init(() => { if (social.IsInitialized) social.ActivateApp(); }, _ => { });
+    }
+
+    public const string StoreNoticeTitle = "Saved progress";
+    public const string StoreCopiedText = "Your saved progress could not be read; a copy is kept in {0}";
+    public const string StoreUntouchedText = "Your saved progress could not be read; it is left as it was in {0}, and this session will not be saved.";
+
+
+    /// <summary>Once a run: the player hears that their progress could not be read, and where it went.</summary>
+    public void ShowStoreNotice()
+    {
+        if (SceneObject.Loop.Store is not JsonFileSettingsStore store || store.ProblemNoticeGiven) return;
+        var text = store.CorruptCopy != null ? string.Format(System.Globalization.CultureInfo.InvariantCulture, StoreCopiedText, store.CorruptCopy)
+            : !store.SavesToDisk ? string.Format(System.Globalization.CultureInfo.InvariantCulture, StoreUntouchedText, store.FilePath)
+            : null;
+        if (text == null) return;
+        store.ProblemNoticeGiven = true;
+        ErrorAlert.Open(this, StoreNoticeTitle, text, null);
     }
 
     /// <summary>Moves story progress of older versions to today's keys (only while the new key is absent).</summary>
