@@ -11,8 +11,8 @@ public sealed class AppOptions
     public bool Benchmark { get; private set; }
     /// <summary>A scripted player taps the match (demos and the progress-survival test).</summary>
     public bool Autoplay { get; private set; }
-    /// <summary>Window size in pixels (default 540 × 960).</summary>
-    public (int Width, int Height) Size { get; private set; } = (540, 960);
+    /// <summary>Window size in pixels; without it the window opens where it was last time, or fitted to the screen.</summary>
+    public (int Width, int Height)? Size { get; private set; }
 
     public static AppOptions Parse(string[] args)
     {

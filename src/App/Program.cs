@@ -29,7 +29,22 @@ var clock = new SystemClock();
 var dataFolder = DataFolder.Resolve(options.DataDir);
 var store = new JsonFileSettingsStore(Path.Combine(dataFolder, "settings.json"), clock);
 
-using var window = new DesktopWindow(new DesktopWindowOptions { FrameCap = !options.Benchmark, Width = options.Size.Width, Height = options.Size.Height });
+var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
+var askedSize = options.Size;
+using var window = new DesktopWindow(new DesktopWindowOptions
+{
+    FrameCap = !options.Benchmark,
+    Width = askedSize?.Width ?? WindowPlacement.DefaultWidth,
+    Height = askedSize?.Height ?? WindowPlacement.DefaultHeight,
+    // Sized for its monitor before it shows, so it never flashes up too tall.
+    StartHidden = askedSize == null,
+});
+if (askedSize == null)
+{
+    var placement = WindowPlacement.Choose(null, windowMemory.Load(), window.Monitors, window.CurrentMonitor);
+    window.Place(placement.Width, placement.Height, placement.Place);
+    window.Show();
+}
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
@@ -43,6 +58,8 @@ var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
 store.Flush();
+// Scripted runs (a given size, screenshots, benchmarks) leave the player's window as it was.
+if (askedSize == null && options.Screenshot == null && !options.Benchmark) windowMemory.Save(window.WindowedBounds);
 
 if (options.Screenshot != null)
 {
