@@ -21,9 +21,16 @@ public class AlertPopup : Popup
         if (titleText != null) titleText.text = text;
     }
 
+    private float _bodyFontSize;
+
+    /// <summary>Shows the text, drawn smaller when it is too long for the panel.</summary>
     public void SetText(string text)
     {
-        if (bodyText != null) bodyText.text = text;
+        if (bodyText == null) return;
+        if (_bodyFontSize == 0f) _bodyFontSize = bodyText.fontSize;
+        bodyText.text = text;
+        bodyText.fontSize = _bodyFontSize;
+        UiKit.FitInBox(bodyText, Engine.DrawList.Measurer);
     }
 
     public void OnButtonPressed()
