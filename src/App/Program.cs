@@ -22,12 +22,18 @@ catch (ArgumentException e)
 }
 
 DebugLog.Sink = line => Console.Error.WriteLine(line);
-var bootOptions = new GameBootOptions { Level = options.Level };
-// Sounds and music are synthesised while the window and the font come up.
-_ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
 var clock = new SystemClock();
 var dataFolder = DataFolder.Resolve(options.DataDir);
-var store = new JsonFileSettingsStore(Path.Combine(dataFolder, "settings.json"), clock);
+// Held until the process ends: a second game on the same folder would save over this one.
+using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
+string? startupProblem = lockProblem == null ? null
+    : $"Mosswick Cubes is already open with the data folder {dataFolder}. Close the other window first; this one will not save.";
+ISettingsStore store = startupProblem == null
+    ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
+    : new MemorySettingsStore();
+var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem };
+// Sounds and music are synthesised while the window and the font come up.
+_ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
 
 var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
 var askedSize = options.Size;
@@ -51,15 +57,18 @@ loop.Platform.SetScreen(window.Width, window.Height);
 loop.ComponentFailed = e => DebugLog.Log("error: " + e);
 
 var firstScene = GameBoot.Install(loop, bootOptions);
+var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
 loop.Scenes.LoadNow(firstScene);
 
 var game = new WindowGame(loop, window, options);
 var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Autoplay ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
-store.Flush();
-// Scripted runs (a given size, screenshots, benchmarks) leave the player's window as it was.
-if (askedSize == null && options.Screenshot == null && !options.Benchmark) windowMemory.Save(window.WindowedBounds);
+// The last save ignores the retry wait; what still cannot be saved is said where the player looks.
+if (store is JsonFileSettingsStore fileStore && fileStore.FlushAtExit() is { } unsaved)
+    Console.Error.WriteLine("mosswick: your progress could not be saved: " + unsaved);
+// Scripted runs (a given size, screenshots, benchmarks) and a second copy on the same folder leave the player's window as it was.
+if (askedSize == null && options.Screenshot == null && !options.Benchmark && startupProblem == null) windowMemory.Save(window.WindowedBounds);
 
 if (options.Screenshot != null)
 {
@@ -72,7 +81,7 @@ if (options.Screenshot != null)
 }
 
 if (options.Benchmark) game.Benchmark!.Report(window, Console.Out);
-return 0;
+return cannotStart ? 1 : 0;
 
 /// <summary>Drives the engine loop from the desktop window, one tick a frame.</summary>
 internal sealed class WindowGame : IDesktopGame

@@ -82,19 +82,6 @@ public static class UiKit
     }
 
     /// <summary>
-    /// Keeps a wrapped label inside its box: while its lines are taller than the box, it is drawn a
-    /// little smaller (never below <paramref name="minFontSize"/>). Returns the size chosen.
-    /// </summary>
-    public static float FitInBox(Text label, ITextMeasurer measurer, float minFontSize = 24f)
-    {
-        var box = label.SceneObject.RectTransform?.sizeDelta ?? System.Numerics.Vector2.Zero;
-        if (box.X <= 0f || box.Y <= 0f) return label.fontSize;
-        while (label.fontSize > minFontSize && label.PreferredSize(measurer, box.X).Y > box.Y)
-            label.fontSize = MathF.Max(minFontSize, MathF.Floor(label.fontSize * 0.92f));
-        return label.fontSize;
-    }
-
-    /// <summary>
     /// An <see cref="AnimatedButton"/> with a ray-receiving image, a white outlined label and the
     /// "Pressed" squash; <paramref name="onClick"/> (if given) is its first handler.
     /// </summary>

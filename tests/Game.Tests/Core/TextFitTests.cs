@@ -5,7 +5,7 @@ using static Mosswick.Game.Tests.Core.FrameworkTestKit;
 
 namespace Mosswick.Game.Tests.Core;
 
-/// <summary>Labels that shrink to fit their box instead of running out of their panel (headless glyphs: 0.55 em wide, 1.2 em high).</summary>
+/// <summary>One-line labels that shrink to fit their box instead of wrapping out of their panel (headless glyphs: 0.55 em wide).</summary>
 public sealed class TextFitTests
 {
     private readonly HeadlessHost _host = NewHost();
@@ -25,19 +25,5 @@ public sealed class TextFitTests
         Assert.False(label.wrap);
         var width = label.PreferredSize(Measurer, 0f).X;
         Assert.True(width <= 490f || expected == 24f, $"{width} wide");
-    }
-
-    [Fact]
-    public void A_wrapped_text_too_tall_for_its_box_gets_smaller_until_it_fits()
-    {
-        var text = string.Join(' ', Enumerable.Repeat("touching cubes", 8));
-        var label = Label(text, 54f, new Vector2(780, 270));
-        Assert.True(label.PreferredSize(Measurer, 780f).Y > 270f);
-        var size = UiKit.FitInBox(label, Measurer);
-        Assert.True(size < 54f);
-        Assert.True(label.PreferredSize(Measurer, 780f).Y <= 270f);
-
-        var fits = Label("Short and sweet.", 54f, new Vector2(780, 270));
-        Assert.Equal(54f, UiKit.FitInBox(fits, Measurer));
     }
 }

@@ -38,10 +38,12 @@ public class StartGamePopup : Popup
     public readonly List<GoalUiElement> goalElements = new();
 
     /// <summary>Fills the popup from "Levels/" + <paramref name="levelNum"/>; a level that cannot be read throws.</summary>
-    public void LoadLevelData(int levelNum)
+    public void LoadLevelData(int levelNum) => LoadLevelData(levelNum, GameData.LoadLevel(levelNum));
+
+    /// <summary>Fills the popup from a level already read.</summary>
+    public void LoadLevelData(int levelNum, Level level)
     {
         numLevel = levelNum;
-        var level = GameData.LoadLevel(levelNum);
         if (levelText != null) levelText.text = TitlePrefix + levelNum.ToString(CultureInfo.InvariantCulture);
 
         foreach (var old in goalElements) if (SceneObject.Exists(old.SceneObject)) SceneObject.Destroy(old.SceneObject);

@@ -90,12 +90,8 @@ public partial class GameScene : BaseScene
             // A broken level never takes the game down: say what is wrong and go back to the map.
             DebugLog.Log("match: " + e.Message);
             LoadFailure = e.Message;
-            OpenPopup<Popups.AlertPopup>(Popups.AlertPopupTemplate.Path, popup =>
-            {
-                popup.SetTitle(LoadFailureTitle);
-                popup.SetText(e.Message);
-                popup.closeCallback = () => Transition.LoadLevel(LeaveSceneName, 1f, Color.Black);
-            });
+            // Every way of closing the alert leads back to the map; an empty match has nothing to play.
+            Popups.ErrorAlert.Open(this, LoadFailureTitle, e.Message, () => Transition.LoadLevel(LeaveSceneName, 1f, Color.Black));
             return;
         }
 
