@@ -137,8 +137,16 @@ public static class StepPainter
             case StepScene.Vancouver:
                 Sea(c, r, Ink.Hex(0x3F94D6));
                 for (int i = 0; i < 6; i++) { if (room.Spot(r, seed + i, 26) is { } at) Pine(c, at.X, at.BaseY, 26, Ink.Hex(0x2F7A48)); }
-                for (int i = 0; i < 5; i++) Block(c, r.Left + r.Width * (0.5f + i * 0.09f), r.Top + r.Height * 0.62f, 26, Ink.Hex(0xDCE6EE));
-                Peak(c, r.Left + r.Width * 0.3f, r.Top + r.Height * 0.2f, 120, 80);
+                // The town: a row of houses on the shore, along whichever stretch of it the road leaves free.
+                foreach (var townY in new[] { 0.62f, 0.54f, 0.46f, 0.7f })
+                {
+                    var houses = Enumerable.Range(0, 5).Select(i => (X: r.Left + r.Width * (0.5f + i * 0.09f), BaseY: r.Top + r.Height * townY)).ToArray();
+                    if (!houses.All(hp => room.Pick(12, 26, 0, hp) != null)) continue;
+                    foreach (var hp in houses) Block(c, hp.X, hp.BaseY, 26, Ink.Hex(0xDCE6EE));
+                    break;
+                }
+                foreach (var k in new[] { 1f, 0.75f, 0.55f })
+                    if (room.Pick(60 * k, 80 * k, 0, Around(r, 0.3f, 0.2f)) is { } peak) { Peak(c, peak.X, peak.BaseY, 120 * k, 80 * k); break; }
                 break;
             default: // Mexico
                 for (int i = 0; i < 6; i++) { if (room.Spot(r, seed + i, 24) is { } at) Cactus(c, at.X, at.BaseY, 24); }
