@@ -21,8 +21,15 @@ catch (ArgumentException e)
     return 2;
 }
 
-DebugLog.Sink = line => Console.Error.WriteLine(line);
 var clock = new SystemClock();
+// Every line goes to the log file; the terminal gets warnings and errors, and debug lines only with --verbose.
+using var logFile = LogFile.Open(LogFolder.Resolve(), clock, out var logFailure);
+if (logFile == null) Console.Error.WriteLine($"mosswick: no log file in {LogFolder.Resolve()} ({logFailure})");
+DebugLog.LevelledSink = (severity, line) =>
+{
+    logFile?.Write(severity, line);
+    if (options.Verbose || severity != LogSeverity.Debug) Console.Error.WriteLine(line);
+};
 var dataFolder = DataFolder.Resolve(options.DataDir);
 // Held until the process ends: a second game on the same folder would save over this one.
 using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
@@ -54,7 +61,7 @@ if (askedSize == null)
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
-loop.ComponentFailed = e => DebugLog.Log("error: " + e);
+loop.ComponentFailed = e => DebugLog.Error("error: " + e);
 
 var firstScene = GameBoot.Install(loop, bootOptions);
 var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;

@@ -44,12 +44,12 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException) when (File.Exists(path))
         {
             problem = $"another copy of the game is using the data folder {folder}";
-            DebugLog.Log($"settings: {problem} (its lock is {path})");
+            DebugLog.Warning($"settings: {problem} (its lock is {path})");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            DebugLog.Log($"settings: could not lock the data folder {folder} ({e.Message}); carrying on without a lock");
+            DebugLog.Warning($"settings: could not lock the data folder {folder} ({e.Message}); carrying on without a lock");
             return null;
         }
     }

@@ -96,7 +96,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         var keys = string.Join(", ", _table.ChangedKeys.Select(SettingsTable.Quote));
         var why = SavesToDisk ? LastFlushError : "the store file could not be read at start, so it was left untouched";
         var line = $"settings: progress NOT saved to {FilePath} ({why}); unsaved keys: {(keys.Length > 0 ? keys : "(repairs of the file)")}";
-        DebugLog.Log(line);
+        DebugLog.Error(line);
         return line;
     }
 
@@ -124,7 +124,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
             _retryAt = _clock.UtcNow + RetryAfterFailure;
             LastFlushError = e.Message;
             if (!LastFlushFailed)
-                DebugLog.Log($"settings: could not write the store to {FilePath} ({e.Message}); keeping settings in memory and trying again later");
+                DebugLog.Warning($"settings: could not write the store to {FilePath} ({e.Message}); keeping settings in memory and trying again later");
             LastFlushFailed = true;
             return;
         }
@@ -132,7 +132,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         _table.MarkClean();
         _retryAt = null;
         LastFlushError = null;
-        if (LastFlushFailed) DebugLog.Log($"settings: wrote the store to {FilePath} again");
+        if (LastFlushFailed) DebugLog.Warning($"settings: wrote the store to {FilePath} again");
         LastFlushFailed = false;
     }
 
@@ -169,7 +169,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         {
             // We cannot see what is in it, so we must not replace it either.
             SavesToDisk = false;
-            DebugLog.Log($"settings: store file {FilePath} could not be opened ({e.Message}); left it untouched; starting from defaults and keeping settings in memory only");
+            DebugLog.Warning($"settings: store file {FilePath} could not be opened ({e.Message}); left it untouched; starting from defaults and keeping settings in memory only");
             return;
         }
 
@@ -211,7 +211,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
             // Without a copy the dropped members would be lost on the next save: read, never write.
             _table.Replace(kept);
             SavesToDisk = false;
-            DebugLog.Log($"settings: store file {FilePath} could be read only in part and no copy could be made ({e.Message}); left it in place; keeping settings in memory only");
+            DebugLog.Warning($"settings: store file {FilePath} could be read only in part and no copy could be made ({e.Message}); left it in place; keeping settings in memory only");
             return;
         }
         _table.Replace(kept);
@@ -220,7 +220,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         DroppedKeys = dropped.Select(d => d.Key).ToList();
         var what = dropped.Count == 0 ? "the text after the end of its object"
             : string.Join("; ", dropped.Select(d => $"{SettingsTable.Quote(d.Key)} ({d.Reason})"));
-        DebugLog.Log($"settings: store file {FilePath} could be read only in part; dropped {what}; kept the other {kept.Count} keys; the file as it was is kept as {aside}");
+        DebugLog.Warning($"settings: store file {FilePath} could be read only in part; dropped {what}; kept the other {kept.Count} keys; the file as it was is kept as {aside}");
     }
 
     // A temp name carries its writer's process id ("settings.json.<pid>-<random>.tmp").
@@ -286,11 +286,11 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             SavesToDisk = false;
-            DebugLog.Log($"settings: store file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); left it in place; starting from defaults and keeping settings in memory only");
+            DebugLog.Warning($"settings: store file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); left it in place; starting from defaults and keeping settings in memory only");
             return;
         }
         CorruptCopy = aside;
-        DebugLog.Log($"settings: store file {FilePath} could not be read ({reason}); kept it as {aside}; starting from defaults");
+        DebugLog.Warning($"settings: store file {FilePath} could not be read ({reason}); kept it as {aside}; starting from defaults");
     }
 
     internal static bool TryParse(byte[] bytes, out List<KeyValuePair<string, StoredValue>> entries, out string reason)

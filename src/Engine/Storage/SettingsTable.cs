@@ -134,7 +134,7 @@ internal sealed class SettingsTable
             StoredKind.Text => "text",
             _ => Shorten(found.Text),
         };
-        DebugLog.Log($"settings: key {Quote(key)} holds {holds}, not {wanted}; reading the default {defaultShown}");
+        DebugLog.Warning($"settings: key {Quote(key)} holds {holds}, not {wanted}; reading the default {defaultShown}");
     }
 
     private static readonly JsonSerializerOptions LogQuoting = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

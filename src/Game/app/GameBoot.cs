@@ -29,7 +29,7 @@ public static class GameBoot
         }
         catch (Common.LevelDataException e)
         {
-            DebugLog.Log("game: " + e.Message);
+            DebugLog.Error("game: " + e.Message);
             return Content.StartupAlertSceneBuilder.Register(loop, Content.StartupAlertSceneBuilder.ConfigurationTitle, e.Message);
         }
         return Content.GameContent.FirstScene(loop, options);

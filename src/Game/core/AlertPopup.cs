@@ -4,8 +4,9 @@ using Mosswick.Engine;
 namespace Mosswick.Game.Popups;
 
 /// <summary>
-/// The generic message popup: a title, a text and two buttons that both run the optional
-/// <see cref="closeCallback"/> and close. It has no animator, so it closes at once.
+/// The generic message popup: a title, a text and two buttons that both close it. However it
+/// closes (either button, Esc) the optional <see cref="closeCallback"/> runs once, first. It has
+/// no animator, so it closes at once.
 /// </summary>
 public class AlertPopup : Popup
 {
@@ -13,8 +14,8 @@ public class AlertPopup : Popup
     public Text? bodyText;
     public Action? closeCallback;
 
-    // Deliberately empty: no animator is looked up, so closing skips the animation.
-    protected override void Awake() { }
+    // No animator is looked up, so closing skips the animation.
+    protected override void Awake() => onClose += () => closeCallback?.Invoke();
 
     public void SetTitle(string text)
     {
@@ -87,15 +88,7 @@ public class AlertPopup : Popup
         return changed ? string.Join(' ', words) : text;
     }
 
-    public void OnButtonPressed()
-    {
-        closeCallback?.Invoke();
-        Close();
-    }
+    public void OnButtonPressed() => Close();
 
-    public void OnCloseButtonPressed()
-    {
-        closeCallback?.Invoke();
-        Close();
-    }
+    public void OnCloseButtonPressed() => Close();
 }

@@ -18,6 +18,8 @@ internal static class GameProcess
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         psi.Environment["DISPLAY"] = Display.Require();
+        // The log goes next to the test's data, never into the real home.
+        psi.Environment["XDG_STATE_HOME"] = dataDir;
         return psi;
     }
 

@@ -28,7 +28,7 @@ public class StartGamePopup : Popup
     /// <summary>The curtain to the match scene.</summary>
     public SceneTransition? sceneTransition;
 
-    // Held for the layout, not changed here.
+    /// <summary>The stars show what the level has earned so far: gold for each earned, grey for the rest.</summary>
     public Sprite? enabledStarSprite;
     public Image? star1Image;
     public Image? star2Image;
@@ -68,10 +68,13 @@ public class StartGamePopup : Popup
             }
         }
 
+        UiKit.ShowEarnedStars([star1Image, star2Image, star3Image], StoredKeys.LevelStars(levelNum).Get());
+
         var scoreGoal = level.goals.OfType<ReachScoreGoal>().FirstOrDefault();
         if (scoreGoal != null)
         {
-            goalText?.SceneObject.SetActive(false);
+            // "Collect" stays over the collection goals when there are any.
+            if (goalElements.Count == 0) goalText?.SceneObject.SetActive(false);
             if (scoreGoalAmountText != null) scoreGoalAmountText.text = scoreGoal.score.ToString(CultureInfo.InvariantCulture);
         }
         else

@@ -35,7 +35,7 @@ public sealed class IntKey
         var max = Math.Max(Max, Min);
         if (value >= Min && value <= max) return value;
         var kept = Math.Clamp(value, Min, max);
-        DebugLog.Log($"settings: {Name} held {value.ToString(CultureInfo.InvariantCulture)}, outside {Range(Min, max)}; using {kept.ToString(CultureInfo.InvariantCulture)}");
+        DebugLog.Warning($"settings: {Name} held {value.ToString(CultureInfo.InvariantCulture)}, outside {Range(Min, max)}; using {kept.ToString(CultureInfo.InvariantCulture)}");
         StoredSettings.SetInt(Name, kept);
         return kept;
     }

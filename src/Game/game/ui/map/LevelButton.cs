@@ -122,7 +122,7 @@ public class LevelButton : Component
         }
         catch (LevelDataException e)
         {
-            DebugLog.Log("map: " + e.Message);
+            DebugLog.Error("map: " + e.Message);
             ErrorAlert.Open(scene, Scenes.GameScene.LoadFailureTitle, e.Message, null);
             return;
         }
