@@ -57,6 +57,8 @@ public static class LevelSceneBuilder
         UiKit.Image(folder.SceneObject, "Icon", ArtNames.IconStar, Color.White, new Vector2(100, 100), new Vector2(0, 8));
         UiKit.Label(folder.SceneObject, "Label", "Album", 34, Color.White, new Vector2(170, 50), new Vector2(0, -60), outline: 3f);
         folder.onClick.AddListener(scene.folderButtonClick);
+        // The photo steps of the story point at the album.
+        TutorialSetup.Mark(folder.SceneObject, TutorialStep.kansas, TutorialStep.visitCanada, TutorialStep.vancouver, TutorialStep.nature, TutorialStep.visitMexico);
         scene.folderButton = folder.SceneObject;
 
         var play = UiKit.Button(safe, "PlayButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), "", new Vector2(460, 180), new Vector2(40, -800));
@@ -64,6 +66,7 @@ public static class LevelSceneBuilder
         var pulse = play.SceneObject.AddComponent<Bobbing>();
         pulse.scaleAmount = 0.03f; pulse.moveAmount = 0f; pulse.speed = 2.2f;
         scene.nextButton = play;
+        TutorialSetup.Mark(play.SceneObject, TutorialStep.next, TutorialStep.playGame);
         scene.rewardedAdButton = BuildFreeCoinsButton(safe);
 
         scene.coinTemplate = FlyingCoin;

@@ -16,6 +16,7 @@ internal sealed class InstalledGameScope : IDisposable
     public void Dispose()
     {
         MatchServices.Reset();
+        TutorialSetup.Uninstall();
         MatchSceneBuilder.Extensions.Clear();
         MatchSceneBuilder.Extensions.AddRange(_extensions);
         PuzzleMatchManager.rewardedVideoFactory = _video;

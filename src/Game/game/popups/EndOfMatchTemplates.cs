@@ -94,7 +94,8 @@ public static class EndOfMatchTemplates
         LeaveButton(panel, "Map", Green, ArtNames.ButtonGreen, new Vector2(380, 140), new Vector2(210, -480));
         if (win)
         {
-            UiKit.Button(panel, "X2Button", ArtNames.ButtonPurple, Purple, "x2 coins", new Vector2(460, 130), new Vector2(0, -340), popup.X2ButtonPressed);
+            var x2 = UiKit.Button(panel, "X2Button", ArtNames.ButtonPurple, Purple, "x2 coins", new Vector2(460, 130), new Vector2(0, -340), popup.X2ButtonPressed);
+            TutorialSetup.Mark(x2.SceneObject, TutorialStep.doubleRewards);
             var w = (WinPopup)(EndGamePopup)popup;
             w.stars = starImages;
             w.disabledStarSprite = UiKit.ArtSprite(ArtNames.IconStarEmpty);

@@ -78,6 +78,7 @@ public partial class GameScene
                 sr.sortingOrder = 0;
             }
             MatchServices.HideTutorialView?.Invoke();
+            RestoreTutorialCubes();
             var step = MatchServices.TutorialStep?.Invoke();
             if (step == "disco") Invoke(_startIceTutorial ??= StartIceTutorial, 0.3f);
             else if (step == "collect") Invoke(_startGoalsTutorial ??= StartGoalsTutorial, 0.3f);
@@ -86,6 +87,19 @@ public partial class GameScene
         if (entity is Booster booster) DestroyBooster(booster);
         else if (entity is Block block && IsColorBlock(block)) DestroyBlock(block);
         // Balls and stones carry the tag so a bought booster can replace them; a tap does nothing.
+    }
+
+    /// <summary>Puts every cube lifted for the tutorial back on the board's layer.</summary>
+    public void RestoreTutorialCubes()
+    {
+        int w = level.width;
+        for (var i = 0; i < tileEntities.Count; i++)
+        {
+            var sr = tileEntities[i]?.GetComponent<TileEntity>()?.sprite;
+            if (sr == null || sr.sortingLayerName != SortingLayers.UI) continue;
+            sr.sortingLayerName = SortingLayers.Game;
+            sr.sortingOrder = level.height - i / w;
+        }
     }
 
     public virtual void StartIceTutorial() => MatchServices.StartIceTutorial?.Invoke();

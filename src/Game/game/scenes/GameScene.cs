@@ -109,11 +109,15 @@ public partial class GameScene : BaseScene
 
         var step = MatchServices.TutorialStep?.Invoke();
         DebugLog.Log("Current tutorial step: " + step);
+        var started = false;
         if (step != null)
         {
             foreach (var (s, id) in TutorialStarts)
-                if (s == step && id == level.id) { MatchServices.StartTutorialStep?.Invoke(step); break; }
+                if (s == step && id == level.id) { MatchServices.StartTutorialStep?.Invoke(step); started = true; break; }
         }
+        // The flagged cubes stand above the dimming only for their own message: a replay after the
+        // tutorial moved on would otherwise draw them over every popup.
+        if (!started || MatchServices.TutorialViewShowed?.Invoke() != true) RestoreTutorialCubes();
     }
 
     protected override void OnDestroy()
@@ -275,6 +279,8 @@ public partial class GameScene : BaseScene
     {
         extraRewardCoins = 0;
         ResetLevelData();
+        // A replay in the same scene shows no tutorial message, so no cube stays lifted.
+        RestoreTutorialCubes();
     }
 
     // ---- tests on cells ----

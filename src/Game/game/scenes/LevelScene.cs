@@ -24,7 +24,9 @@ public class LevelScene : BaseScene
     public const int MaxFlyingCoins = 5;
 
     /// <summary>The current tutorial step's name; the tutorial plugs in its own reader.</summary>
-    public static Func<string> tutorialStep = () => StoredKeys.CurrentStep.Get();
+    public static Func<string> tutorialStep = StoredTutorialStep;
+    /// <summary>The stored step name, as the map reads it without a tutorial controller.</summary>
+    public static string StoredTutorialStep() => StoredKeys.CurrentStep.Get();
     /// <summary>Starts a tutorial step by name; nothing until the tutorial is installed.</summary>
     public static Action<string> startTutorialStep = _ => { };
     /// <summary>
