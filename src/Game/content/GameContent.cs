@@ -18,6 +18,7 @@ public static class GameContent
         if (!MatchSceneBuilder.Extensions.Contains(CreateLoader)) MatchSceneBuilder.Extensions.Insert(0, CreateLoader);
         UI.GoalRowSetup.Install();
         TutorialSetup.Install();
+        MapOpeningSetup.Install(loop);
         EndOfMatchSetup.Install(loop);
         MatchSceneBuilder.Register(loop);
     }

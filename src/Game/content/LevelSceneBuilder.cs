@@ -22,7 +22,7 @@ public static class LevelSceneBuilder
         var loop = EngineLoop.Current!;
         if (!loop.Resources.HasTemplate(StartGamePopupTemplate.Path)) StartGamePopupTemplate.Register(loop.Resources);
 
-        var frame = SceneFrames.Build(ArtNames.SkyMap, new Color(0.62f, 0.86f, 0.72f), "map");
+        var frame = SceneFrames.Build(ArtNames.SkyMap, new Color(0.62f, 0.86f, 0.72f), "map", AlbumContent.Catalogue());
         var safe = frame.Safe;
 
         // Built inactive so every field is set before the controller wakes, as scene data would be.

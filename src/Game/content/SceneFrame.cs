@@ -10,7 +10,8 @@ public readonly record struct SceneFrame(Camera Camera, Canvas Canvas, SceneObje
 
 public static class SceneFrames
 {
-    public static SceneFrame Build(string skyArt, Color skyFallback, string musicTheme)
+    /// <param name="memories">The scene's photo catalogue for the album; none by default.</param>
+    public static SceneFrame Build(string skyArt, Color skyFallback, string musicTheme, List<Common.Loader.MemoriesData>? memories = null)
     {
         var loop = EngineLoop.Current!;
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera", LocalPosition = new Vector3(0, 0, -10) };
@@ -34,7 +35,7 @@ public static class SceneFrames
         if (Transition.canvasObject == null || !SceneObject.Exists(Transition.canvasObject))
             CurtainTemplate.Build();
         SoundSetup.CreatePersistentAudio(loop, musicTheme);
-        Common.Loader.Create();
+        Common.Loader.Create(memories);
         return new SceneFrame(camera, canvas, safe, background);
     }
 }

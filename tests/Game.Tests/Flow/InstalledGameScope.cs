@@ -17,6 +17,7 @@ internal sealed class InstalledGameScope : IDisposable
     {
         MatchServices.Reset();
         TutorialSetup.Uninstall();
+        Mosswick.Game.Popups.MapOpeningSetup.Uninstall();
         MatchSceneBuilder.Extensions.Clear();
         MatchSceneBuilder.Extensions.AddRange(_extensions);
         PuzzleMatchManager.rewardedVideoFactory = _video;

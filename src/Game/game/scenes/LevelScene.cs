@@ -19,8 +19,6 @@ public class LevelScene : BaseScene
 {
     public const string SceneObjectName = "LevelScene";
     public const string CoinTag = "Coin";
-    public const string AlbumTitle = "Photo album";
-    public const string AlbumSoonText = "Photos of the journey will be kept here. The album opens soon!";
     public const int MaxFlyingCoins = 5;
 
     /// <summary>The current tutorial step's name; the tutorial plugs in its own reader.</summary>
@@ -77,8 +75,17 @@ public class LevelScene : BaseScene
         scenario?.InitByStepId(StoredKeys.StepNew.Get());
         InitNextButton();
         scenario?.SetFolderButtonTransform(folderButton);
-        _lateCoins = StartRoutine(LateCoinsRoutine());
+        StartLateCoins();
         StartTutorialIfNeeded();
+    }
+
+    /// <summary>Flies the pending late coins in (again, for coins put aside while on the map).</summary>
+    public void StartLateCoins()
+    {
+        // One flight at a time: the new one credits everything still pending, the old one's coins
+        // finish their tweens on their own.
+        _lateCoins?.Stop();
+        _lateCoins = StartRoutine(LateCoinsRoutine());
     }
 
     /// <summary>Refreshes the play button's caption.</summary>
@@ -119,15 +126,7 @@ public class LevelScene : BaseScene
 
     public void OnSettingsButtonPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
 
-    /// <summary>The album button. The album itself joins later; until then the button says so.</summary>
-    public void folderButtonClick()
-    {
-        OpenPopup<AlertPopup>(AlertPopupTemplate.Path, alert =>
-        {
-            alert.SetTitle(AlbumTitle);
-            alert.SetText(AlbumSoonText);
-        });
-    }
+    public void folderButtonClick() => OpenPopup<MemoriesPopup>(MemoriesPopup.Path, popup => popup.Refresh());
 
     public void StartTutorialIfNeeded()
     {
