@@ -11,7 +11,8 @@ public class CutScene : Component
     /// <summary>The story text; its rectangle clips it, so growing it reveals the lines.</summary>
     public Text? text;
 
-    protected override void Awake()
+    // On the first frame, once the template has set the text, and before the card is drawn.
+    protected override void Start()
     {
         SetHeight(0f);
         StartRoutine(Unroll());

@@ -70,6 +70,7 @@ public static class LevelSceneBuilder
         scene.rewardedAdButton = BuildFreeCoinsButton(safe);
 
         scene.coinTemplate = FlyingCoin;
+        scene.pager = BuildPager(controllerObj, safe, scenario);
 
         controllerObj.SetActive(true);
     }
@@ -89,6 +90,24 @@ public static class LevelSceneBuilder
         ad.timerPlate = plate;
         button.onClick.AddListener(ad.ShowRewardedAd);
         return obj;
+    }
+
+    /// <summary>Round arrows on both sides of the page, for looking back at map pages already passed.</summary>
+    public static MapPager BuildPager(SceneObject controllerObj, SceneObject parent, ScenarioController scenario)
+    {
+        var pager = controllerObj.AddComponent<MapPager>();
+        pager.scenario = scenario;
+        var blue = new Color(0.23f, 0.61f, 0.94f);
+        var back = UiKit.Button(parent, "BackArrow", ArtNames.ButtonBlue, blue, "", new Vector2(120, 120), new Vector2(-470, 30), pager.OnBackPressed);
+        var backIcon = UiKit.Image(back.SceneObject, "Icon", ArtNames.IconPlay, Color.White, new Vector2(80, 80));
+        backIcon.SceneObject.LocalRotation = new Vector3(0, 0, 180);
+        var forward = UiKit.Button(parent, "ForwardArrow", ArtNames.ButtonBlue, blue, "", new Vector2(120, 120), new Vector2(470, 30), pager.OnForwardPressed);
+        UiKit.Image(forward.SceneObject, "Icon", ArtNames.IconPlay, Color.White, new Vector2(80, 80));
+        pager.backArrow = back.SceneObject;
+        pager.forwardArrow = forward.SceneObject;
+        back.SceneObject.SetActive(false);
+        forward.SceneObject.SetActive(false);
+        return pager;
     }
 
     /// <summary>One coin of the late-coins flight.</summary>

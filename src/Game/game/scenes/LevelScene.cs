@@ -42,6 +42,8 @@ public class LevelScene : BaseScene
     /// <summary>Builds one flying coin.</summary>
     public Func<SceneObject>? coinTemplate;
     public SceneObject? rewardedAdButton;
+    /// <summary>The arrows that look back at passed map pages.</summary>
+    public MapPager? pager;
 
     /// <summary>The coins made by the last late-coins run, in creation order.</summary>
     public readonly List<SceneObject> flyingCoins = new();
@@ -99,7 +101,8 @@ public class LevelScene : BaseScene
     {
         var step = scenario?.GetCurrentStep();
         if (step == null) return "Soon";
-        if (step is ScenarioStepStory) return "Next";
+        // The last card of the story has nothing after it yet.
+        if (step is ScenarioStepStory) return scenario!.steps.Exists(s => s.id == step.data?.nextStepId) ? "Next" : "Soon";
         if (step.IsStepFinished()) return "Next";
         return StoredKeys.EffectiveNextLevel.ToString(CultureInfo.InvariantCulture);
     }
@@ -108,9 +111,12 @@ public class LevelScene : BaseScene
     {
         // The tutorial handles this button while its "next" step is shown.
         if (tutorialStep() == "next") return;
+        // The button acts on the story's current step, so a page looked back at makes way first.
+        pager?.ShowCurrent();
         scenario?.Next();
         if (tutorialStep() == "collectPhotos") startTutorialStep("collectPhotos");
         InitNextButton();
+        pager?.RefreshArrows();
         StartTutorialIfNeeded();
     }
 
@@ -120,7 +126,9 @@ public class LevelScene : BaseScene
     /// </summary>
     public void ShowStoryFromStart()
     {
+        pager?.ShowCurrent();
         scenario?.InitByStepId(StoredKeys.StepNew.Get());
+        pager?.RefreshArrows();
         InitNextButton();
     }
 
