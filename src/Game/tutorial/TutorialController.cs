@@ -44,9 +44,8 @@ public class TutorialController : Component
     public static TutorialStep Parse(string stored)
     {
         if (stored.Length == 0) return TutorialStep.bus;
-        // Names only: a number such as "5" is not a step name, whatever the enumeration would accept.
-        if (!char.IsDigit(stored[0]) && stored[0] != '-' && Enum.TryParse<TutorialStep>(stored, ignoreCase: false, out var step) && Enum.IsDefined(step))
-            return step;
+        // One exact name only: the enumeration's own parser would also take "5" or "rocket,bomb".
+        if (Array.IndexOf(Enum.GetNames<TutorialStep>(), stored) >= 0) return Enum.Parse<TutorialStep>(stored);
         Log.e(ParseErrorText);
         return TutorialStep.bus;
     }

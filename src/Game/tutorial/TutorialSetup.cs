@@ -28,7 +28,7 @@ public static class TutorialSetup
         MatchServices.StartIceTutorial = () => SetAndStart(TutorialStep.ice);
         EndOfMatchServices.SetTutorialStep = name =>
         {
-            if (TutorialController.instance is { } c && Enum.TryParse<TutorialStep>(name, out var step)) c.currentStep = step;
+            if (TutorialController.instance is { } c && Enum.TryParse<TutorialStep>(name, out var step) && Enum.IsDefined(step)) c.currentStep = step;
         };
         EndOfMatchServices.SaveTutorial = () => TutorialController.instance?.save();
         LevelScene.tutorialStep = () => TutorialController.instance?.currentStep.ToString() ?? LevelScene.StoredTutorialStep();

@@ -62,17 +62,23 @@ public class SetupTests
         Assert.All(s.backgroundTiles.Children, b => Assert.Equal(-2, b.GetComponent<SpriteRenderer>()!.sortingOrder));
     }
 
-    [Fact]
-    public void Tiles_are_drawn_top_row_highest_and_tutorial_cells_on_the_ui_layer()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Tiles_are_drawn_top_row_highest_and_tutorial_cells_on_the_ui_layer_only_under_their_message(bool messageShown)
     {
-        var m = MatchHarness.Start(LevelFixtures.Board("R Y!\nG B\nP O"));
+        var m = MatchHarness.Start(LevelFixtures.Board("R Y!\nG B\nP O"), beforeStart: _ =>
+        {
+            MatchServices.TutorialStep = () => "collect";
+            MatchServices.TutorialViewShowed = () => messageShown;
+        });
         SpriteRenderer Sr(int x, int y) => m.Tile(x, y).GetComponent<SpriteRenderer>()!;
         Assert.Equal(3, Sr(0, 0).sortingOrder);
         Assert.Equal(2, Sr(1, 1).sortingOrder);
         Assert.Equal(1, Sr(0, 2).sortingOrder);
         Assert.Equal(SortingLayers.Game, Sr(0, 0).sortingLayerName);
-        Assert.Equal(1200, Sr(1, 0).sortingOrder);
-        Assert.Equal(SortingLayers.UI, Sr(1, 0).sortingLayerName);
+        Assert.Equal(messageShown ? 1200 : 3, Sr(1, 0).sortingOrder);
+        Assert.Equal(messageShown ? SortingLayers.UI : SortingLayers.Game, Sr(1, 0).sortingLayerName);
     }
 
     [Fact]
