@@ -13,17 +13,16 @@ namespace Mosswick.Game.Content;
 /// </summary>
 public static class AlbumContent
 {
-    public sealed record Photo(int Step, StepScene Scene, string Caption, bool Mirrored = false);
+    public sealed record Photo(int Step, StepScene Scene, string Caption);
 
     public static readonly IReadOnlyList<Photo> Photos =
     [
         new(1, StepScene.BusStation, "The bus station"),
         new(2, StepScene.Texas, "Texas roads"),
         new(3, StepScene.Oklahoma, "Oklahoma wheat"),
-        new(6, StepScene.Oklahoma, "A windmill farm", Mirrored: true),
         new(10, StepScene.Border, "Hello, Canada!"),
         new(11, StepScene.Ottawa, "Ottawa streets"),
-        new(12, StepScene.Capital, "The green-roofed tower"),
+        new(12, StepScene.Capital, "Parliament Hill"),
         new(13, StepScene.Nature, "Canadian lakes"),
         new(14, StepScene.WildNorth, "The wild north"),
         new(15, StepScene.Vancouver, "Vancouver bay"),
@@ -57,7 +56,6 @@ public static class AlbumContent
         var picture = UiKit.Node("Picture", card, new Vector2(320, 272), new Vector2(0, 34)).AddComponent<Image>();
         picture.sprite = StepPainter.StoryPhoto(photo.Scene);
         picture.raycastTarget = false;
-        if (photo.Mirrored) picture.SceneObject.LocalScale = new Vector3(-1, 1, 1);
         UiKit.Label(card, "Caption", photo.Caption, 36, UiKit.Ink, new Vector2(330, 60), new Vector2(0, -150));
         card.LocalRotation = new Vector3(0, 0, tilt);
         return card;

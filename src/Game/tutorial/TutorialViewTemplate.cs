@@ -27,7 +27,7 @@ public static class TutorialViewTemplate
         var scaler = root.AddComponent<CanvasScaler>();
         root.AddComponent<CanvasScalerFixer>().canvasScaler = scaler;
 
-        var background = UiKit.Image(root, "Background", null, new Color(0f, 0f, 0f, 0.6f), Vector2.Zero, raycastTarget: true).SceneObject;
+        var background = UiKit.Image(root, "Background", null, new Color(0f, 0f, 0f, 0.8f), Vector2.Zero, raycastTarget: true).SceneObject;
         background.RectTransform!.Stretch();
         var close = background.AddComponent<AnimatedButton>();
 

@@ -12,7 +12,7 @@ namespace Mosswick.Game.Popups;
 public static class DailyPopupTemplate
 {
     public const string Title = "Daily bonus";
-    public const string Hint = "Come back every day: the bonus grows all week!";
+    public const string Hint = "Come back every day: the bonus grows!";
     public const string TakeLabel = "Take";
     public const string DoubleLabel = "x2";
     public static readonly Vector2 PanelSize = new(960, 1180);

@@ -150,6 +150,8 @@ public class LevelScene : BaseScene
             (14, "nature", true) => "nature",
             (16, "visitMexico", true) => "visitMexico",
             _ when t == "playGame" && step != null && scenario!.currentStepId == 2 => "playGame",
+            // Left during the photos message: show it again here rather than over the start popup.
+            _ when t == "collectPhotos" && step != null && scenario!.currentStepId == 2 => "collectPhotos",
             _ => null,
         };
         if (start != null) startTutorialStep(start);
