@@ -63,7 +63,7 @@ public sealed class RatingPromptTests
         rig.Click(rate.SceneObject.FindDescendant(button)!, 1f);
         Assert.Equal(answer, rig.Store.GetString(DesktopRatingPrompt.AnswerKey));
         Assert.NotNull(rig.Popup<DailyPopup>());
-        Assert.False(rig.Map.currentPopups.Any(p => p.GetComponent<RatePopup>() != null && SceneObject.Exists(p)));
+        Assert.Null(rig.Popup<RatePopup>());
     }
 
     [Fact]

@@ -13,6 +13,9 @@ internal sealed class GameRig : IDisposable
 
     public GameRig(Action<MemorySettingsStore>? seed = null, int? level = null, string firstScene = "LevelScene")
     {
+        // The desktop's own advert, whatever an earlier test left here (the scope puts it back).
+        PuzzleMatchManager.rewardedVideoFactory = () => new Platform.DesktopRewardedVideo();
+        Popups.EndOfMatchServices.Reset();
         Store = new MemorySettingsStore();
         seed?.Invoke(Store);
         Host = new HeadlessHost(5, 1080, 1920, Store);
