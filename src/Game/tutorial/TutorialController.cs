@@ -62,6 +62,9 @@ public class TutorialController : Component
         if (line.TapLabel) view.ShowTapToContinueLabel();
         else view.HideTapToContinueLabel();
 
+        // The match's flagged cubes rise above the dimming for exactly as long as the message shows.
+        if (line.Highlight == TutorialHighlight.Cubes) Match()?.LiftTutorialCubes();
+
         if (line.Highlight is TutorialHighlight.Element or TutorialHighlight.ElementWired)
         {
             var element = TutorialElement.For(currentStep);
@@ -123,5 +126,11 @@ public class TutorialController : Component
 
     public bool IsViewShowed() => tutorialView != null && SceneObject.Exists(tutorialView.SceneObject) && tutorialView.IsShown;
 
-    public void HideTutorialView() => tutorialView?.Hide();
+    public void HideTutorialView()
+    {
+        tutorialView?.Hide();
+        Match()?.RestoreTutorialCubes();
+    }
+
+    private static Mosswick.Game.Scenes.GameScene? Match() => EngineLoop.Current?.FindObjectOfType<Mosswick.Game.Scenes.GameScene>();
 }

@@ -59,4 +59,16 @@ public static class TutorialScript
     };
 
     public static TutorialStep After(TutorialStep step) => NextSteps.TryGetValue(step, out var to) ? to : step;
+
+    /// <summary>The steps in the order a player meets them (not the order of their stored values).</summary>
+    public static readonly TutorialStep[] Order =
+    [
+        TutorialStep.bus, TutorialStep.next, TutorialStep.collectPhotos, TutorialStep.playGame, TutorialStep.collect, TutorialStep.goals,
+        TutorialStep.doubleRewards, TutorialStep.rocket, TutorialStep.bomb, TutorialStep.bubble, TutorialStep.disco, TutorialStep.ice,
+        TutorialStep.kansas, TutorialStep.duck, TutorialStep.visitCanada, TutorialStep.vancouver, TutorialStep.nature, TutorialStep.visitMexico,
+        TutorialStep.finish,
+    ];
+
+    /// <summary>True when <paramref name="step"/> comes after <paramref name="than"/> in the script.</summary>
+    public static bool IsLater(TutorialStep step, TutorialStep than) => Array.IndexOf(Order, step) > Array.IndexOf(Order, than);
 }

@@ -28,7 +28,11 @@ public static class TutorialSetup
         MatchServices.StartIceTutorial = () => SetAndStart(TutorialStep.ice);
         EndOfMatchServices.SetTutorialStep = name =>
         {
-            if (TutorialController.instance is { } c && Enum.TryParse<TutorialStep>(name, out var step) && Enum.IsDefined(step)) c.currentStep = step;
+            // A won level hands the script on, never back: a level replayed from the map must not
+            // start the lessons of the first levels over.
+            if (TutorialController.instance is { } c && Enum.TryParse<TutorialStep>(name, out var step) && Enum.IsDefined(step)
+                && TutorialScript.IsLater(step, c.currentStep))
+                c.currentStep = step;
         };
         EndOfMatchServices.SaveTutorial = () => TutorialController.instance?.save();
         LevelScene.tutorialStep = () => TutorialController.instance?.currentStep.ToString() ?? LevelScene.StoredTutorialStep();

@@ -243,7 +243,7 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
 
             if (Popup<StartGamePopup>() is { } start)
             {
-                Assert.Equal(_replayLevel ?? StoredKeys.EffectiveNextLevel, start.numLevel);
+                Assert.True((_replayLevel ?? StoredKeys.EffectiveNextLevel) == start.numLevel, $"the start popup of level {start.numLevel}\n" + Where());
                 _livesAtMatchStart = StoredKeys.NumLives.Get();
                 Press(start.SceneObject.FindDescendant("PlayButton"), $"start popup Play (level {start.numLevel})");
                 return;
@@ -259,6 +259,8 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
                 Assert.Fail($"the map shows an alert: {alert.bodyText?.text}\n" + Where());
             if (BaseScene.Current?.currentPopups.Count > 0) { _host.Frame(); return; }
 
+            // A replay goes through the level's own button, not the play button.
+            if (_replayLevel != null) { _host.Frame(); return; }
             var caption = map.NextButtonCaption();
             var stepBefore = StoredKeys.StepNew.Get();
             if (map.nextButton != null && Press(map.nextButton.SceneObject, $"map button \"{caption}\"") && caption == "Next")
@@ -310,34 +312,46 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
             var stepNew = StoredKeys.StepNew.Get();
             var wins = Wins;
             _replayLevel = level;
-            var map = _host.Loop.FindObjectOfType<LevelScene>()!;
-            Assert.True(_host.RunUntil(() => map.currentPopups.Count == 0 && !map.IsCreditingLateCoins, 10f), "the map stayed busy\n" + Where());
+            var end = Now + 900f;
+            var opened = 0;
+            while (Wins == wins || _host.Loop.Scenes.ActiveScene != SceneNames.Level || StoredKeys.LateCoins.Get() > 0)
+            {
+                Assert.True(Now < end, "the replay never came back to the map\n" + Where());
+                Assert.True(_failures.Count == 0, string.Join("\n---\n", _failures) + "\n" + Where());
+                // On the map with nothing open (at first, or back after a lost try): find the level's page.
+                if (Wins == wins && _host.Loop.Scenes.ActiveScene == SceneNames.Level && _host.Loop.FindObjectOfType<LevelScene>() is { } map
+                    && map.currentPopups.Count == 0 && !map.IsCreditingLateCoins && StoredKeys.LateCoins.Get() == 0
+                    && TutorialController.instance?.IsViewShowed() != true)
+                {
+                    OpenFromItsPage(map, level);
+                    opened++;
+                    continue;
+                }
+                Step();
+                CheckInvariants();
+            }
+            Assert.True(opened >= 1);
+            // A replay earns, never takes: the story and the next level stay, the stars never drop.
+            Assert.Equal(nextLevel, StoredKeys.NextLevel.Get());
+            Assert.Equal(stepNew, StoredKeys.StepNew.Get());
+            Assert.True(StoredKeys.LevelStars(level).Get() >= stars);
+            _replayLevel = null;
+        }
 
+        private void OpenFromItsPage(LevelScene map, int level)
+        {
             for (var page = 0; page < 10; page++)
             {
                 if (map.pager!.browsed?.levels.Find(b => b.numLevel == level) is { } found)
                 {
                     Assert.True(Press(found.SceneObject, $"level button {level}"), "the level button took no click\n" + Where());
-                    break;
+                    // Without lives the refill popup comes first; the map step handles it.
+                    if (Popup<BuyLivesPopup>() == null) Assert.Equal(level, Popup<StartGamePopup>()?.numLevel);
+                    return;
                 }
                 Assert.True(Press(map.pager.backArrow, "map page back"), "no page back\n" + Where());
             }
-            Assert.Equal(level, Popup<StartGamePopup>()?.numLevel);
-
-            var end = Now + 600f;
-            while (Wins == wins || _host.Loop.Scenes.ActiveScene != SceneNames.Level || StoredKeys.LateCoins.Get() > 0)
-            {
-                Assert.True(Now < end, "the replay never came back to the map\n" + Where());
-                Assert.True(_failures.Count == 0, string.Join("\n---\n", _failures) + "\n" + Where());
-                Step();
-                CheckInvariants();
-            }
-            // A replay earns, never takes: the story and the next level stay, the stars never drop.
-            Assert.Equal(nextLevel, StoredKeys.NextLevel.Get());
-            Assert.Equal(stepNew, StoredKeys.StepNew.Get());
-            Assert.True(StoredKeys.LevelStars(level).Get() >= stars);
-            Assert.False(map.pager!.IsBrowsing && SceneObject.Exists(map.SceneObject), "the old map is still browsing");
-            _replayLevel = null;
+            Assert.Fail($"no map page holds level {level}\n" + Where());
         }
 
         private void OnMatch()

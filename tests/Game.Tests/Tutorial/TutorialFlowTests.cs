@@ -112,14 +112,18 @@ public sealed class TutorialFlowTests
     }
 
     [Theory]
-    [InlineData(1, "duck", "doubleRewards")]
+    [InlineData(1, "goals", "doubleRewards")]
     [InlineData(2, "rocket", "bomb")]
-    [InlineData(3, "finish", "bubble")]
+    [InlineData(3, "bomb", "bubble")]
     [InlineData(4, "bubble", "disco")]
     [InlineData(5, "ice", "kansas")]
     [InlineData(10, "duck", "visitCanada")]
-    [InlineData(7, "kansas", "kansas")]
-    public void A_win_hands_the_script_on_whatever_step_was_held(int level, string before, string after)
+    [InlineData(7, "kansas", "kansas")]    // other levels hand nothing on
+    // A replayed level never takes the script back.
+    [InlineData(1, "kansas", "kansas")]
+    [InlineData(3, "finish", "finish")]
+    [InlineData(2, "bomb", "bomb")]
+    public void A_win_hands_the_script_on_from_any_earlier_step(int level, string before, string after)
     {
         using var rig = new GameRig(Progress(before), level: level);
         Assert.True(rig.UntilPlaying());

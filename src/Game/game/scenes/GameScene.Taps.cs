@@ -67,18 +67,10 @@ public partial class GameScene
 
         if (MatchServices.TutorialViewShowed?.Invoke() == true)
         {
+            // Only the lifted cubes, drawn above the tutorial's overlay, take a tap.
             if (entity.sprite?.sortingLayerName != SortingLayers.UI) return;
-            _group.Clear();
-            GetMatches(obj, _group);
-            foreach (var g in _group)
-            {
-                var sr = g.GetComponent<SpriteRenderer>();
-                if (sr == null) continue;
-                sr.sortingLayerName = SortingLayers.Game;
-                sr.sortingOrder = 0;
-            }
-            MatchServices.HideTutorialView?.Invoke();
             RestoreTutorialCubes();
+            MatchServices.HideTutorialView?.Invoke();
             var step = MatchServices.TutorialStep?.Invoke();
             if (step == "disco") Invoke(_startIceTutorial ??= StartIceTutorial, 0.3f);
             else if (step == "collect") Invoke(_startGoalsTutorial ??= StartGoalsTutorial, 0.3f);
@@ -87,19 +79,6 @@ public partial class GameScene
         if (entity is Booster booster) DestroyBooster(booster);
         else if (entity is Block block && IsColorBlock(block)) DestroyBlock(block);
         // Balls and stones carry the tag so a bought booster can replace them; a tap does nothing.
-    }
-
-    /// <summary>Puts every cube lifted for the tutorial back on the board's layer.</summary>
-    public void RestoreTutorialCubes()
-    {
-        int w = level.width;
-        for (var i = 0; i < tileEntities.Count; i++)
-        {
-            var sr = tileEntities[i]?.GetComponent<TileEntity>()?.sprite;
-            if (sr == null || sr.sortingLayerName != SortingLayers.UI) continue;
-            sr.sortingLayerName = SortingLayers.Game;
-            sr.sortingOrder = level.height - i / w;
-        }
     }
 
     public virtual void StartIceTutorial() => MatchServices.StartIceTutorial?.Invoke();
