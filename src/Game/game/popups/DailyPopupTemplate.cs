@@ -27,9 +27,7 @@ public static class DailyPopupTemplate
     public static SceneObject Build()
     {
         var root = UiKit.PopupRoot("DailyPopup");
-        var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), PanelSize, raycastTarget: true).SceneObject;
-        var header = UiKit.Image(panel, "Header", ArtNames.PanelHeader, HeaderColor, new Vector2(PanelSize.X - 40, 150), new Vector2(0, PanelSize.Y / 2 - 80)).SceneObject;
-        UiKit.Label(header, "Title", Title, 72, Color.White, new Vector2(PanelSize.X - 200, 130), outline: 5f);
+        var panel = UiKit.PopupPanel(root, PanelSize, HeaderColor, Title, out _);
         var time = UiKit.Label(panel, "TimeText", Hint, 40, UiKit.Ink, new Vector2(PanelSize.X - 100, 70), new Vector2(0, 380));
 
         var content = UiKit.Node("Content", panel, new Vector2(PanelSize.X - 60, 580), new Vector2(0, 40));
@@ -48,8 +46,7 @@ public static class DailyPopupTemplate
         var x2 = UiKit.Button(panel, "X2Button", ArtNames.ButtonPurple, new Color(0.61f, 0.36f, 0.88f), "", new Vector2(340, 150), new Vector2(200, -440));
         UiKit.Image(x2.SceneObject, "Icon", ArtNames.IconPlay, Color.White, new Vector2(80, 80), new Vector2(-80, 0));
         UiKit.Label(x2.SceneObject, "Label", DoubleLabel, 68, Color.White, new Vector2(160, 120), new Vector2(40, 0), outline: 4f);
-        var close = UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, new Color(0.94f, 0.27f, 0.35f),
-            UiKit.ArtSprite(ArtNames.ButtonClose) == null ? "X" : "", new Vector2(110, 110), new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 40));
+        var close = UiKit.CloseButton(panel, PanelSize);
 
         // Built switched off so the popup wakes with every field in place.
         root.SetActive(false);

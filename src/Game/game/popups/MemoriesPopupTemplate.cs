@@ -21,9 +21,7 @@ public static class MemoriesPopupTemplate
     public static SceneObject Build()
     {
         var root = UiKit.PopupRoot("MemoriesPopup");
-        var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), PanelSize, raycastTarget: true).SceneObject;
-        var header = UiKit.Image(panel, "Header", ArtNames.PanelHeader, new Color(0.61f, 0.36f, 0.88f), new Vector2(PanelSize.X - 40, 150), new Vector2(0, PanelSize.Y / 2 - 80)).SceneObject;
-        UiKit.Label(header, "Title", Title, 72, Color.White, new Vector2(PanelSize.X - 200, 130), outline: 5f);
+        var panel = UiKit.PopupPanel(root, PanelSize, new Color(0.61f, 0.36f, 0.88f), Title, out _);
 
         var page = UiKit.Node("Page", panel, PageSize, new Vector2(0, -60));
         page.AddComponent<RectMask>();
@@ -45,8 +43,7 @@ public static class MemoriesPopupTemplate
         album.firstFrameTemplate = () => EmptyFrame(ref placed, -4f);
         album.secondFrameTemplate = () => EmptyFrame(ref placed, 4f);
 
-        var close = UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, new Color(0.94f, 0.27f, 0.35f),
-            UiKit.ArtSprite(ArtNames.ButtonClose) == null ? "X" : "", new Vector2(110, 110), new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 40));
+        var close = UiKit.CloseButton(panel, PanelSize);
 
         var popup = root.AddComponent<MemoriesPopup>();
         popup.parentTrasform = content;
