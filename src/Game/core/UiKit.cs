@@ -79,6 +79,20 @@ public static class UiKit
     }
 
     /// <summary>
+    /// Keeps a label on one line inside its box: a text too wide for it is drawn smaller (never
+    /// below <paramref name="minFontSize"/>) instead of wrapping out of its panel. Returns the size chosen.
+    /// </summary>
+    public static float FitOnOneLine(Text label, ITextMeasurer measurer, float minFontSize = 24f)
+    {
+        label.wrap = false;
+        var box = label.SceneObject.RectTransform?.sizeDelta.X ?? 0f;
+        var room = box - 2f * label.outline;
+        var width = label.PreferredSize(measurer, 0f).X;
+        if (room > 0f && width > room) label.fontSize = MathF.Max(minFontSize, MathF.Floor(label.fontSize * room / width));
+        return label.fontSize;
+    }
+
+    /// <summary>
     /// An <see cref="AnimatedButton"/> with a ray-receiving image, a white outlined label and the
     /// "Pressed" squash; <paramref name="onClick"/> (if given) is its first handler.
     /// </summary>
