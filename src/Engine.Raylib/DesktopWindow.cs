@@ -193,6 +193,8 @@ public sealed class DesktopWindow : IDisposable
         input.SetPointerFromWindow(GetMousePosition(), GetScreenHeight());
         if (IsMouseButtonPressed(MouseButton.Left)) input.Press();
         if (IsMouseButtonReleased(MouseButton.Left)) input.Release();
+        var wheel = GetMouseWheelMove();
+        if (wheel != 0f) input.Scroll(wheel);
         var f11 = false;
         for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
         {

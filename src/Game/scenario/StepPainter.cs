@@ -267,6 +267,39 @@ public static class StepPainter
                 for (int i = 0; i < 6; i++) Block(c, 30 + i * 40, horizon + 8, 34 + i % 3 * 10, Ink.Hex(i % 2 == 0 ? 0xF08A9Au : 0x8FD0C2u));
                 Bunting(c, w, h * 0.1f);
                 break;
+            // The map pages' own snapshots, for the album.
+            case StepScene.Texas:
+                Sun(c, w * 0.2f, h * 0.2f, 32);
+                Hills(c, w, horizon, 22, Ink.Hex(look.Accent), 2);
+                Ground(c, w, h, horizon, look);
+                Road(c, w, h, horizon);
+                Cactus(c, w * 0.12f, horizon + 40, 46);
+                Cactus(c, w * 0.82f, horizon + 60, 56);
+                break;
+            case StepScene.Ottawa:
+                MapleLeaf(c, w * 0.8f, h * 0.22f, 50, Ink.Hex(look.Accent));
+                Ground(c, w, h, horizon, look);
+                for (int i = 0; i < 7; i++) Block(c, 20 + i * 54, horizon + 6, 40 + i % 3 * 14, Ink.Hex(i % 2 == 0 ? 0xE6D8BEu : 0xC9B79Cu));
+                River(c, new SKRect(0, horizon + 40, w, h), Ink.Hex(0x5DB3E6), 1);
+                break;
+            case StepScene.Nature:
+                Hills(c, w, horizon, 34, Ink.Hex(0x6FB35E), 1);
+                Ground(c, w, h, horizon, look);
+                Lake(c, w * 0.45f, horizon + 56, 150, 30, Ink.Hex(0x4FA7DF));
+                for (int i = 0; i < 5; i++) Pine(c, 30 + i * 85, horizon + 10 + (i % 2) * 22, 62, Ink.Hex(0x2F6B45));
+                break;
+            case StepScene.Vancouver:
+                Peak(c, w * 0.25f, horizon, 240, 140);
+                Sea(c, new SKRect(0, horizon - 6, w, h), Ink.Hex(0x3F94D6));
+                for (int i = 0; i < 5; i++) Block(c, w * 0.5f + i * 36, horizon + 2, 50 + i % 2 * 30, Ink.Hex(0xBFD6E8));
+                break;
+            case StepScene.Mexico:
+                Sun(c, w * 0.5f, h * 0.2f, 36);
+                Ground(c, w, h, horizon, look);
+                Cactus(c, w * 0.2f, horizon + 50, 60);
+                Palm(c, w * 0.8f, h, 110);
+                Pyramid(c, w * 0.5f, horizon + 4, 120, 60, Ink.Hex(0xD39A58));
+                break;
             default: // the album page: a pile of the trip's snapshots
                 Ground(c, w, h, horizon, look);
                 Snapshot(c, w * 0.3f, h * 0.45f, -10, StepScene.BusStation);

@@ -84,8 +84,16 @@ public static class StepTemplates
         photo.sprite = StepPainter.StoryPhoto(scene);
         photo.raycastTarget = false;
         UiKit.Label(card, "Title", title, 74, UiKit.Ink, new Vector2(760, 100), new Vector2(0, -250));
-        var body = UiKit.Label(card, "Text", text, 46, UiKit.Ink, new Vector2(740, 220), new Vector2(0, -400));
+        // The text clips to its own rectangle, which the cut scene grows from the top down.
+        var bodyObj = UiKit.Node("Text", card, new Vector2(740, 220), new Vector2(0, -290));
+        bodyObj.RectTransform!.pivot = new Vector2(0.5f, 1f);
+        bodyObj.AddComponent<RectMask>();
+        var body = bodyObj.AddComponent<Text>();
+        body.text = text;
+        body.fontSize = 46;
+        body.alignment = TextAnchor.UpperCenter;
         body.color = UiKit.Ink.WithAlpha(0.85f);
+        root.AddComponent<CutScene>().text = body;
         card.LocalRotation = new Vector3(0, 0, id % 2 == 0 ? 1.5f : -1.5f);
         root.AddComponent<ScenarioStepStory>();
         return root;
