@@ -22,7 +22,7 @@ catch (ArgumentException e)
 }
 
 DebugLog.Sink = line => Console.Error.WriteLine(line);
-var bootOptions = new GameBootOptions { Level = options.Level };
+var bootOptions = new GameBootOptions { Level = options.Level, ServerUrl = options.ServerUrl };
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
 var clock = new SystemClock();

@@ -28,6 +28,7 @@ public static class GameContent
         Common.Loader.Create();
         if (Core.Transition.canvasObject == null) Core.CurtainTemplate.Build();
         Core.SoundSetup.CreatePersistentAudio(scene.SceneObject.Loop, MatchMusicTheme);
+        Network.NetworkAPI.Create();
     };
 
     public const string MatchMusicTheme = "match";

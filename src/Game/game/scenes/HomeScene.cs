@@ -14,6 +14,24 @@ public class HomeScene : BaseScene
         MakeMigrations();
     }
 
+    protected override void Start() => StartBackend();
+
+    /// <summary>
+    /// Makes the run's backend client, whose first request authorises this device; the answer
+    /// is logged and then the profile is asked for. Later visits find the client already there.
+    /// </summary>
+    public void StartBackend()
+    {
+        if (NetworkAPI != null) return;
+        Network.NetworkAPI.Create(OnAuthorized);
+    }
+
+    private void OnAuthorized(Network.Response answer)
+    {
+        Logs.Log.i(answer.ToLogJson());
+        NetworkAPI?.GetProfile(profile => Logs.Log.i(profile.ToLogJson()));
+    }
+
     /// <summary>Moves story progress of older versions to today's keys (only while the new key is absent).</summary>
     public void MakeMigrations() => Common.ProgressMigrations.Run();
 
