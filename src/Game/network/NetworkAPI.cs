@@ -35,6 +35,9 @@ public partial class NetworkAPI : Component
     public WebTransport? transport;
     public int timeoutSeconds = RequestTimeoutSeconds;
 
+    /// <summary>Told the outcome of every attempt (tools and tests watch the queue with it).</summary>
+    public event Action<NetworkEvent, NetworkEventStatus>? RequestCompleted;
+
     private static NetworkAPI? _instance;
     private Action<NetworkEventStatus>? _onComplete;
     private WebRequest? _inFlight;
@@ -120,6 +123,7 @@ public partial class NetworkAPI : Component
         if (requestsQueue.Count > 0)
         {
             var head = requestsQueue.Peek();
+            RequestCompleted?.Invoke(head, status);
             if (status == NetworkEventStatus.NetworkError)
             {
                 head.IncreaseTry();
