@@ -1,0 +1,32 @@
+using Mosswick.Server;
+
+ServerOptions options;
+try
+{
+    options = ServerOptions.Parse(args, Environment.GetEnvironmentVariable);
+}
+catch (ServerOptions.HelpRequested)
+{
+    Console.WriteLine(ServerOptions.Usage);
+    return 0;
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"mosswick-server: {e.Message}");
+    Console.Error.WriteLine(ServerOptions.Usage);
+    return 2;
+}
+
+if (options.SelfTestLoad is { } count) return await LoadRun.RunAsync(options, count, Console.Out);
+
+try
+{
+    await using var app = await ServerApp.BuildAsync(options, Console.Out);
+    await app.RunAsync();
+    return 0;
+}
+catch (StorageException e)
+{
+    Console.Error.WriteLine($"mosswick-server: {e.Message}");
+    return 1;
+}
