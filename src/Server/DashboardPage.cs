@@ -32,7 +32,7 @@ internal static class DashboardPage
             html.Append(Chart(data.Levels));
             html.Append("<table><tr><th>Level</th><th>Starts</th><th>Wins</th><th>Fails</th><th>Win rate</th></tr>");
             foreach (var l in data.Levels)
-                html.Append(Inv($"<tr><td>{l.Level}</td><td>{l.Starts}</td><td>{l.Wins}</td><td>{l.Fails}</td><td>{(l.WinRate is { } r ? r.ToString("P0", CultureInfo.InvariantCulture) : "–")}</td></tr>"));
+                html.Append(Inv($"<tr><td>{l.Level}</td><td>{l.Starts}</td><td>{l.Wins}</td><td>{l.Fails}</td><td>{(l.WinRate is { } r ? Inv($"{r * 100:0}%") : "–")}</td></tr>"));
             html.Append("</table>");
         }
 
