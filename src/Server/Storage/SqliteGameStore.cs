@@ -41,7 +41,8 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             await connection.OpenAsync(cancel);
             await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000";
+            // In WAL mode NORMAL survives a crash of the server; only a power cut may lose the last commits.
+            pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL";
             await pragma.ExecuteNonQueryAsync(cancel);
             return connection;
         }
