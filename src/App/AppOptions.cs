@@ -13,6 +13,8 @@ public sealed class AppOptions
     public bool Autoplay { get; private set; }
     /// <summary>The backend's base URL: --server, else $MOSSWICK_SERVER, else the local server.</summary>
     public string ServerUrl { get; private set; } = Network.ServerAddress.Default;
+    /// <summary>Debug lines in the terminal too (they always go to the log file).</summary>
+    public bool Verbose { get; private set; }
     /// <summary>Window size in pixels (default 540 × 960).</summary>
     public (int Width, int Height) Size { get; private set; } = (540, 960);
 
@@ -38,6 +40,7 @@ public sealed class AppOptions
                 case "--benchmark": o.Benchmark = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--server": server = Next("--server"); break;
+                case "--verbose": o.Verbose = true; break;
                 case "--size":
                 {
                     var v = Next("--size");
@@ -57,7 +60,7 @@ public sealed class AppOptions
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay] [--size WxH] [--server URL]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay] [--size WxH] [--verbose] [--server URL]";
 
     public sealed class HelpRequested : Exception { }
 }

@@ -30,3 +30,8 @@ catch (StorageException e)
     Console.Error.WriteLine($"mosswick-server: {e.Message}");
     return 1;
 }
+catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException || e.Message.Contains("bind", StringComparison.OrdinalIgnoreCase))
+{
+    Console.Error.WriteLine($"mosswick-server: cannot listen on {options.Urls}: {e.Message}");
+    return 1;
+}

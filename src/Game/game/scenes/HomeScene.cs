@@ -14,7 +14,28 @@ public class HomeScene : BaseScene
         MakeMigrations();
     }
 
-    protected override void Start() => StartBackend();
+    public const string StoreNoticeTitle = "Saved progress";
+    public const string StoreCopiedText = "Your saved progress could not be read; a copy is kept in {0}";
+    public const string StoreUntouchedText = "Your saved progress could not be read; it is left as it was in {0}, and this session will not be saved.";
+
+    protected override void Start()
+    {
+        base.Start();
+        StartBackend();
+        ShowStoreNotice();
+    }
+
+    /// <summary>Once a run: the player hears that their progress could not be read, and where it went.</summary>
+    public void ShowStoreNotice()
+    {
+        if (SceneObject.Loop.Store is not JsonFileSettingsStore store || store.ProblemNoticeGiven) return;
+        var text = store.CorruptCopy != null ? string.Format(System.Globalization.CultureInfo.InvariantCulture, StoreCopiedText, store.CorruptCopy)
+            : !store.SavesToDisk ? string.Format(System.Globalization.CultureInfo.InvariantCulture, StoreUntouchedText, store.FilePath)
+            : null;
+        if (text == null) return;
+        store.ProblemNoticeGiven = true;
+        ErrorAlert.Open(this, StoreNoticeTitle, text, null);
+    }
 
     /// <summary>
     /// Makes the run's backend client, whose first request authorises this device; the answer
