@@ -15,8 +15,8 @@ public sealed class AppOptions
     public string ServerUrl { get; private set; } = Network.ServerAddress.Default;
     /// <summary>Debug lines in the terminal too (they always go to the log file).</summary>
     public bool Verbose { get; private set; }
-    /// <summary>Window size in pixels (default 540 × 960).</summary>
-    public (int Width, int Height) Size { get; private set; } = (540, 960);
+    /// <summary>Window size in pixels; without it the window opens where it was last time, or fitted to the screen.</summary>
+    public (int Width, int Height)? Size { get; private set; }
 
     public static AppOptions Parse(string[] args)
     {

@@ -42,7 +42,22 @@ var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = 
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
 
-using var window = new DesktopWindow(new DesktopWindowOptions { FrameCap = !options.Benchmark, Width = options.Size.Width, Height = options.Size.Height });
+var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
+var askedSize = options.Size;
+using var window = new DesktopWindow(new DesktopWindowOptions
+{
+    FrameCap = !options.Benchmark,
+    Width = askedSize?.Width ?? WindowPlacement.DefaultWidth,
+    Height = askedSize?.Height ?? WindowPlacement.DefaultHeight,
+    // Sized for its monitor before it shows, so it never flashes up too tall.
+    StartHidden = askedSize == null,
+});
+if (askedSize == null)
+{
+    var placement = WindowPlacement.Choose(null, windowMemory.Load(), window.Monitors, window.CurrentMonitor);
+    window.Place(placement.Width, placement.Height, placement.Place);
+    window.Show();
+}
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
@@ -59,6 +74,8 @@ loop.SetApplicationPause(true);
 // The last save ignores the retry wait; what still cannot be saved is said where the player looks.
 if (store is JsonFileSettingsStore fileStore && fileStore.FlushAtExit() is { } unsaved)
     Console.Error.WriteLine("mosswick: your progress could not be saved: " + unsaved);
+// Scripted runs (a given size, screenshots, benchmarks) and a second copy on the same folder leave the player's window as it was.
+if (askedSize == null && options.Screenshot == null && !options.Benchmark && startupProblem == null) windowMemory.Save(window.WindowedBounds);
 
 if (options.Screenshot != null)
 {

@@ -60,15 +60,20 @@ public class HomeScene : BaseScene
 
     public void OnPlayPressed() => Transition.LoadLevel(SceneNames.Level, 1f, Color.Black);
 
+    // Centres of the help popup's bottom row: Tips (260 wide) on the left, OK (380 wide) on the right, 40 apart.
+    private const float TipsRowTipsX = -210f, TipsRowOkX = 150f;
+
     public void OnHelpPressed() =>
         OpenPopup<AlertPopup>(AlertPopupTemplate.Path, popup =>
         {
             popup.SetTitle(HomeSceneBuilder.HelpTitle);
             popup.SetText(HomeSceneBuilder.HelpText);
-            // A second alert can open over the first one.
+            // A second alert can open over the first one. Tips and OK share the bottom row, side by side.
             var panel = popup.SceneObject.FindChild("Panel")!;
+            var rowY = -AlertPopupTemplate.PanelSize.Y / 2 + 110;
+            if (panel.FindChild("OkButton")?.RectTransform is { } ok) ok.anchoredPosition = new System.Numerics.Vector2(TipsRowOkX, rowY);
             var more = UiKit.Button(panel, "TipsButton", Art.ArtNames.ButtonOrange, new Color(0.98f, 0.6f, 0.2f), "Tips",
-                new System.Numerics.Vector2(220, 110), new System.Numerics.Vector2(-AlertPopupTemplate.PanelSize.X / 2 + 160, -AlertPopupTemplate.PanelSize.Y / 2 + 110));
+                new System.Numerics.Vector2(260, 140), new System.Numerics.Vector2(TipsRowTipsX, rowY));
             more.onClick.AddListener(OnTipsPressed);
         });
 
