@@ -41,7 +41,7 @@ public sealed class NetworkCallersTests
     }
 
     [Fact]
-    public void Statistics_named_by_popups_and_the_story_go_to_the_live_client()
+    public void Statistics_named_by_popups_the_story_and_the_daily_bonus_go_to_the_live_client()
     {
         var host = FrameworkTestKit.NewHost();
         EndOfMatchServices.Reset();
@@ -51,8 +51,10 @@ public sealed class NetworkCallersTests
         EndOfMatchServices.Stats("StatsFinishLevel", 4);
         EndOfMatchServices.Stats("StatsBuyBooster", "ColorBomb", 150);
         ScenarioController.storyViewSender()!(3);
+        DailyPopup.ReportClaim(3, 50);
 
-        Assert.Equal(["stats/finishLevel {\"level\":4}", "stats/buyBooster {\"booster\":\"ColorBomb\",\"cost\":150}", "stats/viewStory {\"story\":3}"], Bodies(api));
+        Assert.Equal(["stats/finishLevel {\"level\":4}", "stats/buyBooster {\"booster\":\"ColorBomb\",\"cost\":150}", "stats/viewStory {\"story\":3}",
+            "stats/getDailyBonus {\"day\":3,\"money\":50}"], Bodies(api));
     }
 
     [Fact]
