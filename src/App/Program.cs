@@ -39,7 +39,7 @@ string? startupProblem = lockProblem == null ? null
 ISettingsStore store = startupProblem == null
     ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
     : new MemorySettingsStore();
-var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem };
+var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl };
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
 
@@ -69,6 +69,9 @@ var reminders = new DesktopReminders(clock, notifier);
 Mosswick.Core.Notifications.Center = reminders;
 
 var firstScene = GameBoot.Install(loop, bootOptions);
+// Analytics is our own backend: available when the game knows where it is.
+var analytics = new BackendAnalytics(clock, Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
+GamePlatform.Analytics = analytics;
 var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
 loop.Scenes.LoadNow(firstScene);
 
@@ -76,7 +79,8 @@ var game = new WindowGame(loop, window, options, reminders);
 var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Autoplay ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
-(GamePlatform.Analytics as BackendAnalytics)?.OnQuit();
+analytics.SessionEnded = session => Network.SessionStats.Record(session, sendNow: false);
+analytics.OnQuit();
 // The last save ignores the retry wait; what still cannot be saved is said where the player looks.
 if (store is JsonFileSettingsStore fileStore && fileStore.FlushAtExit() is { } unsaved)
     Console.Error.WriteLine("mosswick: your progress could not be saved: " + unsaved);

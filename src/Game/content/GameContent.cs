@@ -31,6 +31,7 @@ public static class GameContent
         App.DontDestroy.Create();
         if (Core.Transition.canvasObject == null) Core.CurtainTemplate.Build();
         Core.SoundSetup.CreatePersistentAudio(scene.SceneObject.Loop, MatchMusicTheme);
+        Network.NetworkAPI.Create();
     };
 
     public const string MatchMusicTheme = "match";

@@ -72,7 +72,6 @@ public sealed class HomeSceneServicesTests : IDisposable
     {
         _log.Dispose();
         GamePlatform.Reset();
-        HomeServices.Authorise = null;
         _installed.Dispose();
     }
 
@@ -100,15 +99,28 @@ public sealed class HomeSceneServicesTests : IDisposable
     }
 
     [Fact]
-    public void The_once_per_run_service_work_starts_with_the_backend_authorisation()
+    public void Sessions_an_earlier_run_left_go_out_behind_the_authorisation_and_leave_the_store_once_confirmed()
     {
-        var order = new List<string>();
-        var analytics = new ScriptedAnalytics(0);
-        GamePlatform.Analytics = analytics;
-        HomeServices.Authorise = () => order.Add("authorise");
-        var host = StartHome(new MemorySettingsStore());
-        host.Frames(5);
-        Assert.Equal(new[] { "authorise" }, order);
+        var store = new MemorySettingsStore();
+        store.SetString(StoredKeys.AnalyticsSessions.Name, "1780000000:600,1780090000:45");
+        var host = new HeadlessHost(1, 540, 960, store);
+        host.Loop.MakeCurrent();
+        host.Loop.Scenes.LoadNow(GameBoot.Install(host.Loop, new GameBootOptions()));
+        host.Frame();
+        var api = global::Network.NetworkAPI.instance!;
+        var net = new Network.ScriptedTransport
+        {
+            Answer = (r, _) => Network.ScriptedTransport.Ok(r.Url.EndsWith("client/auth")
+                ? "{\"data\":{\"token\":\"t0k3n\",\"userId\":\"1\",\"isNew\":true,\"user\":{}}}"
+                : Network.ScriptedTransport.OkBody),
+        };
+        api.transport = net.Send;
+        Assert.Equal([global::Network.EventType.Authorize, global::Network.EventType.StatsSession, global::Network.EventType.StatsSession],
+            api.requestsQueue.Select(e => e.eventType).Take(3));
+
+        Assert.True(host.RunUntil(() => !store.HasKey(StoredKeys.AnalyticsSessions.Name), 10f), "the sessions were not confirmed");
+        var sessions = net.Sent.Where(r => r.Path == "stats/session").Select(r => r.Body).ToList();
+        Assert.Equal(["{\"start\":1780000000,\"length\":600}", "{\"start\":1780090000,\"length\":45}"], sessions);
     }
 
     [Theory]
@@ -258,5 +270,34 @@ public sealed class BackendAnalyticsTests
         clock.Advance(TimeSpan.FromHours(1));
         analytics.OnQuit();
         Assert.Empty(sessions);
+    }
+}
+
+public sealed class SessionStatsTests
+{
+    private readonly HeadlessHost _host = FrameworkTestKit.NewHost();
+
+    public SessionStatsTests() => _host.Loop.MakeCurrent();
+
+    [Fact]
+    public void A_session_is_kept_until_the_backend_confirms_it_and_the_oldest_go_beyond_the_cap()
+    {
+        // No client: nothing is sent, everything is kept for a later run.
+        for (var i = 0; i < global::Network.SessionStats.MaxPending + 3; i++)
+            global::Network.SessionStats.Record(new AnalyticsSession(1780000000 + i * 100, 1780000000 + i * 100 + 30));
+        var pending = global::Network.SessionStats.Pending();
+        Assert.Equal(global::Network.SessionStats.MaxPending, pending.Count);
+        Assert.Equal(1780000300, pending[0].Start);
+        Assert.All(pending, s => Assert.Equal(30, s.LengthSeconds));
+    }
+
+    [Theory]
+    [InlineData("garbage", 0)]
+    [InlineData("1780000000:60,x:y,1780000100:-5,1780000200:5", 2)]
+    [InlineData("", 0)]
+    public void Entries_that_do_not_read_are_dropped(string stored, int kept)
+    {
+        StoredKeys.AnalyticsSessions.Set(stored);
+        Assert.Equal(kept, global::Network.SessionStats.Pending().Count);
     }
 }

@@ -41,7 +41,7 @@ public class HomeScene : BaseScene
         fbButton?.SetActive(GamePlatform.Social.SignInAvailable);
         ShowSwitches();
         StartAnalytics();
-        HomeServices.Authorise?.Invoke();
+        StartBackend();
         ShowStoreNotice();
     }
 
@@ -86,6 +86,24 @@ public class HomeScene : BaseScene
         if (text == null) return;
         store.ProblemNoticeGiven = true;
         ErrorAlert.Open(this, StoreNoticeTitle, text, null);
+    }
+
+    /// <summary>
+    /// Makes the run's backend client, whose first request authorises this device; the answer
+    /// is logged and then the profile is asked for. Later visits find the client already there.
+    /// </summary>
+    public void StartBackend()
+    {
+        if (NetworkAPI != null) return;
+        Network.NetworkAPI.Create(OnAuthorized);
+        // Sessions the last runs could not deliver wait behind the authorisation.
+        Network.SessionStats.SendPending();
+    }
+
+    private void OnAuthorized(Network.Response answer)
+    {
+        Logs.Log.i(answer.ToLogJson());
+        NetworkAPI?.GetProfile(profile => Logs.Log.i(profile.ToLogJson()));
     }
 
     /// <summary>Moves story progress of older versions to today's keys (only while the new key is absent).</summary>
@@ -156,13 +174,4 @@ public class HomeScene : BaseScene
     {
         if (button?.SceneObject.FindChild("Icon")?.GetComponent<Image>() is { } icon) UiKit.SetArt(icon, art, Color.White);
     }
-}
-
-/// <summary>
-/// The home scene's once-per-run backend work, installed by whoever owns the backend client:
-/// authorisation with the device's identifier, then the profile.
-/// </summary>
-public static class HomeServices
-{
-    public static Action? Authorise { get; set; }
 }
