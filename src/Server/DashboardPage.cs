@@ -23,7 +23,7 @@ internal static class DashboardPage
             .Append(".cols{display:flex;gap:48px;flex-wrap:wrap}.key span{display:inline-block;width:12px;height:12px;margin:0 4px 0 14px;vertical-align:middle}")
             .Append("</style></head><body>");
         html.Append("<h1>Mosswick Cubes: level statistics</h1>");
-        html.Append(Inv($"<p class=\"sub\">{data.Players} players · generated {now.UtcDateTime:yyyy-MM-dd HH:mm} UTC</p>"));
+        html.Append(Inv($"<p class=\"sub\">{data.Players} {(data.Players == 1 ? "player" : "players")} · generated {now.UtcDateTime:yyyy-MM-dd HH:mm} UTC</p>"));
 
         html.Append("<h2>Per level: starts, wins and fails</h2>");
         if (data.Levels.Count == 0) html.Append("<p>No level has been played yet.</p>");
