@@ -36,7 +36,7 @@ public class RewardedAdButton : Component
 
     /// <summary>The ad policy; unset, the persistent manager's.</summary>
     public static Func<AdsManager?>? Ads { get => State.Ads; set => State.Ads = value; }
-    /// <summary>Sends StatsViewAd with the coins granted; unset while there is no backend client.</summary>
+    /// <summary>Sends StatsViewAd with the coins granted; unset, the live backend client does (skipped without one).</summary>
     public static Action<int>? StatsViewAd { get => State.StatsViewAd; set => State.StatsViewAd = value; }
     /// <summary>Starts the map's late-coins run; unset, the map's own routine.</summary>
     public static Action<LevelScene>? ApplyLateCoins { get => State.ApplyLateCoins; set => State.ApplyLateCoins = value; }
@@ -122,6 +122,7 @@ public class RewardedAdButton : Component
                 else levelScene.StartRoutine(levelScene.LateCoinsRoutine());
             };
         });
-        StatsViewAd?.Invoke(reward);
+        if (StatsViewAd != null) StatsViewAd(reward);
+        else Network.NetworkAPI.instance?.StatsViewAd(reward);
     }
 }

@@ -14,7 +14,7 @@ public class ScenarioController : Component
     // Kept per loop: a hook set by one run (or one test) is never seen by another.
     private sealed class Hooks
     {
-        public Func<Action<int>?> storyViewSender = () => null;
+        public Func<Action<int>?> storyViewSender = () => Network.NetworkAPI.instance is { } api ? api.StatsViewStory : null;
     }
 
     private static Hooks State => LoopServices.Of<Hooks>();
@@ -25,9 +25,10 @@ public class ScenarioController : Component
 
     /// <summary>
     /// The backend client's story-view statistic, or null when the scene has no backend client.
-    /// The network layer plugs itself in here.
+    /// Tests plug a recorder in here.
     /// </summary>
     public static Func<Action<int>?> storyViewSender { get => State.storyViewSender; set => State.storyViewSender = value; }
+
     public List<ScenarioStepData> steps = new();
     public SceneObject? container;
     public ScenarioStep? currentStep;

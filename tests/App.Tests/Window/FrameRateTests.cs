@@ -24,9 +24,16 @@ public sealed class FrameRateTests
         loop.Scenes.LoadNow("Slow");
         Assert.Equal(60, window.TargetFps);
 
-        window.Run(new WindowGame(loop, window, AppOptions.Parse([])), loop.Input, maxFrames: 3);
+        var reminders = new Mosswick.Game.Platform.DesktopReminders(loop.Clock, new NoNotifier());
+        window.Run(new WindowGame(loop, window, AppOptions.Parse([]), reminders), loop.Input, maxFrames: 3);
 
         Assert.Equal(24, loop.Platform.TargetFrameRate);
         Assert.Equal(24, window.TargetFps);
+    }
+
+    private sealed class NoNotifier : Mosswick.Game.Platform.IDesktopNotifier
+    {
+        public Mosswick.Game.Platform.NotifierState State => Mosswick.Game.Platform.NotifierState.Unavailable;
+        public void Show(string title, string body) { }
     }
 }

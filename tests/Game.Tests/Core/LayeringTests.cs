@@ -28,10 +28,14 @@ public class LayeringTests
         var foreign = new SortedSet<string>();
         foreach (var type in core)
             foreach (var used in UsedTypes(type))
-                if (used.Assembly == type.Assembly && used.Namespace != "Mosswick.Core")
+                if (used.Assembly == type.Assembly && used.Namespace != "Mosswick.Core" && !Allowed.Contains(used))
                     foreign.Add($"{type.FullName} uses {used.FullName}");
         Assert.Empty(foreign);
     }
+
+    // The scene base hands scene controllers the backend client by its own type (BaseScene.NetworkAPI);
+    // that one type is the only way out of core.
+    private static readonly HashSet<Type> Allowed = [typeof(global::Network.NetworkAPI)];
 
     [Fact]
     public void The_reader_sees_a_type_used_only_inside_a_method_body()

@@ -1,3 +1,4 @@
+using Mosswick.Game.Popups;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;
@@ -16,6 +17,9 @@ internal sealed class MapRig : IDisposable
     public MapRig(Action<MemorySettingsStore>? seed = null)
     {
         Store = new MemorySettingsStore();
+        // A map rig shows the map alone unless a test asks for the daily bonus or the tutorial.
+        Store.SetInt("nextTimeKey", 2_100_000_000);
+        Store.SetString("current_step", "finish");
         seed?.Invoke(Store);
         Host = new HeadlessHost(3, 1080, 1920, Store);
         GameBoot.Install(Host.Loop, new GameBootOptions());

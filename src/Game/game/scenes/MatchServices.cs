@@ -56,7 +56,7 @@ public static class MatchServices
     /// <summary>Logs an app event by name with its parameters (no value to sum).</summary>
     public static Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent { get => State.LogAppEvent; set => State.LogAppEvent = value; }
 
-    /// <summary>Backend statistics: a move bought with an advert, for a level.</summary>
+    /// <summary>Backend statistics: a move bought with an advert, for a level; unset, the live backend client's.</summary>
     public static Action<int>? StatsViewAddMoveAd { get => State.StatsViewAddMoveAd; set => State.StatsViewAddMoveAd = value; }
 
     public static int CurrentSelectedLevel
