@@ -31,6 +31,8 @@ DebugLog.LevelledSink = (severity, line) =>
     logFile?.Write(severity, line);
     if (options.Verbose || severity != LogSeverity.Debug) Console.Error.WriteLine(line);
 };
+// Work on threads without a loop logs to the same file.
+DebugLog.ShareThreadSinks();
 var dataFolder = DataFolder.Resolve(options.DataDir);
 // Held until the process ends: a second game on the same folder would save over this one.
 using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);

@@ -1,2 +1,2 @@
-// The client tests drive one engine loop and the process-wide debug log; run them one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel: each makes its own loop and its own server, and every service lives in its loop.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -9,16 +9,16 @@ public static class DebugLog
 {
     private static readonly Action<string> StandardError = line => Console.Error.WriteLine(line);
 
-    // Sinks set where no loop runs yet: the thread's own (a store test keeps its lines), and the
-    // process's, for threads that never run a loop (background work of the app). A loop made on
-    // a thread starts with the thread's sinks, else the process's.
+    // Sinks set where no loop runs yet: the thread's own (a store test keeps its lines; a loop
+    // made on the thread starts with them), and the ones the host shares with threads that never
+    // run a loop (background work of the app).
     [ThreadStatic] private static Output? _thread;
-    private static volatile Output? _process;
+    private static volatile Output? _shared;
 
     /// <summary>One loop's (or one loop-less thread's) sinks.</summary>
     public sealed class Output
     {
-        public Output() : this(_thread ?? _process) { }
+        public Output() : this(_thread) { }
 
         private Output(Output? from)
         {
@@ -33,25 +33,19 @@ public static class DebugLog
     }
 
     private static Output Current =>
-        EngineLoop.Current is { } loop ? loop.Services.GetOrAdd<Output>() : _thread ?? _process ?? Fallback;
+        EngineLoop.Current is { } loop ? loop.Services.GetOrAdd<Output>() : _thread ?? _shared ?? Fallback;
 
     private static readonly Output Fallback = Output.Fresh();
 
-    // Where a setter writes: the running loop's sinks, else a fresh set for this thread that also
-    // becomes the process's.
-    private static Output ForWriting
-    {
-        get
-        {
-            if (EngineLoop.Current is { } loop) return loop.Services.GetOrAdd<Output>();
-            if (_thread == null)
-            {
-                _thread = Output.Fresh();
-                _process = _thread;
-            }
-            return _thread;
-        }
-    }
+    // Where a setter writes: the running loop's sinks, else this thread's.
+    private static Output ForWriting =>
+        EngineLoop.Current is { } loop ? loop.Services.GetOrAdd<Output>() : _thread ??= Output.Fresh();
+
+    /// <summary>
+    /// Host side: lines from threads that run no loop (background work) go to the sinks this
+    /// thread set, rather than to standard error. Tests leave it alone, so no test hears another.
+    /// </summary>
+    public static void ShareThreadSinks() => _shared = _thread;
 
     /// <summary>Where every line's text goes; setting it also clears <see cref="LevelledSink"/>. Never null; null silences.</summary>
     public static Action<string> Sink
