@@ -10,10 +10,16 @@ public class PackagedDataTests
     // Levels whose start shows a tutorial message over cubes the player must tap.
     private static readonly int[] TutorialLevels = [1, 2, 3, 4, 5, 10];
 
-    private static readonly Lazy<IReadOnlyList<Level>> Levels = new(() =>
-        Enumerable.Range(1, LevelCount).Select(GameData.LoadLevel).ToList());
+    // Straight from the packaged files, whatever text source a loop on this thread was given.
+    private static T Packaged<T>(string name) where T : class =>
+        new LevelReader().Read<T>(name, GameData.ReadPackagedFile(name) ?? throw new LevelDataException(name, "resource not found", null));
 
-    private static GameConfiguration Config => GameData.LoadConfiguration();
+    private static Level PackagedLevel(int n) => Packaged<Level>(GameData.LevelResourceName(n));
+
+    private static readonly Lazy<IReadOnlyList<Level>> Levels = new(() =>
+        Enumerable.Range(1, LevelCount).Select(PackagedLevel).ToList());
+
+    private static GameConfiguration Config => Packaged<GameConfiguration>(GameData.ConfigurationResource);
 
     public static TheoryData<int> LevelNumbers => new(Enumerable.Range(1, LevelCount));
 
@@ -30,7 +36,7 @@ public class PackagedDataTests
     [MemberData(nameof(LevelNumbers))]
     public void Every_level_reads_and_fits_the_board(int n)
     {
-        var level = GameData.LoadLevel(n);
+        var level = PackagedLevel(n);
         Assert.Equal(n, level.id);
         // the board is scaled for 7 to 11 cells a side
         Assert.InRange(level.width, 7, 11);
@@ -94,7 +100,7 @@ public class PackagedDataTests
     [Fact]
     public void Each_level_number_has_exactly_one_file()
     {
-        Assert.Null(GameData.TextSource(GameData.LevelResourceName(LevelCount + 1)));
+        Assert.Null(GameData.ReadPackagedFile(GameData.LevelResourceName(LevelCount + 1)));
     }
 
     public static TheoryData<int, int, int> TutorialGroups

@@ -6,7 +6,7 @@ using Mosswick.Game.Tests.Progress;
 namespace Mosswick.Game.Tests.Tutorial;
 
 /// <summary>The controller on its own: how the script moves on, what it stores, what each step shows.</summary>
-public sealed class TutorialScriptTests : IDisposable
+public sealed class TutorialScriptTests
 {
     private sealed class ErrorLog : BaseLogsWrapper
     {
@@ -18,15 +18,13 @@ public sealed class TutorialScriptTests : IDisposable
 
     private readonly ErrorLog _log = new();
 
-    public TutorialScriptTests() => LogsManager.Instance.wrappers.Add(_log);
-
-    public void Dispose() => LogsManager.Instance.wrappers.Remove(_log);
-
-    private static (ProgressRig Rig, TutorialController Tutorial) Start(string? stored = null)
+    private (ProgressRig Rig, TutorialController Tutorial) Start(string? stored = null)
     {
         var store = new MemorySettingsStore();
         if (stored != null) store.SetString("current_step", stored);
         var rig = new ProgressRig(store);
+        // The log manager is the rig's loop's: this test hears its own errors only.
+        LogsManager.Instance.wrappers.Add(_log);
         rig.Start();
         return (rig, rig.Manager.tutorialController!);
     }
