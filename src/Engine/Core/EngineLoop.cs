@@ -50,6 +50,11 @@ public sealed class EngineLoop
     public ResourceStore Resources { get; } = new();
     public DrawListBuilder DrawList { get; }
     public IRenderer? Renderer { get; set; }
+    /// <summary>
+    /// Builds the full draw list every frame although no renderer is attached. Off, a frame with
+    /// no renderer builds none; the UI hit targets a press needs are made when it asks.
+    /// </summary>
+    public bool RecordDrawList { get; set; }
     public Color ClearColor => MainCamera?.backgroundColor ?? Color.Black;
     public IReadOnlyList<SceneObject> Roots => roots;
 
@@ -118,7 +123,8 @@ public sealed class EngineLoop
 
         foreach (var c in _frameComponents) if ((c.hooks & FrameHooks.LateUpdate) != 0 && c.IsActiveAndEnabled && c.started) Guard(c, 2);
 
-        DrawList.Build();
+        if (Renderer != null || RecordDrawList) DrawList.Build();
+        else DrawList.Skip();
         foreach (var c in _frameComponents) if ((c.hooks & FrameHooks.OnGUI) != 0 && c.IsActiveAndEnabled && c.started) Guard(c, 3);
         Renderer?.Render(DrawList.Commands, ClearColor);
         Audio.Update();

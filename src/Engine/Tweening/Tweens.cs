@@ -76,6 +76,19 @@ public sealed class TweenRunner
         return false;
     }
 
+    /// <summary>Seconds until the first running tween ends (its delay included); infinity when none runs.</summary>
+    public float NextEnd()
+    {
+        var next = float.PositiveInfinity;
+        foreach (var t in _active)
+        {
+            if (!t.alive) continue;
+            var left = Math.Max(t.delay, 0f) + t.duration - t.elapsed;
+            if (left < next) next = left;
+        }
+        return next;
+    }
+
     internal void Step(float dt)
     {
         var count = _active.Count;
