@@ -25,7 +25,7 @@ public readonly record struct Candidate(int Cell, bool IsBooster, int Size, doub
 public sealed class MoveChooser
 {
     // What a bigger group is worth beyond its goal progress: the booster it leaves behind.
-    private const double RocketBonus = 2.5, DynamiteBonus = 4, DiscoBonus = 6;
+    private const double RocketBonus = 1.2, DynamiteBonus = 2, DiscoBonus = 3;
 
     private readonly List<SceneObject> _group = new();
     private readonly List<Candidate> _candidates = new();
@@ -54,7 +54,7 @@ public sealed class MoveChooser
             if (persona == Persona.Builder)
             {
                 // Boosters pay off later, so building them is worth it while moves remain to fire them.
-                if (!c.IsBooster && movesLeft > boostersOnBoard + 2) value += BuildBonus(scene, c.Size);
+                if (!c.IsBooster && movesLeft >= boostersOnBoard + 8) value += BuildBonus(scene, c.Size);
                 // At the end, every booster still standing is a wasted move.
                 if (c.IsBooster && movesLeft <= boostersOnBoard) value += 100;
             }
