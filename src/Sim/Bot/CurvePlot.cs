@@ -83,8 +83,10 @@ public static class CurvePlot
 
     private sealed class SkiaPen(SKCanvas canvas) : IPen
     {
+        // The font manager may know no families (a Skia build without fontconfig): then the file.
         private static readonly SKTypeface Face =
-            SKFontManager.Default.MatchFamily("DejaVu Sans", SKFontStyle.Normal) is { } t && !string.IsNullOrEmpty(t.FamilyName) ? t : SKTypeface.Default;
+            SKFontManager.Default.MatchFamily("DejaVu Sans", SKFontStyle.Normal) is { } t && !string.IsNullOrEmpty(t.FamilyName) ? t
+            : SKTypeface.FromFile("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf") ?? SKTypeface.Default;
 
         private static SKColor C((byte R, byte G, byte B) c) => new(c.R, c.G, c.B);
 
