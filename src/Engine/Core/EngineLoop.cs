@@ -55,6 +55,11 @@ public sealed class EngineLoop
     /// no renderer builds none; the UI hit targets a press needs are made when it asks.
     /// </summary>
     public bool RecordDrawList { get; set; }
+    /// <summary>
+    /// When set, a tween made during a frame advances by at most this much on that frame: a host
+    /// taking one long step to the next event would otherwise run fresh tweens ahead.
+    /// </summary>
+    public float? FirstTweenStep { get; set; }
     public Color ClearColor => MainCamera?.backgroundColor ?? Color.Black;
     public IReadOnlyList<SceneObject> Roots => roots;
 

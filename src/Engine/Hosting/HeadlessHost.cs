@@ -24,7 +24,16 @@ public sealed class HeadlessHost
     public FakeClock Clock { get; }
     public SilentAudioOutput Audio { get; }
     /// <summary>Seconds per frame.</summary>
-    public float Step { get; set; }
+    public float Step
+    {
+        get => _step;
+        set
+        {
+            _step = value;
+            if (_eventStepping) Loop.FirstTweenStep = value;
+        }
+    }
+    private float _step;
     /// <summary>Moves the wall clock with game time (on by default), as a real run would.</summary>
     public bool ClockFollowsFrames { get; set; } = true;
 
@@ -34,7 +43,16 @@ public sealed class HeadlessHost
     /// anything polls every frame, is one <see cref="Step"/> as usual. Every timed event still
     /// happens in the same order, so a match ends the same as with the fixed step.
     /// </summary>
-    public bool EventStepping { get; set; }
+    public bool EventStepping
+    {
+        get => _eventStepping;
+        set
+        {
+            _eventStepping = value;
+            Loop.FirstTweenStep = value ? Step : null;
+        }
+    }
+    private bool _eventStepping;
     /// <summary>Longest event step: per-frame timers (the idle hint, effects) see no bigger delta than this.</summary>
     public float MaxEventStep { get; set; } = 0.25f;
     // The shortest event step: a tween a float rounding short of its end still gets one.

@@ -24,6 +24,9 @@ public sealed class BotPlayer
 
     public HeadlessMatch Match => _match;
 
+    /// <summary>Called with the cell about to be tapped, on the still board the choice was made on.</summary>
+    public Action<int>? BeforeTap { get; set; }
+
     /// <summary>
     /// One match to its end. On a time level the bot taps at most every
     /// <paramref name="secondsPerMove"/> seconds, like a player who needs that long to decide.
@@ -35,20 +38,28 @@ public sealed class BotPlayer
         // A fresh source for the game and one for the bot: each play depends on its seed alone.
         host.Loop.Random = new SeededRandom(seed);
         var choices = new SeededRandom(unchecked(seed * 31 + 7));
+        // The clock of a time level starts with the match and ticks every whole second from here.
+        var clockStart = host.Loop.Time.time;
         Restart(scene);
 
         var timed = scene.level.limitType == LimitType.Time;
         var taps = 0;
-        var nextTapAt = host.Loop.Time.time;
+        var lastTapAt = double.NegativeInfinity;
+        // The beat the next tap waits for, fixed once chosen so a frame's overshoot cannot skip it.
+        double? beat = null;
         var idleSince = double.NaN;
         while (scene.State == MatchState.Playing && taps < MaxTaps)
         {
             host.RunUntil(() => _match.Board.IsSettled && scene.AcceptsInput || scene.State != MatchState.Playing, StuckSeconds);
             if (scene.State != MatchState.Playing) break;
-            if (timed && host.Loop.Time.time < nextTapAt)
+            if (timed && secondsPerMove > 0)
             {
-                host.RunSeconds((float)(nextTapAt - host.Loop.Time.time));
-                continue;
+                beat ??= TapTime(clockStart, Math.Max(host.Loop.Time.time, lastTapAt + secondsPerMove), secondsPerMove);
+                if (host.Loop.Time.time < beat.Value - 1e-6)
+                {
+                    host.RunSeconds((float)(beat.Value - host.Loop.Time.time));
+                    continue;
+                }
             }
             var cell = _chooser.Choose(scene, persona, choices);
             if (cell < 0)
@@ -60,7 +71,9 @@ public sealed class BotPlayer
                 continue;
             }
             idleSince = double.NaN;
-            nextTapAt = host.Loop.Time.time + secondsPerMove;
+            BeforeTap?.Invoke(cell);
+            lastTapAt = beat ?? host.Loop.Time.time;
+            beat = null;
             _match.Click(cell % scene.width, cell / scene.width);
             taps++;
         }
@@ -71,6 +84,22 @@ public sealed class BotPlayer
         var won = state is MatchState.Won or MatchState.Awarding;
         return new PlayResult(won, scene.LimitLeft, taps, won ? "" : Missing(scene));
     }
+
+    /// <summary>
+    /// The first moment of the bot's beat at or after <paramref name="earliest"/>: every
+    /// <paramref name="secondsPerMove"/> from a quarter second after the clock started, so a tap
+    /// never falls on the very moment the clock ticks (whatever the frame step, the two keep
+    /// their order).
+    /// </summary>
+    private static double TapTime(double clockStart, double earliest, float secondsPerMove)
+    {
+        if (secondsPerMove <= 0) return earliest;
+        var origin = clockStart + BeatOffset;
+        var k = Math.Ceiling((earliest - origin) / secondsPerMove - 1e-9);
+        return origin + Math.Max(0, k) * secondsPerMove;
+    }
+
+    private const double BeatOffset = 0.25;
 
     /// <summary>Back to the opening board: every routine of the last play stops, popups close.</summary>
     private void Restart(GameScene scene)
