@@ -79,12 +79,6 @@ public class EventSteppingTests
         Assert.Equal(host.MaxEventStep, host.Loop.Time.time - before, 4);
     }
 
-    private sealed class Clicks : Component, IPointerClickHandler
-    {
-        public int Count;
-        public void OnPointerClick() => Count++;
-    }
-
     [Fact]
     public void Without_renderer_or_recording_no_draw_list_is_built_yet_ui_clicks_still_land()
     {
