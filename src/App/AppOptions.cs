@@ -11,6 +11,8 @@ public sealed class AppOptions
     public bool Benchmark { get; private set; }
     /// <summary>A scripted player taps the match (demos and the progress-survival test).</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>Debug lines in the terminal too (they always go to the log file).</summary>
+    public bool Verbose { get; private set; }
     /// <summary>Window size in pixels (default 540 × 960).</summary>
     public (int Width, int Height) Size { get; private set; } = (540, 960);
 
@@ -34,6 +36,7 @@ public sealed class AppOptions
                 case "--frames": o.Frames = NextInt("--frames"); if (o.Frames < 1) throw new ArgumentException("--frames must be 1 or more"); break;
                 case "--benchmark": o.Benchmark = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--size":
                 {
                     var v = Next("--size");
@@ -52,7 +55,7 @@ public sealed class AppOptions
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay] [--size WxH]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay] [--size WxH] [--verbose]";
 
     public sealed class HelpRequested : Exception { }
 }

@@ -21,28 +21,44 @@ catch (ArgumentException e)
     return 2;
 }
 
-DebugLog.Sink = line => Console.Error.WriteLine(line);
-var bootOptions = new GameBootOptions { Level = options.Level };
+var clock = new SystemClock();
+// Every line goes to the log file; the terminal gets warnings and errors, and debug lines only with --verbose.
+using var logFile = LogFile.Open(LogFolder.Resolve(), clock, out var logFailure);
+if (logFile == null) Console.Error.WriteLine($"mosswick: no log file in {LogFolder.Resolve()} ({logFailure})");
+DebugLog.LevelledSink = (severity, line) =>
+{
+    logFile?.Write(severity, line);
+    if (options.Verbose || severity != LogSeverity.Debug) Console.Error.WriteLine(line);
+};
+var dataFolder = DataFolder.Resolve(options.DataDir);
+// Held until the process ends: a second game on the same folder would save over this one.
+using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
+string? startupProblem = lockProblem == null ? null
+    : $"Mosswick Cubes is already open with the data folder {dataFolder}. Close the other window first; this one will not save.";
+ISettingsStore store = startupProblem == null
+    ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
+    : new MemorySettingsStore();
+var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem };
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
-var clock = new SystemClock();
-var dataFolder = DataFolder.Resolve(options.DataDir);
-var store = new JsonFileSettingsStore(Path.Combine(dataFolder, "settings.json"), clock);
 
 using var window = new DesktopWindow(new DesktopWindowOptions { FrameCap = !options.Benchmark, Width = options.Size.Width, Height = options.Size.Height });
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
-loop.ComponentFailed = e => DebugLog.Log("error: " + e);
+loop.ComponentFailed = e => DebugLog.Error("error: " + e);
 
 var firstScene = GameBoot.Install(loop, bootOptions);
+var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
 loop.Scenes.LoadNow(firstScene);
 
 var game = new WindowGame(loop, window, options);
 var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Autoplay ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
-store.Flush();
+// The last save ignores the retry wait; what still cannot be saved is said where the player looks.
+if (store is JsonFileSettingsStore fileStore && fileStore.FlushAtExit() is { } unsaved)
+    Console.Error.WriteLine("mosswick: your progress could not be saved: " + unsaved);
 
 if (options.Screenshot != null)
 {
@@ -55,7 +71,7 @@ if (options.Screenshot != null)
 }
 
 if (options.Benchmark) game.Benchmark!.Report(window, Console.Out);
-return 0;
+return cannotStart ? 1 : 0;
 
 /// <summary>Drives the engine loop from the desktop window, one tick a frame.</summary>
 internal sealed class WindowGame : IDesktopGame

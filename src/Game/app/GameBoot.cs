@@ -6,6 +6,9 @@ public sealed class GameBootOptions
 {
     /// <summary>Start straight in the match of this level.</summary>
     public int? Level { get; init; }
+
+    /// <summary>Why the run cannot go on (another copy holds the data folder); the game then only shows it and quits.</summary>
+    public string? StartupProblem { get; init; }
 }
 
 /// <summary>Installs the game into an engine loop: resources, templates, scenes. Returns the first scene.</summary>
@@ -17,6 +20,18 @@ public static class GameBoot
     {
         loop.Resources.TextRoot = ResourcesFolder;
         Content.GameContent.Register(loop);
+        if (options.StartupProblem is { } problem)
+            return Content.StartupAlertSceneBuilder.Register(loop, Content.StartupAlertSceneBuilder.DataFolderTitle, problem);
+        // Every scene needs the configuration; one that does not read is said in the window, not by a crash.
+        try
+        {
+            Common.GameData.LoadConfiguration();
+        }
+        catch (Common.LevelDataException e)
+        {
+            DebugLog.Error("game: " + e.Message);
+            return Content.StartupAlertSceneBuilder.Register(loop, Content.StartupAlertSceneBuilder.ConfigurationTitle, e.Message);
+        }
         return Content.GameContent.FirstScene(loop, options);
     }
 }

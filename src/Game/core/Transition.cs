@@ -54,7 +54,7 @@ public class Transition : Component
         if (transition == null)
         {
             var loop = EngineLoop.Current;
-            if (loop == null || !loop.Scenes.Exists(level)) { DebugLog.Log($"Transition: no scene named \"{level}\""); return; }
+            if (loop == null || !loop.Scenes.Exists(level)) { DebugLog.Warning($"Transition: no scene named \"{level}\""); return; }
             DebugLog.Log($"Transition: no curtain, loading \"{level}\" directly");
             loop.Scenes.LoadAsync(level);
             return;
@@ -69,7 +69,7 @@ public class Transition : Component
     {
         if (!Engine.Scenes.Exists(level))
         {
-            DebugLog.Log($"Transition: no scene named \"{level}\"");
+            DebugLog.Warning($"Transition: no scene named \"{level}\"");
             yield break;
         }
         var tweens = Engine.Tweens;

@@ -55,6 +55,17 @@ public static class UiKit
         image.type = sprite != null && !sprite.Border.IsZero ? ImageType.Sliced : ImageType.Simple;
     }
 
+    /// <summary>Gold stars for the <paramref name="earned"/> first, grey outlines for the rest.</summary>
+    public static void ShowEarnedStars(IReadOnlyList<Image?> stars, int earned)
+    {
+        for (var i = 0; i < stars.Count; i++)
+        {
+            if (stars[i] is not { } star) continue;
+            SetArt(star, i < earned ? ArtNames.IconStar : ArtNames.IconStarEmpty,
+                i < earned ? new Color(1f, 0.8f, 0.2f) : new Color(0.75f, 0.75f, 0.8f));
+        }
+    }
+
     public static Text Label(SceneObject parent, string name, string text, float fontSize, Color color, Vector2 size, Vector2 position = default, float outline = 0f)
     {
         var obj = Node(name, parent, size, position);

@@ -49,6 +49,27 @@ public sealed class WindowTests : IDisposable
         Assert.True(Inspect(shot).Colours > 60);
     }
 
+    [WindowFact]
+    public void Debug_lines_go_to_the_log_file_and_reach_the_terminal_only_with_verbose()
+    {
+        var shot = Path.Combine(_dir, "log.png");
+        var log = Path.Combine(_dir, "mosswick", "mosswick.log");
+        const string debugLine = "Current tutorial step";
+
+        var (exit, _, err) = GameProcess.Run(_dir, TimeSpan.FromSeconds(90), "--level", "1", "--screenshot", shot, "--frames", "20");
+        Assert.True(exit == 0, err);
+        Assert.DoesNotContain(debugLine, err);
+        var first = File.ReadAllText(log);
+        Assert.Contains("debug " + debugLine, first);
+
+        (exit, _, err) = GameProcess.Run(_dir, TimeSpan.FromSeconds(90), "--level", "1", "--screenshot", shot, "--frames", "20", "--verbose");
+        Assert.True(exit == 0, err);
+        Assert.Contains(debugLine, err);
+        // The previous run's log is kept beside the new one.
+        Assert.Equal(first, File.ReadAllText(log + ".1"));
+        Assert.Contains(debugLine, File.ReadAllText(log));
+    }
+
     [Theory]
     [InlineData("--level", "zero")]
     [InlineData("--frames")]

@@ -189,6 +189,8 @@ public sealed class LevelMapTests
         var settings = rig.Find<SettingsPopup>()!;
         rig.Host.Click(settings.SceneObject.FindDescendant("ResetProgressButton")!);
         rig.Host.RunSeconds(0.3f);
+        rig.Host.Click(rig.Find<ConfirmPopup>()!.SceneObject.FindDescendant("ConfirmButton")!);
+        rig.Host.RunSeconds(Popup.CloseAnimationSeconds + 0.1f);
         rig.Host.Click(settings.SceneObject.FindDescendant("CloseButton")!);
         rig.Host.RunSeconds(Popup.CloseAnimationSeconds + 1.5f);
 

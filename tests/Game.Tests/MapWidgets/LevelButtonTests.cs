@@ -105,6 +105,52 @@ public sealed class LevelButtonTests
         Assert.Equal("This level does not exist.", rig.Popup<AlertPopup>()!.bodyText!.text);
     }
 
+    public static TheoryData<string, string> BrokenLevels => new()
+    {
+        { "no goal", "Levels/3: goals is empty; a level needs at least one goal at $.goals" },
+        { "a lone surrogate", "Levels/3: string \"Block\\ud800\" is not valid text (a lone surrogate escape) at $.goals[0].blockType" },
+        { "cut short", "Levels/3: invalid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void A_level_that_does_not_read_shows_its_error_line_in_place_of_the_start_popup(string fault, string error)
+    {
+        using var rig = new MapRig();
+        if (fault == "no goal") rig.AddLevel(3);
+        else if (fault == "a lone surrogate") rig.AddLevel(3, MapRig.Collect("Block\\ud800", 5));
+        else rig.AddLevelText(3, "{\"id\": 3, \"width\": 2, \"he");
+        var button = MakeButton(rig, 3);
+        var lives = StoredKeys.NumLives.Get();
+        var log = new List<string>();
+        var sink = DebugLog.Sink;
+        DebugLog.Sink = log.Add;
+        try
+        {
+            button.StartLevel();
+            rig.Host.Frames(3);
+        }
+        finally { DebugLog.Sink = sink; }
+
+        Assert.Equal(["AlertPopup"], rig.OpenPopups());
+        var text = rig.Popup<AlertPopup>()!.bodyText!;
+        Assert.StartsWith(error, text.text);
+        Assert.False(text.richText);
+        Assert.Null(rig.Popup<StartGamePopup>());
+        Assert.Equal(lives, StoredKeys.NumLives.Get());
+        // One line in the log, no stack trace.
+        Assert.Single(log, l => l.StartsWith("map: Levels/3: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("   at ", StringComparison.Ordinal));
+
+        // Escape closes it and the map is as it was: the button can be pressed again.
+        rig.Loop.Input.PressKey(Key.Escape);
+        rig.Host.Frames(2);
+        Assert.Empty(rig.OpenPopups());
+        button.StartLevel();
+        rig.Host.Frames(3);
+        Assert.Equal(["AlertPopup"], rig.OpenPopups());
+    }
+
     [Fact]
     public void Away_from_the_map_and_on_its_own_press_nothing_starts()
     {

@@ -67,16 +67,9 @@ public partial class GameScene
 
         if (MatchServices.TutorialViewShowed?.Invoke() == true)
         {
+            // Only the lifted cubes, drawn above the tutorial's overlay, take a tap.
             if (entity.sprite?.sortingLayerName != SortingLayers.UI) return;
-            _group.Clear();
-            GetMatches(obj, _group);
-            foreach (var g in _group)
-            {
-                var sr = g.GetComponent<SpriteRenderer>();
-                if (sr == null) continue;
-                sr.sortingLayerName = SortingLayers.Game;
-                sr.sortingOrder = 0;
-            }
+            RestoreTutorialCubes();
             MatchServices.HideTutorialView?.Invoke();
             var step = MatchServices.TutorialStep?.Invoke();
             if (step == "disco") Invoke(_startIceTutorial ??= StartIceTutorial, 0.3f);

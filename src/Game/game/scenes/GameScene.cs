@@ -88,14 +88,10 @@ public partial class GameScene : BaseScene
         catch (LevelDataException e)
         {
             // A broken level never takes the game down: say what is wrong and go back to the map.
-            DebugLog.Log("match: " + e.Message);
+            DebugLog.Error("match: " + e.Message);
             LoadFailure = e.Message;
-            OpenPopup<Popups.AlertPopup>(Popups.AlertPopupTemplate.Path, popup =>
-            {
-                popup.SetTitle(LoadFailureTitle);
-                popup.SetText(e.Message);
-                popup.closeCallback = () => Transition.LoadLevel(LeaveSceneName, 1f, Color.Black);
-            });
+            // Every way of closing the alert leads back to the map; an empty match has nothing to play.
+            Popups.ErrorAlert.Open(this, LoadFailureTitle, e.Message, () => Transition.LoadLevel(LeaveSceneName, 1f, Color.Black));
             return;
         }
 
@@ -162,6 +158,7 @@ public partial class GameScene : BaseScene
         var pools = gamePools ?? throw new InvalidOperationException("the match scene has no pools");
         // Routines of the previous attempt must not act on the new board.
         StopBoardRoutines();
+        RestoreTutorialCubes();
         gameStarted = false;
         gameFinished = false;
         currentlyAwardingBoosters = false;
@@ -196,18 +193,8 @@ public partial class GameScene : BaseScene
                 }
                 obj.Position = new Vector3((blockWidth + horizontalSpacing) * x, -(blockHeight + verticalSpacing) * y, obj.Position.Z);
                 tileEntities.Add(obj);
-                if (sprite != null)
-                {
-                    if (levelTile is BlockTile { showInTutorial: true })
-                    {
-                        sprite.sortingOrder = 1200;
-                        sprite.sortingLayerName = SortingLayers.UI;
-                    }
-                    else
-                    {
-                        sprite.sortingOrder = h - y;
-                    }
-                }
+                // Tutorial cells stay with the board until their message lifts them (LiftTutorialCubes).
+                if (sprite != null) sprite.sortingOrder = h - y;
             }
         }
 

@@ -14,6 +14,28 @@ public class HomeScene : BaseScene
         MakeMigrations();
     }
 
+    public const string StoreNoticeTitle = "Saved progress";
+    public const string StoreCopiedText = "Your saved progress could not be read; a copy is kept in {0}";
+    public const string StoreUntouchedText = "Your saved progress could not be read; it is left as it was in {0}, and this session will not be saved.";
+
+    protected override void Start()
+    {
+        base.Start();
+        ShowStoreNotice();
+    }
+
+    /// <summary>Once a run: the player hears that their progress could not be read, and where it went.</summary>
+    public void ShowStoreNotice()
+    {
+        if (SceneObject.Loop.Store is not JsonFileSettingsStore store || store.ProblemNoticeGiven) return;
+        var text = store.CorruptCopy != null ? string.Format(System.Globalization.CultureInfo.InvariantCulture, StoreCopiedText, store.CorruptCopy)
+            : !store.SavesToDisk ? string.Format(System.Globalization.CultureInfo.InvariantCulture, StoreUntouchedText, store.FilePath)
+            : null;
+        if (text == null) return;
+        store.ProblemNoticeGiven = true;
+        ErrorAlert.Open(this, StoreNoticeTitle, text, null);
+    }
+
     /// <summary>Moves story progress of older versions to today's keys (only while the new key is absent).</summary>
     public void MakeMigrations() => Common.ProgressMigrations.Run();
 

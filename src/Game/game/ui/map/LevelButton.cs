@@ -114,8 +114,20 @@ public class LevelButton : Component
             scene.OpenPopup<AlertPopup>(AlertPopupPath, popup => popup.SetText(MissingLevelText));
             return;
         }
-        var level = numLevel;
-        scene.OpenPopup<StartGamePopup>(StartGamePopupPath, popup => popup.LoadLevelData(level));
+        // Read before the popup opens: a level that does not read shows its error instead of a half-filled popup.
+        Level level;
+        try
+        {
+            level = GameData.LoadLevel(numLevel);
+        }
+        catch (LevelDataException e)
+        {
+            DebugLog.Error("map: " + e.Message);
+            ErrorAlert.Open(scene, Scenes.GameScene.LoadFailureTitle, e.Message, null);
+            return;
+        }
+        var number = numLevel;
+        scene.OpenPopup<StartGamePopup>(StartGamePopupPath, popup => popup.LoadLevelData(number, level));
     }
 
     /// <summary>The button's own press: levels start from the play button only.</summary>
