@@ -56,10 +56,11 @@ public sealed class EngineLoop
     public DrawListBuilder DrawList { get; }
     public IRenderer? Renderer { get; set; }
     /// <summary>
-    /// Builds the full draw list every frame although no renderer is attached. Off, a frame with
-    /// no renderer builds none; the UI hit targets a press needs are made when it asks.
+    /// Builds the full draw list every frame although no renderer is attached (on by default: the
+    /// desktop window draws the list itself, tests read it). Off, a frame with no renderer builds
+    /// none; the UI hit targets a press needs are made when it asks. The simulator turns it off.
     /// </summary>
-    public bool RecordDrawList { get; set; }
+    public bool RecordDrawList { get; set; } = true;
     /// <summary>
     /// When set, a tween made during a frame advances by at most this much on that frame: a host
     /// taking one long step to the next event would otherwise run fresh tweens ahead.

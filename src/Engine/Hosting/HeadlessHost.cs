@@ -15,8 +15,6 @@ public sealed class HeadlessHost
         Audio = new SilentAudioOutput();
         Loop = new EngineLoop(store ?? new MemorySettingsStore(), Clock, new SeededRandom(seed), Audio);
         Loop.Platform.SetScreen(screenWidth, screenHeight);
-        // Tests read the draw list of a headless frame; the simulator turns this off.
-        Loop.RecordDrawList = true;
         Step = step;
     }
 
