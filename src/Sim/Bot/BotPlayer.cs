@@ -22,8 +22,6 @@ public sealed class BotPlayer
 
     public BotPlayer(HeadlessMatch match) => _match = match;
 
-    public HeadlessMatch Match => _match;
-
     /// <summary>Called with the cell about to be tapped, on the still board the choice was made on.</summary>
     public Action<int>? BeforeTap { get; set; }
 

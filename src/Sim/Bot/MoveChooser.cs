@@ -34,8 +34,6 @@ public sealed class MoveChooser
     private bool[] _marked = [];
     private readonly Dictionary<BlockType, int> _typeCount = new();
 
-    public IReadOnlyList<Candidate> Candidates => _candidates;
-
     /// <summary>The cell to tap, or -1 when the board offers no tap that does anything.</summary>
     public int Choose(GameScene scene, Persona persona, IRandom random)
     {
