@@ -3,6 +3,7 @@ using Mosswick.App;
 using Mosswick.Engine;
 using Mosswick.Engine.Raylib;
 using Mosswick.Game;
+using Mosswick.Game.Platform;
 
 AppOptions options;
 try
@@ -38,27 +39,53 @@ string? startupProblem = lockProblem == null ? null
 ISettingsStore store = startupProblem == null
     ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
     : new MemorySettingsStore();
-var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem };
+var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl };
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
 
-using var window = new DesktopWindow(new DesktopWindowOptions { FrameCap = !options.Benchmark, Width = options.Size.Width, Height = options.Size.Height });
+var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
+var askedSize = options.Size;
+using var window = new DesktopWindow(new DesktopWindowOptions
+{
+    FrameCap = !options.Benchmark,
+    Width = askedSize?.Width ?? WindowPlacement.DefaultWidth,
+    Height = askedSize?.Height ?? WindowPlacement.DefaultHeight,
+    // Sized for its monitor before it shows, so it never flashes up too tall.
+    StartHidden = askedSize == null,
+});
+if (askedSize == null)
+{
+    var placement = WindowPlacement.Choose(null, windowMemory.Load(), window.Monitors, window.CurrentMonitor);
+    window.Place(placement.Width, placement.Height, placement.Place);
+    window.Show();
+}
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
 loop.ComponentFailed = e => DebugLog.Error("error: " + e);
 
+using var notifier = new DBusNotifier();
+var reminders = new DesktopReminders(clock, notifier);
+Mosswick.Core.Notifications.Center = reminders;
+
 var firstScene = GameBoot.Install(loop, bootOptions);
+// Analytics is our own backend: available when the game knows where it is.
+var analytics = new BackendAnalytics(clock, Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
+GamePlatform.Analytics = analytics;
 var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
 loop.Scenes.LoadNow(firstScene);
 
-var game = new WindowGame(loop, window, options);
+var game = new WindowGame(loop, window, options, reminders);
 var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Autoplay ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
+analytics.SessionEnded = session => Network.SessionStats.Record(session, sendNow: false);
+analytics.OnQuit();
 // The last save ignores the retry wait; what still cannot be saved is said where the player looks.
 if (store is JsonFileSettingsStore fileStore && fileStore.FlushAtExit() is { } unsaved)
     Console.Error.WriteLine("mosswick: your progress could not be saved: " + unsaved);
+// Scripted runs (a given size, screenshots, benchmarks) and a second copy on the same folder leave the player's window as it was.
+if (askedSize == null && options.Screenshot == null && !options.Benchmark && startupProblem == null) windowMemory.Save(window.WindowedBounds);
 
 if (options.Screenshot != null)
 {
@@ -81,9 +108,13 @@ internal sealed class WindowGame : IDesktopGame
     private readonly AppOptions _options;
     private int _frames;
 
-    public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options)
+    private readonly DesktopReminders _reminders;
+    private bool _minimised;
+    private float _sincePoll;
+
+    public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options, DesktopReminders reminders)
     {
-        _loop = loop; _window = window; _options = options;
+        _loop = loop; _window = window; _options = options; _reminders = reminders;
         if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level);
         if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
     }
@@ -100,6 +131,7 @@ internal sealed class WindowGame : IDesktopGame
         Benchmark?.BeforeFrame(_frames);
         _autoplay?.BeforeFrame(_frames);
         _loop.Tick(deltaTime);
+        WatchMinimised(deltaTime);
         if (_autoplay != null && !_reportedEnd) ReportEnd();
         if (_options.Screenshot != null)
         {
@@ -112,6 +144,23 @@ internal sealed class WindowGame : IDesktopGame
             }
         }
         return !_loop.Platform.QuitRequested;
+    }
+
+    // Minimising is a pause even where the window manager leaves the focus alone; reminders and
+    // analytics sessions are looked at about once a second.
+    private void WatchMinimised(float deltaTime)
+    {
+        var minimised = _window.IsMinimised;
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            OnPause(minimised);
+        }
+        _sincePoll += deltaTime;
+        if (_sincePoll < 1f) return;
+        _sincePoll = 0;
+        _reminders.Poll(minimised, Mosswick.Game.Common.StoredKeys.NotificationsEnabled.Get() == 1);
+        (GamePlatform.Analytics as BackendAnalytics)?.Poll();
     }
 
     // Said once the frame that opened the end popup has been saved, so a watcher may stop the game at once.
@@ -130,6 +179,10 @@ internal sealed class WindowGame : IDesktopGame
 
     public ReadOnlySpan<DrawCommand> DrawList => _loop.DrawList.Commands;
     public Color ClearColor => _loop.ClearColor;
-    public void OnPause(bool paused) => _loop.SetApplicationPause(paused);
+    public void OnPause(bool paused)
+    {
+        _loop.SetApplicationPause(paused);
+        (GamePlatform.Analytics as BackendAnalytics)?.OnApplicationPause(paused);
+    }
     public void OnResize(int width, int height) => _loop.Platform.SetScreen(width, height);
 }

@@ -79,7 +79,10 @@ public sealed class HeadlessHost
     private float NextEventStep(double until)
     {
         var now = Loop.Time.time;
-        var next = Math.Min(Loop.Routines.NextWake(now), now + Loop.Tweens.NextEnd());
+        var wake = Loop.Routines.NextWake(now);
+        // A routine polls every frame (or is due at once): an ordinary frame, as the fixed step would run it.
+        if (wake <= now) return Math.Min(Step, Loop.Time.maximumDeltaTime);
+        var next = Math.Min(wake, now + Loop.Tweens.NextEnd());
         next = Math.Min(next, until);
         var dt = (float)(next - now);
         // Routines resume once their time is reached within a micro-second; a step a hair long gets there.

@@ -26,7 +26,7 @@ public class RewardedAdButton : Component
 
     /// <summary>The ad policy; unset, the persistent manager's.</summary>
     public static Func<AdsManager?>? Ads { get; set; }
-    /// <summary>Sends StatsViewAd with the coins granted; unset while there is no backend client.</summary>
+    /// <summary>Sends StatsViewAd with the coins granted; unset, the live backend client does (skipped without one).</summary>
     public static Action<int>? StatsViewAd { get; set; }
     /// <summary>Starts the map's late-coins run; unset, the map's own routine.</summary>
     public static Action<LevelScene>? ApplyLateCoins { get; set; }
@@ -113,6 +113,7 @@ public class RewardedAdButton : Component
                 else levelScene.StartRoutine(levelScene.LateCoinsRoutine());
             };
         });
-        StatsViewAd?.Invoke(reward);
+        if (StatsViewAd != null) StatsViewAd(reward);
+        else Network.NetworkAPI.instance?.StatsViewAd(reward);
     }
 }

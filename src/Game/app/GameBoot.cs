@@ -6,6 +6,8 @@ public sealed class GameBootOptions
 {
     /// <summary>Start straight in the match of this level.</summary>
     public int? Level { get; init; }
+    /// <summary>The backend's base URL; unset, the local server.</summary>
+    public string? ServerUrl { get; init; }
 
     /// <summary>Why the run cannot go on (another copy holds the data folder); the game then only shows it and quits.</summary>
     public string? StartupProblem { get; init; }
@@ -19,6 +21,7 @@ public static class GameBoot
     public static string Install(EngineLoop loop, GameBootOptions options)
     {
         loop.Resources.TextRoot = ResourcesFolder;
+        if (options.ServerUrl != null) Network.ServerAddress.Current = options.ServerUrl;
         Content.GameContent.Register(loop);
         if (options.StartupProblem is { } problem)
             return Content.StartupAlertSceneBuilder.Register(loop, Content.StartupAlertSceneBuilder.DataFolderTitle, problem);

@@ -82,9 +82,9 @@ public static class MatchSceneBuilder
         var sky = new SceneObject("Sky");
         var skyRenderer = sky.AddComponent<SpriteRenderer>();
         skyRenderer.sprite = GameArt.Get(ArtNames.SkyMatch);
-        var viewHeight = 2f * camera.orthographicSize * 1.1f;
-        skyRenderer.size = new Vector2(viewHeight * 0.75f, viewHeight);
+        skyRenderer.size = CoverCameraView.SizeFor(2f * camera.orthographicSize, loop.Platform.ScreenWidth / (float)loop.Platform.ScreenHeight, 0.75f, 1.1f);
         skyRenderer.sortingOrder = -10;
+        sky.AddComponent<CoverCameraView>();
 
         var poolsObj = new SceneObject("GamePools");
         var pools = poolsObj.AddComponent<GamePools>();

@@ -10,13 +10,15 @@ public readonly record struct SceneFrame(Camera Camera, Canvas Canvas, SceneObje
 
 public static class SceneFrames
 {
-    public static SceneFrame Build(string skyArt, Color skyFallback, string musicTheme)
+    /// <param name="memories">The scene's photo catalogue for the album; none by default.</param>
+    public static SceneFrame Build(string skyArt, Color skyFallback, string musicTheme, List<Common.Loader.MemoriesData>? memories = null)
     {
         var frame = BuildBare(skyArt, skyFallback);
         if (Transition.canvasObject == null || !SceneObject.Exists(Transition.canvasObject))
             CurtainTemplate.Build();
         SoundSetup.CreatePersistentAudio(EngineLoop.Current!, musicTheme);
-        Common.Loader.Create();
+        Common.Loader.Create(memories);
+        App.DontDestroy.Create();
         return frame;
     }
 

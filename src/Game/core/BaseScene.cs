@@ -24,6 +24,19 @@ public class BaseScene : Component, IPopupable
     /// <summary>One dimming panel per open popup, in the same order.</summary>
     public readonly Stack<SceneObject> currentPanels = new();
 
+    /// <summary>Cached reference to the backend client, looked up on first use.</summary>
+    public global::Network.NetworkAPI? networkAPI;
+
+    /// <summary>The run's backend client, or null when the game runs without one.</summary>
+    public global::Network.NetworkAPI? NetworkAPI
+    {
+        get
+        {
+            if (networkAPI == null || !SceneObject.Exists(networkAPI.SceneObject)) networkAPI = global::Network.NetworkAPI.instance;
+            return networkAPI;
+        }
+    }
+
     /// <summary>The scene controller that answers Escape: the one enabled last and still alive.</summary>
     public static BaseScene? Current =>
         _current != null && _current.IsActiveAndEnabled && _current.SceneObject.Loop == EngineLoop.Current ? _current : null;

@@ -171,12 +171,13 @@ public sealed class LevelMapTests
     }
 
     [Fact]
-    public void The_album_button_says_the_album_comes_later()
+    public void The_album_button_opens_the_album()
     {
         using var rig = new MapRig(Progress(2, 3));
         rig.Host.Click(rig.Scene.folderButton!);
         rig.Host.RunSeconds(0.3f);
-        Assert.Equal(LevelScene.AlbumSoonText, rig.Find<AlertPopup>()!.bodyText!.text);
+        // Story step 2: the bus station's photo is behind the player.
+        Assert.Equal(["Photo1"], rig.Find<MemoriesPopup>()!.memoriesObjects.Select(p => p.Name));
     }
 
     [Fact]

@@ -52,9 +52,9 @@ public sealed class LevelButtonTests
         var yellow = ArtLibrary.Get(ArtNames.IconStar);
         Assert.Equal(stars, button.starImages.Count(i => i.sprite == yellow));
         Assert.True(button.starImages.Take(stars).All(i => i.sprite == yellow));
-        // The number is written but not shown.
+        // Reached levels show their number; a locked one shows only its lock.
         Assert.Equal(level.ToString(), button.numLevelText!.text);
-        Assert.False(button.numLevelText.SceneObject.ActiveSelf);
+        Assert.Equal(state != LevelButtonState.Locked, button.numLevelText.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class LevelButtonTests
     }
 
     [Fact]
-    public void Away_from_the_map_and_on_its_own_press_nothing_starts()
+    public void Away_from_the_map_nothing_starts_not_even_on_a_press()
     {
         using var rig = new MapRig(withSceneObject: false);
         rig.AddLevel(1, MapRig.Collect("Block1", 5));
@@ -162,10 +162,28 @@ public sealed class LevelButtonTests
         rig.Host.Frames(3);
         Assert.Empty(rig.OpenPopups());
 
-        // A tap on the button is not a way into the level either.
         rig.Press(button.buttonImage!.SceneObject);
         rig.Host.Frames(3);
         Assert.Empty(rig.OpenPopups());
+    }
+
+    // next level, the button's level, whether a press opens its start popup
+    [Theory]
+    [InlineData(4, 2, true)]   // won: a replay for more stars
+    [InlineData(4, 4, true)]   // the next level
+    [InlineData(4, 5, false)]  // locked
+    public void A_press_on_a_reached_level_opens_its_start_popup(int nextLevel, int level, bool opens)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("next_level", nextLevel);
+        using var rig = new MapRig(store);
+        rig.AddLevel(level, MapRig.Collect("Block1", 5));
+        var button = MakeButton(rig, level);
+
+        rig.Press(button.buttonImage!.SceneObject);
+        rig.Host.Frames(3);
+
+        Assert.Equal(opens ? level : (int?)null, rig.Popup<StartGamePopup>()?.numLevel);
     }
 }
 

@@ -93,6 +93,7 @@ public static class EndOfMatchTemplates
         if (win)
         {
             popup.x2Button = UiKit.Button(panel, "X2Button", ArtNames.ButtonPurple, Purple, "x2 coins", new Vector2(460, 130), new Vector2(0, -340), popup.X2ButtonPressed).SceneObject;
+            TutorialSetup.Mark(popup.x2Button, TutorialStep.doubleRewards);
             var w = (WinPopup)(EndGamePopup)popup;
             w.stars = starImages;
             w.disabledStarSprite = UiKit.ArtSprite(ArtNames.IconStarEmpty);

@@ -436,6 +436,7 @@ public partial class GameScene
             StopCountdown();
             _countdown = StartRoutine(CountdownAfter(1f));
         }
-        MatchServices.StatsViewAddMoveAd?.Invoke(level.id);
+        if (MatchServices.StatsViewAddMoveAd != null) MatchServices.StatsViewAddMoveAd(level.id);
+        else Network.NetworkAPI.instance?.StatsViewAddMoveAd(level.id);
     }
 }

@@ -149,7 +149,50 @@ public partial class GameScene : BaseScene
         var scaleW = EquationUtil.GetY(11, 7, 1f, 1.5f, w);
         var scaleH = EquationUtil.GetY(11, 7, 1.3f, 2f, h);
         scale = Math.Min(scaleW, scaleH);
+        FitBoardBetweenHud();
         if (gamePools != null) gamePools.SceneObject.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    /// <summary>Canvas units the HUD takes from the top of the screen (the goal row's bottom edge plus a gap); 0 when nothing hangs there.</summary>
+    public float hudTopReserve;
+    /// <summary>Canvas units the HUD takes from the bottom of the screen (the booster row's top edge plus a gap).</summary>
+    public float hudBottomReserve;
+
+    /// <summary>Where the board is centred when it fits the room between the HUD rows (set up with the scene).</summary>
+    private float? _preferredBoardY;
+
+    /// <summary>
+    /// A tall board would reach under the goal row or the booster row: it is scaled down just
+    /// enough to fit between them and moved to the middle of that room when it would cross either.
+    /// </summary>
+    private void FitBoardBetweenHud()
+    {
+        _preferredBoardY ??= levelLocation.Y;
+        levelLocation.Y = _preferredBoardY.Value;
+        var camera = Camera.main;
+        if (camera == null || canvas == null || (hudTopReserve <= 0f && hudBottomReserve <= 0f)) return;
+        var canvasHeight = canvas.CanvasSize.Y;
+        if (canvasHeight <= 0f) return;
+        var worldPerUnit = 2f * camera.orthographicSize / canvasHeight;
+        var centre = camera.SceneObject.Position.Y;
+        var top = centre + camera.orthographicSize - hudTopReserve * worldPerUnit;
+        var bottom = centre - camera.orthographicSize + hudBottomReserve * worldPerUnit;
+        var room = top - bottom;
+        if (room <= 0f) return;
+
+        // Rows sit one tile plus the spacing apart; the squares under the end rows reach half a square beyond.
+        var square = backgroundSprite?.WorldSize.Y ?? 0f;
+        var tile = square - verticalSpacing;
+        var rows = Math.Max(level.height, 1);
+        float Height(float s) => (rows - 1) * (tile * s + verticalSpacing) + square * s;
+        if (square > 0f && Height(scale) > room)
+            scale = MathF.Max(0.1f, (room - (rows - 1) * verticalSpacing) / ((rows - 1) * tile + square));
+
+        var half = square > 0f ? Height(scale) / 2f : 0f;
+        var y = levelLocation.Y;
+        if (y + half > top || y - half < bottom) y = Math.Clamp(y, bottom + half, top - half);
+        if (y + half > top || y - half < bottom) y = (top + bottom) / 2f;
+        levelLocation.Y = y;
     }
 
     /// <summary>Builds the board from the level; also the whole of a replay.</summary>

@@ -131,6 +131,8 @@ public static class StoredKeys
 
     // ---- lifecycle ----
     public static readonly IntKey AppLaunchCounter = new("appLaunchCounter", min: 0);
+    /// <summary>Finished play sessions the backend has not confirmed yet, as "start:length" pairs separated by commas.</summary>
+    public static readonly TextKey AnalyticsSessions = new("analytics_sessions");
 
     // ---- rewarded adverts: one JSON record per ad kind that keeps one ----
     public static readonly TextKey AdsX2 = new("x2");
