@@ -91,6 +91,19 @@ public class BotTests
     }
 
     [Fact]
+    public void The_headless_match_plays_offline()
+    {
+        var match = Mosswick.Sim.HeadlessMatch.Start(Mosswick.Sim.SimFiles.ReadLevel(BotArguments.PackagedLevel(1)),
+            Mosswick.Sim.SimFiles.ReadConfiguration(null), 1, fast: true);
+        match.Host.RunSeconds(3f);
+        // The match's backend client is the switched-off one made for it: it never sends.
+        var api = Network.NetworkAPI.instance;
+        Assert.NotNull(api);
+        Assert.False(api.SceneObject.ActiveInHierarchy);
+        Assert.Null(api.InFlight);
+    }
+
+    [Fact]
     public void Wilson_interval_matches_known_values()
     {
         // 0 of 10, 5 of 10 and 95 of 100, against the textbook figures.

@@ -79,6 +79,37 @@ public class EventSteppingTests
         Assert.Equal(host.MaxEventStep, host.Loop.Time.time - before, 4);
     }
 
+    /// <summary>Polls every frame, as a request queue's pump does.</summary>
+    private sealed class Poller : Component
+    {
+        public int Polls;
+        protected internal override void Start() => StartRoutine(Poll());
+
+        private IEnumerator Poll()
+        {
+            while (true)
+            {
+                Polls++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_polls_every_frame_gets_ordinary_frames()
+    {
+        var host = TestHost.Make();
+        host.EventStepping = true;
+        var poller = new SceneObject("poller").AddComponent<Poller>();
+        host.Frame();
+        var (t0, f0) = (host.Loop.Time.time, host.Loop.FrameCount);
+        host.RunSeconds(1f);
+        // Sixty frames of 1/60 s, as the fixed step: neither one long jump nor a crawl of tiny steps.
+        Assert.InRange(host.Loop.FrameCount - f0, 59, 61);
+        Assert.Equal(1.0, host.Loop.Time.time - t0, 3);
+        Assert.InRange(poller.Polls, 59, 62);
+    }
+
     [Fact]
     public void Without_renderer_or_recording_no_draw_list_is_built_yet_ui_clicks_still_land()
     {
