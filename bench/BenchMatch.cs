@@ -25,10 +25,10 @@ internal sealed class BenchMatch
         _settled = () => scene.IsSettled;
     }
 
-    public static BenchMatch Start(Level level, int seed = 7)
+    public static BenchMatch Start(Level level, int seed = 7, bool eventSteps = false, bool drawList = true)
     {
         // A fresh loop starts with no hooks; its log is its own.
-        var host = new HeadlessHost(seed, 1080, 1920, new MemorySettingsStore());
+        var host = new HeadlessHost(seed, 1080, 1920, new MemorySettingsStore()) { EventStepping = eventSteps, RecordDrawList = drawList };
         // Nobody reads the log here; keep its writes out of the figures.
         DebugLog.Sink = static _ => { };
         var scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = new GameConfiguration { defaultTileScore = 10 }, Sounds = false });

@@ -49,6 +49,8 @@ internal sealed class TweenState
     internal int pathCount;
     /// <summary>Moves on each time the object goes back to the pool; handles made before it are stale.</summary>
     internal int generation;
+    /// <summary>The frame the tween was made on.</summary>
+    internal int bornFrame;
 
     internal void Reset()
     {
