@@ -25,6 +25,7 @@ DebugLog.Sink = line => Console.Error.WriteLine(line);
 var bootOptions = new GameBootOptions { Level = options.Level };
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
+_ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
 var clock = new SystemClock();
 var dataFolder = DataFolder.Resolve(options.DataDir);
 var store = new JsonFileSettingsStore(Path.Combine(dataFolder, "settings.json"), clock);

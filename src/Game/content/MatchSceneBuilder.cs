@@ -256,7 +256,7 @@ public static class MatchSceneBuilder
         var key = name + "@" + worldSize.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (BoardSprites.TryGetValue(key, out var s)) return s;
         var art = GameArt.Get(name);
-        s = new Sprite(key, art.Width, art.Height, art.Pixels, art.Width / worldSize, art.Border);
+        s = new Sprite(key, art, art.Width / worldSize, art.Border);
         BoardSprites[key] = s;
         return s;
     }
