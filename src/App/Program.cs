@@ -30,7 +30,12 @@ var clock = new SystemClock();
 var dataFolder = DataFolder.Resolve(options.DataDir);
 var store = new JsonFileSettingsStore(Path.Combine(dataFolder, "settings.json"), clock);
 
-using var window = new DesktopWindow(new DesktopWindowOptions { FrameCap = !options.Benchmark, Width = options.Size.Width, Height = options.Size.Height });
+using var window = new DesktopWindow(new DesktopWindowOptions
+{
+    // The benchmark times every frame painted as fast as it goes.
+    FrameCap = !options.Benchmark, PaintOnlyChanges = !options.Benchmark, TargetFps = options.Fps,
+    Width = options.Size.Width, Height = options.Size.Height,
+});
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
@@ -69,7 +74,7 @@ internal sealed class WindowGame : IDesktopGame
     public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options)
     {
         _loop = loop; _window = window; _options = options;
-        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level);
+        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer);
         if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
     }
 
@@ -117,4 +122,6 @@ internal sealed class WindowGame : IDesktopGame
     public Color ClearColor => _loop.ClearColor;
     public void OnPause(bool paused) => _loop.SetApplicationPause(paused);
     public void OnResize(int width, int height) => _loop.Platform.SetScreen(width, height);
+    // Tweens carry every flight, fall and fade the player watches; the first frames load the scene.
+    public bool Busy => _loop.Tweens.ActiveCount > 0 || _frames < 30;
 }

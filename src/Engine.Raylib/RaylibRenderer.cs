@@ -70,6 +70,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     }
     /// <summary>Atlas pages created so far.</summary>
     public int AtlasPageCount => _pages.Count;
+    /// <summary>True when the same list drawn again would look different: outline atlases are still being made.</summary>
+    public bool LookStillSettling => _font.OutlinesInProgress;
     /// <summary>Draw commands in the last rendered list.</summary>
     public int LastCommandCount { get; private set; }
 

@@ -122,6 +122,17 @@ public sealed unsafe class SystemFont : IDisposable
         return outline.Texture.Id != 0;
     }
 
+    /// <summary>True while an outline atlas asked for is still being made (text drawn meanwhile is a stand-in).</summary>
+    public bool OutlinesInProgress
+    {
+        get
+        {
+            for (var r = 0; r < _outlinePixels.Length; r++)
+                if (_outlinePixels[r] is { IsFaulted: false, IsCanceled: false } && _outlineFonts[r].Texture.Id == 0) return true;
+            return false;
+        }
+    }
+
     /// <summary>Blocks until the outline atlases asked for so far are ready (for runs that must look the same from frame one).</summary>
     public void WaitForOutlines()
     {
