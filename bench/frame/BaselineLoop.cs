@@ -82,7 +82,7 @@ public static unsafe class BaselineLoop
             // Cells as large as asked: they then overlap, as the game's layers do.
             var side = cellSide > 0 ? cellSide : step * 0.92f;
             filled = (double)Width * Height + particles * 100.0 + texts * TextPixels(1) + outlinedTexts * TextPixels(2);
-            for (var i = 0; i < sprites; i++) filled += OnScreen(step * (1 + i % cols), 200 + step * (i / cols), side);
+            for (var i = 0; i < sprites; i++) filled += OnScreen(step * (1 + i % cols), 200 + step * (i / cols), side, side);
             if (outlinedTexts > 0)
             {
                 font.TryGetOutlineFont(3, TextSize, out _);
@@ -141,12 +141,12 @@ public static unsafe class BaselineLoop
         return new BaselineResult(times, filled);
     }
 
-    /// <summary>Pixels of a centred square that fall inside the window.</summary>
-    internal static double OnScreen(float cx, float cy, float side)
+    /// <summary>Pixels of a centred <paramref name="w"/> × <paramref name="h"/> quad that fall inside a <paramref name="screenW"/> × <paramref name="screenH"/> window.</summary>
+    public static double OnScreen(float cx, float cy, float w, float h, float screenW = Width, float screenH = Height)
     {
-        var w = Math.Min(cx + side / 2, Width) - Math.Max(cx - side / 2, 0);
-        var h = Math.Min(cy + side / 2, Height) - Math.Max(cy - side / 2, 0);
-        return w > 0 && h > 0 ? (double)w * h : 0;
+        var x = Math.Min(cx + w / 2, screenW) - Math.Max(cx - w / 2, 0);
+        var y = Math.Min(cy + h / 2, screenH) - Math.Max(cy - h / 2, 0);
+        return x > 0 && y > 0 ? (double)x * y : 0;
     }
 
     private static readonly RColor[] Tints =

@@ -74,21 +74,14 @@ internal sealed class FrameBenchmark
                 if (outlined) _outlinedTexts++; else _texts++;
                 var size = _measurer?.Measure(c.Text, c.FontSize) ?? new System.Numerics.Vector2(c.Text.Length * c.FontSize * 0.55f, c.FontSize * 1.2f);
                 var passes = outlined ? 2 : 1;
-                _pixels += passes * OnScreen(c.Position.X + size.X / 2, c.Position.Y + size.Y / 2, size.X, size.Y, w, h);
+                _pixels += passes * BaselineLoop.OnScreen(c.Position.X + size.X / 2, c.Position.Y + size.Y / 2, size.X, size.Y, w, h);
             }
             else if (c.Kind is DrawKind.Sprite or DrawKind.NineSlice)
             {
                 _quads += c.Kind == DrawKind.NineSlice && c.Sprite is { Border.IsZero: false } ? 9 : 1;
-                _pixels += OnScreen(c.Position.X, c.Position.Y, MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y), w, h);
+                _pixels += BaselineLoop.OnScreen(c.Position.X, c.Position.Y, MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y), w, h);
             }
         }
-    }
-
-    private static double OnScreen(float cx, float cy, float sw, float sh, float w, float h)
-    {
-        var x = Math.Min(cx + sw / 2, w) - Math.Max(cx - sw / 2, 0);
-        var y = Math.Min(cy + sh / 2, h) - Math.Max(cy - sh / 2, 0);
-        return x > 0 && y > 0 ? (double)x * y : 0;
     }
 
     public void Report(DesktopWindow window, TextWriter output)
