@@ -25,7 +25,7 @@ done
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)  cores: $(nproc)"
 for s in "${scenes[@]}"; do
   echo "== $s (median of $runs)"
-  keys=$(grep -E "^[a-z_]+: -?[0-9]" "$out/$s.1" | cut -d: -f1)
+  keys=$(grep -E "^[a-z0-9_]+: -?[0-9]" "$out/$s.1" | cut -d: -f1)
   for k in $keys; do
     vals=$(grep -h "^$k: " "$out/$s".* | cut -d' ' -f2 | sort -g)
     n=$(echo "$vals" | wc -l)

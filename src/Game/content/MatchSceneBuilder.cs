@@ -89,6 +89,7 @@ public static class MatchSceneBuilder
         var poolsObj = new SceneObject("GamePools");
         var pools = poolsObj.AddComponent<GamePools>();
         BuildPools(pools, options.PoolScale);
+        pools.reserveForBoard = options.PoolScale > 0;
 
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<RectTransform>();
@@ -332,7 +333,8 @@ public static class MatchSceneBuilder
         var obj = new SceneObject(name);
         var burst = AddBurst(obj, sprite, count, lifetime: 0.55f, speedMin: 1.5f, speedMax: 4f, gravity: -10f, sizeStart: 0.26f, sizeEnd: 0.06f, colour, order: 30);
         obj.AddComponent<TileParticles>().fragmentParticles = burst;
-        obj.AddComponent<AutoKillPooled>().time = 2f;
+        // Back soon after its 0.55 s fragments are gone, so one board's worth per colour is enough.
+        obj.AddComponent<AutoKillPooled>().time = 1f;
         return obj;
     }
 

@@ -17,9 +17,15 @@ public class ObjectPool : Component
     /// <summary>The inactive copies waiting to be handed out.</summary>
     public readonly Stack<SceneObject> instances = new();
 
-    protected override void Start()
+    /// <summary>Copies made so far, handed out or waiting.</summary>
+    public int Made { get; private set; }
+
+    protected override void Start() => Reserve(initialSize);
+
+    /// <summary>Makes inactive copies until <paramref name="total"/> exist, so play up to that many at once never builds one.</summary>
+    public void Reserve(int total)
     {
-        for (var i = 0; i < initialSize; i++)
+        while (Made < total)
         {
             var copy = MakeCopy();
             copy.SetActive(false);
@@ -31,6 +37,7 @@ public class ObjectPool : Component
     {
         if (template == null) throw new InvalidOperationException($"object pool {Name} has no template");
         var copy = template();
+        Made++;
         copy.AddComponent<PooledObject>().pool = this;
         copy.SetParent(SceneObject, false);
         copy.LocalScale = Vector3.One;

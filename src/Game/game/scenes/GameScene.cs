@@ -100,6 +100,7 @@ public partial class GameScene : BaseScene
         }
 
         ScaleField();
+        gamePools?.ReserveForBoard(level);
         ResetLevelData();
         CreateBackgroundTiles();
         SetPurchasableBoostersData();
