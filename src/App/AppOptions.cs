@@ -13,12 +13,17 @@ public sealed class AppOptions
     public bool Autoplay { get; private set; }
     /// <summary>Frames a second the window is paced to (default 60).</summary>
     public int Fps { get; private set; } = 60;
-    /// <summary>Window size in pixels (default 540 × 960).</summary>
-    public (int Width, int Height) Size { get; private set; } = (540, 960);
+    /// <summary>The backend's base URL: --server, else $MOSSWICK_SERVER, else the local server.</summary>
+    public string ServerUrl { get; private set; } = Network.ServerAddress.Default;
+    /// <summary>Debug lines in the terminal too (they always go to the log file).</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>Window size in pixels; without it the window opens where it was last time, or fitted to the screen.</summary>
+    public (int Width, int Height)? Size { get; private set; }
 
     public static AppOptions Parse(string[] args)
     {
         var o = new AppOptions();
+        string? server = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next(string flag) => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{flag} needs a value");
@@ -37,6 +42,8 @@ public sealed class AppOptions
                 case "--benchmark": o.Benchmark = true; break;
                 case "--fps": o.Fps = NextInt("--fps"); if (o.Fps is < 1 or > 1000) throw new ArgumentException("--fps must be 1 to 1000"); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--server": server = Next("--server"); break;
+                case "--verbose": o.Verbose = true; break;
                 case "--size":
                 {
                     var v = Next("--size");
@@ -51,11 +58,12 @@ public sealed class AppOptions
             }
         }
         if (o.Screenshot != null && o.Frames == 0) o.Frames = 60;
+        o.ServerUrl = Network.ServerAddress.Resolve(server);
         return o;
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay] [--size WxH] [--fps N]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N]";
 
     public sealed class HelpRequested : Exception { }
 }

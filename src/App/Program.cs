@@ -3,6 +3,7 @@ using Mosswick.App;
 using Mosswick.Engine;
 using Mosswick.Engine.Raylib;
 using Mosswick.Game;
+using Mosswick.Game.Platform;
 
 AppOptions options;
 try
@@ -21,34 +22,72 @@ catch (ArgumentException e)
     return 2;
 }
 
-DebugLog.Sink = line => Console.Error.WriteLine(line);
-var bootOptions = new GameBootOptions { Level = options.Level };
+var clock = new SystemClock();
+// Every line goes to the log file; the terminal gets warnings and errors, and debug lines only with --verbose.
+using var logFile = LogFile.Open(LogFolder.Resolve(), clock, out var logFailure);
+if (logFile == null) Console.Error.WriteLine($"mosswick: no log file in {LogFolder.Resolve()} ({logFailure})");
+DebugLog.LevelledSink = (severity, line) =>
+{
+    logFile?.Write(severity, line);
+    if (options.Verbose || severity != LogSeverity.Debug) Console.Error.WriteLine(line);
+};
+var dataFolder = DataFolder.Resolve(options.DataDir);
+// Held until the process ends: a second game on the same folder would save over this one.
+using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
+string? startupProblem = lockProblem == null ? null
+    : $"Mosswick Cubes is already open with the data folder {dataFolder}. Close the other window first; this one will not save.";
+ISettingsStore store = startupProblem == null
+    ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
+    : new MemorySettingsStore();
+var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl };
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
 _ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
-var clock = new SystemClock();
-var dataFolder = DataFolder.Resolve(options.DataDir);
-var store = new JsonFileSettingsStore(Path.Combine(dataFolder, "settings.json"), clock);
 
+var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
+var askedSize = options.Size;
 using var window = new DesktopWindow(new DesktopWindowOptions
 {
     // The benchmark times every frame painted as fast as it goes.
     FrameCap = !options.Benchmark, PaintOnlyChanges = !options.Benchmark, TargetFps = options.Fps,
-    Width = options.Size.Width, Height = options.Size.Height,
+    Width = askedSize?.Width ?? WindowPlacement.DefaultWidth,
+    Height = askedSize?.Height ?? WindowPlacement.DefaultHeight,
+    // Sized for its monitor before it shows, so it never flashes up too tall.
+    StartHidden = askedSize == null,
 });
+if (askedSize == null)
+{
+    var placement = WindowPlacement.Choose(null, windowMemory.Load(), window.Monitors, window.CurrentMonitor);
+    window.Place(placement.Width, placement.Height, placement.Place);
+    window.Show();
+}
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
-loop.ComponentFailed = e => DebugLog.Log("error: " + e);
+loop.ComponentFailed = e => DebugLog.Error("error: " + e);
+
+using var notifier = new DBusNotifier();
+var reminders = new DesktopReminders(clock, notifier);
+Mosswick.Core.Notifications.Center = reminders;
 
 var firstScene = GameBoot.Install(loop, bootOptions);
+// Analytics is our own backend: available when the game knows where it is.
+var analytics = new BackendAnalytics(clock, Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
+GamePlatform.Analytics = analytics;
+var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
 loop.Scenes.LoadNow(firstScene);
 
-var game = new WindowGame(loop, window, options);
+var game = new WindowGame(loop, window, options, reminders);
 var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Autoplay ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
-store.Flush();
+analytics.SessionEnded = session => Network.SessionStats.Record(session, sendNow: false);
+analytics.OnQuit();
+// The last save ignores the retry wait; what still cannot be saved is said where the player looks.
+if (store is JsonFileSettingsStore fileStore && fileStore.FlushAtExit() is { } unsaved)
+    Console.Error.WriteLine("mosswick: your progress could not be saved: " + unsaved);
+// Scripted runs (a given size, screenshots, benchmarks) and a second copy on the same folder leave the player's window as it was.
+if (askedSize == null && options.Screenshot == null && !options.Benchmark && startupProblem == null) windowMemory.Save(window.WindowedBounds);
 
 if (options.Screenshot != null)
 {
@@ -61,7 +100,7 @@ if (options.Screenshot != null)
 }
 
 if (options.Benchmark) game.Benchmark!.Report(window, Console.Out);
-return 0;
+return cannotStart ? 1 : 0;
 
 /// <summary>Drives the engine loop from the desktop window, one tick a frame.</summary>
 internal sealed class WindowGame : IDesktopGame
@@ -71,9 +110,13 @@ internal sealed class WindowGame : IDesktopGame
     private readonly AppOptions _options;
     private int _frames;
 
-    public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options)
+    private readonly DesktopReminders _reminders;
+    private bool _minimised;
+    private float _sincePoll;
+
+    public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options, DesktopReminders reminders)
     {
-        _loop = loop; _window = window; _options = options;
+        _loop = loop; _window = window; _options = options; _reminders = reminders;
         if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer);
         if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
     }
@@ -90,6 +133,7 @@ internal sealed class WindowGame : IDesktopGame
         Benchmark?.BeforeFrame(_frames);
         _autoplay?.BeforeFrame(_frames);
         _loop.Tick(deltaTime);
+        WatchMinimised(deltaTime);
         if (_autoplay != null && !_reportedEnd) ReportEnd();
         if (_options.Screenshot != null)
         {
@@ -102,6 +146,23 @@ internal sealed class WindowGame : IDesktopGame
             }
         }
         return !_loop.Platform.QuitRequested;
+    }
+
+    // Minimising is a pause even where the window manager leaves the focus alone; reminders and
+    // analytics sessions are looked at about once a second.
+    private void WatchMinimised(float deltaTime)
+    {
+        var minimised = _window.IsMinimised;
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            OnPause(minimised);
+        }
+        _sincePoll += deltaTime;
+        if (_sincePoll < 1f) return;
+        _sincePoll = 0;
+        _reminders.Poll(minimised, Mosswick.Game.Common.StoredKeys.NotificationsEnabled.Get() == 1);
+        (GamePlatform.Analytics as BackendAnalytics)?.Poll();
     }
 
     // Said once the frame that opened the end popup has been saved, so a watcher may stop the game at once.
@@ -120,7 +181,11 @@ internal sealed class WindowGame : IDesktopGame
 
     public ReadOnlySpan<DrawCommand> DrawList => _loop.DrawList.Commands;
     public Color ClearColor => _loop.ClearColor;
-    public void OnPause(bool paused) => _loop.SetApplicationPause(paused);
+    public void OnPause(bool paused)
+    {
+        _loop.SetApplicationPause(paused);
+        (GamePlatform.Analytics as BackendAnalytics)?.OnApplicationPause(paused);
+    }
     public void OnResize(int width, int height) => _loop.Platform.SetScreen(width, height);
     // Tweens carry every flight, fall and fade the player watches; the first frames load the scene.
     public bool Busy => _loop.Tweens.ActiveCount > 0 || _frames < 30;

@@ -34,6 +34,8 @@ public sealed class DesktopWindowOptions
     public int IdleFps { get; set; } = 12;
     /// <summary>Seconds without a mouse move, click or key after which the window counts as idle.</summary>
     public double IdleAfterSeconds { get; set; } = 2;
+    /// <summary>Opens the window hidden, so it can be sized and placed for its monitor before it shows (<see cref="DesktopWindow.Show"/>).</summary>
+    public bool StartHidden { get; set; }
 }
 
 /// <summary>What <see cref="DesktopWindow.Run(IDesktopGame, InputState, int)"/> drives, one call per frame.</summary>
@@ -78,6 +80,7 @@ public sealed class DesktopWindow : IDisposable
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.StartHidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display? try xvfb-run)");
@@ -106,6 +109,7 @@ public sealed class DesktopWindow : IDisposable
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
     public bool IsFocused => IsWindowFocused();
+    public bool IsMinimised => IsWindowMinimized();
     public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
     /// <summary>True once the user asked to close the window.</summary>
     public bool CloseRequested => WindowShouldClose();
@@ -139,7 +143,59 @@ public sealed class DesktopWindow : IDisposable
     public int FramesUnpainted { get; private set; }
 
     /// <summary>Full screen as a borderless window on the current monitor (no video mode change).</summary>
-    public void ToggleFullscreen() => ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) _windowed = Bounds;
+        ToggleBorderlessWindowed();
+    }
+
+    private DesktopRect? _windowed;
+
+    /// <summary>The window's place and drawable size on the desktop now.</summary>
+    public DesktopRect Bounds
+    {
+        get
+        {
+            var p = GetWindowPosition();
+            return new DesktopRect((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight());
+        }
+    }
+
+    /// <summary>Where the window is, or was before it went full screen: what to open at next time.</summary>
+    public DesktopRect WindowedBounds => IsFullscreen && _windowed is { } w ? w : Bounds;
+
+    /// <summary>Every monitor's area on the desktop.</summary>
+    public IReadOnlyList<DesktopRect> Monitors
+    {
+        get
+        {
+            var list = new List<DesktopRect>();
+            for (var i = 0; i < GetMonitorCount(); i++) list.Add(MonitorArea(i));
+            return list;
+        }
+    }
+
+    /// <summary>The area of the monitor the window is on.</summary>
+    public DesktopRect CurrentMonitor => MonitorArea(GetCurrentMonitor());
+
+    private static DesktopRect MonitorArea(int monitor)
+    {
+        var p = GetMonitorPosition(monitor);
+        return new DesktopRect((int)p.X, (int)p.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+    }
+
+    /// <summary>Sizes the window and, when given, moves it; the game hears of the new size on the next frame.</summary>
+    public void Place(int width, int height, (int X, int Y)? position)
+    {
+        if (width != GetScreenWidth() || height != GetScreenHeight()) SetWindowSize(width, height);
+        if (position is { } at) SetWindowPosition(at.X, at.Y);
+    }
+
+    /// <summary>Shows a window opened with <see cref="DesktopWindowOptions.StartHidden"/>.</summary>
+    public void Show()
+    {
+        if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
+    }
 
     /// <summary>Saves the window's picture as drawn so far this frame once the frame's drawing is done, before it is shown.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
@@ -175,6 +231,8 @@ public sealed class DesktopWindow : IDisposable
         _inputThisFrame = false;
         if (IsMouseButtonPressed(MouseButton.Left)) { input.Press(); _inputThisFrame = true; }
         if (IsMouseButtonReleased(MouseButton.Left)) { input.Release(); _inputThisFrame = true; }
+        var wheel = GetMouseWheelMove();
+        if (wheel != 0f) { input.Scroll(wheel); _inputThisFrame = true; }
         var f11 = false;
         for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
         {

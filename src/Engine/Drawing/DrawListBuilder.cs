@@ -136,11 +136,17 @@ public sealed class DrawListBuilder
         if (masked) Add(new DrawCommand { Kind = DrawKind.ClipEnd });
     }
 
+    // The screen box around all four corners: a turned rectangle's two opposite corners alone
+    // would cut its higher side off (a tilted card clipping its own first line).
     private static Rect ToScreenRect(Matrix3x2 m, Rect r)
     {
         var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     private void Add(in DrawCommand c)

@@ -11,6 +11,8 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => button == 0 && (State?.PointerPressedThisFrame ?? false);
     public static bool GetMouseButtonUp(int button) => button == 0 && (State?.PointerReleasedThisFrame ?? false);
     public static bool GetMouseButton(int button) => button == 0 && (State?.PointerHeld ?? false);
+    /// <summary>Mouse-wheel notches this frame; positive scrolls up.</summary>
+    public static float mouseScrollDelta => State?.ScrollDelta ?? 0f;
     public static bool GetKeyDown(Key key) => State?.GetKeyDown(key) ?? false;
 }
 

@@ -13,12 +13,15 @@ public sealed class InputState
     private readonly HashSet<Key> _keysPending = new();
     private readonly HashSet<Key> _keysThisFrame = new();
     private float _screenHeight;
+    private float _pendingScroll;
 
     /// <summary>Pointer position in screen pixels, origin lower-left.</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld => _down;
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>Mouse-wheel notches turned this frame; positive turns away from the player (scroll up).</summary>
+    public float ScrollDelta { get; private set; }
 
     /// <summary>Host side: the pointer in window pixels (origin top-left, y down).</summary>
     public void SetPointerFromWindow(Vector2 windowPixels, float windowHeight)
@@ -34,6 +37,8 @@ public sealed class InputState
     public void Press() { _pendingPress = true; _down = true; }
     public void Release() { _pendingRelease = true; _down = false; }
     public void PressKey(Key key) => _keysPending.Add(key);
+    /// <summary>Host side: the wheel turned by this many notches (summed until the next frame).</summary>
+    public void Scroll(float notches) => _pendingScroll += notches;
 
     /// <summary>Called by the loop at the start of a frame.</summary>
     internal void BeginFrame()
@@ -41,6 +46,8 @@ public sealed class InputState
         PointerPressedThisFrame = _pendingPress;
         PointerReleasedThisFrame = _pendingRelease;
         _pendingPress = _pendingRelease = false;
+        ScrollDelta = _pendingScroll;
+        _pendingScroll = 0f;
         _wasDown = _down;
         _keysThisFrame.Clear();
         foreach (var k in _keysPending) _keysThisFrame.Add(k);

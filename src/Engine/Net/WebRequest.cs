@@ -3,69 +3,135 @@ using System.Text;
 
 namespace Mosswick.Engine;
 
-/// <summary>An HTTP request polled once a frame by its caller: IsDone, then StatusCode, Error, ResponseText.</summary>
+/// <summary>Carries one request to wherever it goes: the network, or a script in tests.</summary>
+public delegate Task<WebAnswer> WebTransport(WebRequest request, CancellationToken cancel);
+
+/// <summary>What came back: an HTTP status and the body text.</summary>
+public readonly record struct WebAnswer(long Status, string Body);
+
+/// <summary>
+/// An HTTP request polled once a frame by its caller: IsDone, then StatusCode, Error, ResponseText.
+/// Error is set only when no answer came (no connection, timeout, a broken transfer); an answer
+/// with any HTTP status is an answer, and its status says how it went.
+/// </summary>
 public sealed class WebRequest
 {
     private static readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    public const string TimeoutError = "Request timeout";
+
     private Task? _task;
+    private CancellationTokenSource? _cancel;
+    private IClock? _clock;
+    private DateTimeOffset _sentAt;
+    private volatile string? _abortError;
+    private readonly object _finish = new();
+    private bool _finished;
 
     public WebRequest(string method, string url) { Method = method; Url = url; }
 
     public string Method { get; }
     public string Url { get; }
-    public Dictionary<string, string> Headers { get; } = new();
+    /// <summary>Sent in insertion order.</summary>
+    public List<KeyValuePair<string, string>> Headers { get; } = new();
     public byte[]? Body { get; set; }
     /// <summary>Seconds; 0 = none.</summary>
     public int Timeout { get; set; }
+    /// <summary>Where the request goes; unset, the network.</summary>
+    public WebTransport? Transport { get; set; }
 
-    public bool IsDone { get; private set; }
-    public long StatusCode { get; private set; }
-    public string? Error { get; private set; }
-    public string ResponseText { get; private set; } = "";
-
-    /// <summary>Replaces the network for tests and the offline desktop build.</summary>
-    public static Func<WebRequest, Task<(long Status, string Body)>>? Transport { get; set; }
-
-    public WebRequest Send()
+    /// <summary>
+    /// True once the request has an outcome. Polling also applies the timeout, measured on the
+    /// clock given to <see cref="Send"/>, so a fake clock can run it out.
+    /// </summary>
+    public bool IsDone
     {
-        _task = Run();
+        get
+        {
+            if (_abortError != null) return true;
+            if (_task == null) return false;
+            if (_task.IsCompleted) return true;
+            if (Timeout > 0 && _clock != null && _clock.UtcNow - _sentAt >= TimeSpan.FromSeconds(Timeout))
+            {
+                Abort(TimeoutError);
+                return true;
+            }
+            return false;
+        }
+    }
+
+    public long StatusCode { get; private set; }
+    public string? Error => _abortError ?? _error;
+    public string ResponseText { get; private set; } = "";
+    private string? _error;
+
+    /// <summary>The transfer itself, for hosts and tests that wait on it off the frame loop.</summary>
+    public Task Completion => _task ?? Task.CompletedTask;
+
+    public WebRequest Send(IClock clock)
+    {
+        _clock = clock;
+        _sentAt = clock.UtcNow;
+        _cancel = new CancellationTokenSource();
+        // The wall-clock deadline only frees the socket of a request nobody polls any more.
+        if (Timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout + 1));
+        _task = Run(_cancel.Token);
         return this;
     }
 
-    private async Task Run()
+    /// <summary>Gives up on the request: it is done, with this error and no answer.</summary>
+    public void Abort(string error)
+    {
+        lock (_finish)
+        {
+            if (_finished) return;
+            _finished = true;
+            _abortError = error;
+        }
+        try { _cancel?.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private async Task Run(CancellationToken cancel)
     {
         try
         {
-            if (Transport != null)
-            {
-                var (status, body) = await Transport(this).ConfigureAwait(false);
-                StatusCode = status; ResponseText = body;
-                if (status >= 400) Error = $"HTTP/1.1 {status}";
-                return;
-            }
-            using var msg = new HttpRequestMessage(new HttpMethod(Method), Url);
-            if (Body != null)
-            {
-                msg.Content = new ByteArrayContent(Body);
-            }
-            foreach (var (k, v) in Headers)
-            {
-                if (k.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
-                {
-                    msg.Content ??= new ByteArrayContent([]);
-                    msg.Content.Headers.TryAddWithoutValidation(k, v);
-                }
-                else msg.Headers.TryAddWithoutValidation(k, v);
-            }
-            using var cts = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
-            using var response = await Client.SendAsync(msg, cts.Token).ConfigureAwait(false);
-            StatusCode = (long)response.StatusCode;
-            ResponseText = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) Error = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}";
+            var answer = Transport != null
+                ? await Transport(this, cancel).ConfigureAwait(false)
+                : await SendOverNetwork(cancel).ConfigureAwait(false);
+            Finish(answer.Status, answer.Body, null);
         }
-        catch (OperationCanceledException) { Error = "Request timeout"; }
-        catch (Exception e) { Error = e.Message; }
-        finally { IsDone = true; }
+        catch (OperationCanceledException) { Finish(0, "", TimeoutError); }
+        catch (Exception e) { Finish(0, "", e.Message); }
+    }
+
+    // An abort and a late answer may race: whichever comes first is the outcome.
+    private void Finish(long status, string body, string? error)
+    {
+        lock (_finish)
+        {
+            if (_finished) return;
+            _finished = true;
+            StatusCode = status;
+            ResponseText = body;
+            _error = error;
+        }
+    }
+
+    private async Task<WebAnswer> SendOverNetwork(CancellationToken cancel)
+    {
+        using var msg = new HttpRequestMessage(new HttpMethod(Method), Url);
+        if (Body != null) msg.Content = new ByteArrayContent(Body);
+        foreach (var (k, v) in Headers)
+        {
+            if (k.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                msg.Content ??= new ByteArrayContent([]);
+                msg.Content.Headers.TryAddWithoutValidation(k, v);
+            }
+            else msg.Headers.TryAddWithoutValidation(k, v);
+        }
+        using var response = await Client.SendAsync(msg, cancel).ConfigureAwait(false);
+        var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        return new WebAnswer((long)response.StatusCode, body);
     }
 
     public static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);

@@ -35,7 +35,7 @@ public sealed class PlatformInfo
             if (store != null && store.HasKey(key)) _deviceId = store.GetString(key);
             if (string.IsNullOrEmpty(_deviceId))
             {
-                _deviceId = Guid.NewGuid().ToString("N");
+                _deviceId = Guid.NewGuid().ToString("D");
                 store?.SetString(key, _deviceId);
             }
             return _deviceId;

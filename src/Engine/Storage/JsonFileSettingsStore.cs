@@ -37,8 +37,25 @@ public sealed class JsonFileSettingsStore : ISettingsStore
     }
 
     public string FilePath { get; }
-    internal string TempPath => TempPathFor(FilePath);
-    internal static string TempPathFor(string filePath) => filePath + ".tmp";
+
+    /// <summary>
+    /// A temp name of this save alone: a second process (or a stale file of a crashed run) never
+    /// shares it. It sits next to the file it replaces, so the rename stays on one file system.
+    /// </summary>
+    internal static string TempPathFor(string filePath) =>
+        filePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+
+    /// <summary>Temp files a save of <paramref name="filePath"/> may leave behind, as a search pattern in its folder.</summary>
+    internal static string TempPatternFor(string filePath) => Path.GetFileName(filePath) + ".*tmp";
+
+    /// <summary>Keys that were in the file but could not be read; they are in <see cref="CorruptCopy"/>.</summary>
+    public IReadOnlyList<string> DroppedKeys { get; private set; } = [];
+
+    /// <summary>Set by the game once it has told the player about <see cref="CorruptCopy"/> or an unreadable file, so it tells them once.</summary>
+    public bool ProblemNoticeGiven { get; set; }
+
+    /// <summary>Why the last save failed, or null.</summary>
+    public string? LastFlushError { get; private set; }
 
     /// <summary>False when the file on disk could not be read and must not be overwritten: changes stay in memory.</summary>
     public bool SavesToDisk { get; private set; } = true;
@@ -63,39 +80,82 @@ public sealed class JsonFileSettingsStore : ISettingsStore
     {
         if (!_table.IsDirty || !SavesToDisk) return;
         if (_retryAt is { } at && _clock.UtcNow < at) return;
+        Write();
+    }
 
-        var temp = TempPath;
+    /// <summary>
+    /// The last save of the run: tried even while a failed save waits for its retry, since there
+    /// is no later. Returns null when everything is on disk, else a line for the player saying
+    /// what could not be saved and where.
+    /// </summary>
+    public string? FlushAtExit()
+    {
+        if (!_table.IsDirty) return null;
+        if (SavesToDisk) Write();
+        if (!_table.IsDirty) return null;
+        var keys = string.Join(", ", _table.ChangedKeys.Select(SettingsTable.Quote));
+        var why = SavesToDisk ? LastFlushError : "the store file could not be read at start, so it was left untouched";
+        var line = $"settings: progress NOT saved to {FilePath} ({why}); unsaved keys: {(keys.Length > 0 ? keys : "(repairs of the file)")}";
+        DebugLog.Error(line);
+        return line;
+    }
+
+    private void Write()
+    {
+        // A symlinked store is written where the link points, so the link stays a link.
+        var target = LinkTarget(FilePath);
+        var temp = TempPathFor(target);
         try
         {
-            var folder = Path.GetDirectoryName(FilePath)!;
+            var folder = Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(folder);
             var bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(temp, target, overwrite: true);
             SyncDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             TryDelete(temp);
             _retryAt = _clock.UtcNow + RetryAfterFailure;
+            LastFlushError = e.Message;
             if (!LastFlushFailed)
-                DebugLog.Log($"settings: could not write the store to {FilePath} ({e.Message}); keeping settings in memory and trying again later");
+                DebugLog.Warning($"settings: could not write the store to {FilePath} ({e.Message}); keeping settings in memory and trying again later");
             LastFlushFailed = true;
             return;
         }
 
         _table.MarkClean();
         _retryAt = null;
-        if (LastFlushFailed) DebugLog.Log($"settings: wrote the store to {FilePath} again");
+        LastFlushError = null;
+        if (LastFlushFailed) DebugLog.Warning($"settings: wrote the store to {FilePath} again");
         LastFlushFailed = false;
+    }
+
+    /// <summary>The file a symlink finally points to, or the path itself.</summary>
+    private static string LinkTarget(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null) return path;
+            var final = info.ResolveLinkTarget(returnFinalTarget: true);
+            return final?.FullName ?? path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A link loop or an unreadable link: the rename then replaces the link itself.
+            return path;
+        }
     }
 
     private void Load()
     {
+        RemoveStaleTemps();
         byte[] bytes;
         try
         {
@@ -109,7 +169,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         {
             // We cannot see what is in it, so we must not replace it either.
             SavesToDisk = false;
-            DebugLog.Log($"settings: store file {FilePath} could not be opened ({e.Message}); left it untouched; starting from defaults and keeping settings in memory only");
+            DebugLog.Warning($"settings: store file {FilePath} could not be opened ({e.Message}); left it untouched; starting from defaults and keeping settings in memory only");
             return;
         }
 
@@ -118,27 +178,119 @@ public sealed class JsonFileSettingsStore : ISettingsStore
             _table.Replace(entries);
             return;
         }
-        KeepAside(reason);
+        if (TrySalvage(bytes, out var kept, out var dropped) && kept.Count > 0)
+        {
+            KeepCopy(bytes, kept, dropped);
+            return;
+        }
+        KeepAside(reason, bytes);
     }
 
-    private void KeepAside(string reason)
+    private static bool TrySalvage(byte[] bytes, out List<KeyValuePair<string, StoredValue>> kept, out List<StoreSalvage.Dropped> dropped)
+    {
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        return StoreSalvage.TryRead(json, ReadValue, out kept, out dropped);
+    }
+
+    /// <summary>
+    /// Part of the file reads: keep those keys, copy the file as it was aside (so the dropped
+    /// members are not lost) and rewrite the store without them at the next save.
+    /// </summary>
+    private void KeepCopy(byte[] bytes, List<KeyValuePair<string, StoredValue>> kept, List<StoreSalvage.Dropped> dropped)
+    {
+        var aside = AsideName();
+        try
+        {
+            using var stream = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Without a copy the dropped members would be lost on the next save: read, never write.
+            _table.Replace(kept);
+            SavesToDisk = false;
+            DebugLog.Warning($"settings: store file {FilePath} could be read only in part and no copy could be made ({e.Message}); left it in place; keeping settings in memory only");
+            return;
+        }
+        _table.Replace(kept);
+        _table.MarkDirty();
+        CorruptCopy = aside;
+        DroppedKeys = dropped.Select(d => d.Key).ToList();
+        var what = dropped.Count == 0 ? "the text after the end of its object"
+            : string.Join("; ", dropped.Select(d => $"{SettingsTable.Quote(d.Key)} ({d.Reason})"));
+        DebugLog.Warning($"settings: store file {FilePath} could be read only in part; dropped {what}; kept the other {kept.Count} keys; the file as it was is kept as {aside}");
+    }
+
+    // A temp name carries its writer's process id ("settings.json.<pid>-<random>.tmp").
+    private static bool WrittenByAnotherLiveProcess(string tempPath)
+    {
+        var name = Path.GetFileName(tempPath);
+        var dash = name.LastIndexOf('-');
+        var dot = name.LastIndexOf('.', dash < 0 ? 0 : dash);
+        if (dash < 0 || dot < 0 || !int.TryParse(name.AsSpan(dot + 1, dash - dot - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+            return false;
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Temp files of saves cut short by a crash; the folder lock keeps a live writer away.</summary>
+    private void RemoveStaleTemps()
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(LinkTarget(FilePath))!;
+            foreach (var stale in Directory.EnumerateFiles(folder, TempPatternFor(LinkTarget(FilePath))))
+                if (!WrittenByAnotherLiveProcess(stale)) TryDelete(stale);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private string AsideName()
     {
         var stamp = _clock.UtcNow.UtcDateTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var aside = FilePath + ".corrupt-" + stamp;
         for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
             aside = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return aside;
+    }
+
+    private void KeepAside(string reason, byte[] bytes)
+    {
+        var aside = AsideName();
+        var linked = LinkTarget(FilePath) != FilePath;
         try
         {
-            File.Move(FilePath, aside, overwrite: false);
+            if (linked)
+            {
+                // Moving a link would move the link, not the file; copy, and replace the file's text at the next save.
+                using var stream = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+                _table.MarkDirty();
+            }
+            else
+            {
+                File.Move(FilePath, aside, overwrite: false);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             SavesToDisk = false;
-            DebugLog.Log($"settings: store file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); left it in place; starting from defaults and keeping settings in memory only");
+            DebugLog.Warning($"settings: store file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); left it in place; starting from defaults and keeping settings in memory only");
             return;
         }
         CorruptCopy = aside;
-        DebugLog.Log($"settings: store file {FilePath} could not be read ({reason}); kept it as {aside}; starting from defaults");
+        DebugLog.Warning($"settings: store file {FilePath} could not be read ({reason}); kept it as {aside}; starting from defaults");
     }
 
     internal static bool TryParse(byte[] bytes, out List<KeyValuePair<string, StoredValue>> entries, out string reason)
@@ -177,7 +329,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         return false;
     }
 
-    private static StoredValue ReadValue(JsonElement value)
+    internal static StoredValue ReadValue(JsonElement value)
     {
         switch (value.ValueKind)
         {

@@ -29,17 +29,31 @@ internal sealed class SettingsTable
     // Keys already reported as unreadable, so a per-frame read logs once, not sixty times a second.
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
+    // Keys changed since the last save, so a save that fails at exit can say what was lost.
+    private readonly SortedSet<string> _changed = new(StringComparer.Ordinal);
+
     public bool IsDirty { get; private set; }
     public int Count => _values.Count;
     public IReadOnlyCollection<string> Keys => _values.Keys;
+    public IReadOnlyCollection<string> ChangedKeys => _changed;
 
-    public void MarkClean() => IsDirty = false;
+    public void MarkClean()
+    {
+        IsDirty = false;
+        _changed.Clear();
+    }
+
+    /// <summary>Marks the table as needing a save without a change of its own (a repaired file).</summary>
+    public void MarkDirty() => IsDirty = true;
 
     public int GetInt(string key, int defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!_values.TryGetValue(key, out var v)) return defaultValue;
         if (v.Kind == StoredKind.Int) return v.Int;
+        // A hand-edited file may hold "num_coins": "777"; the number is plain to see.
+        if (v.Kind == StoredKind.Text && int.TryParse(v.Text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            return n;
         Report(key, v, wanted: "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
@@ -71,12 +85,17 @@ internal sealed class SettingsTable
     {
         ArgumentNullException.ThrowIfNull(key);
         _reported.Remove(key);
-        if (_values.Remove(key)) IsDirty = true;
+        if (_values.Remove(key))
+        {
+            IsDirty = true;
+            _changed.Add(key);
+        }
     }
 
     public void DeleteAll()
     {
         if (_values.Count > 0) IsDirty = true;
+        _changed.UnionWith(_values.Keys);
         _values.Clear();
         _reported.Clear();
     }
@@ -86,6 +105,7 @@ internal sealed class SettingsTable
     {
         _values.Clear();
         _reported.Clear();
+        _changed.Clear();
         foreach (var (k, v) in loaded) _values[k] = v;
         IsDirty = false;
     }
@@ -102,6 +122,7 @@ internal sealed class SettingsTable
         _values[key] = value;
         _reported.Remove(key);
         IsDirty = true;
+        _changed.Add(key);
     }
 
     private void Report(string key, StoredValue found, string wanted, string defaultShown)
@@ -113,7 +134,7 @@ internal sealed class SettingsTable
             StoredKind.Text => "text",
             _ => Shorten(found.Text),
         };
-        DebugLog.Log($"settings: key {Quote(key)} holds {holds}, not {wanted}; reading the default {defaultShown}");
+        DebugLog.Warning($"settings: key {Quote(key)} holds {holds}, not {wanted}; reading the default {defaultShown}");
     }
 
     private static readonly JsonSerializerOptions LogQuoting = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

@@ -343,7 +343,10 @@ public sealed class Slider : Component
 public sealed class Toggle : Component, IPointerClickHandler
 {
     private bool _isOn = true;
+    /// <summary>Shown while on.</summary>
     public SceneObject? graphic;
+    /// <summary>Shown while off, optional: what the "on" graphic would not cover.</summary>
+    public SceneObject? offGraphic;
     public bool interactable = true;
     public event Action<bool>? onValueChanged;
 
@@ -352,15 +355,21 @@ public sealed class Toggle : Component, IPointerClickHandler
         get => _isOn;
         set
         {
-            if (_isOn == value) { graphic?.SetActive(value); return; }
+            if (_isOn == value) { Show(value); return; }
             _isOn = value;
-            graphic?.SetActive(value);
+            Show(value);
             onValueChanged?.Invoke(value);
         }
     }
 
     /// <summary>Sets the state without firing the event (loading saved switches).</summary>
-    public void SetIsOnWithoutNotify(bool value) { _isOn = value; graphic?.SetActive(value); }
+    public void SetIsOnWithoutNotify(bool value) { _isOn = value; Show(value); }
+
+    private void Show(bool on)
+    {
+        graphic?.SetActive(on);
+        offGraphic?.SetActive(!on);
+    }
 
     public void OnPointerClick()
     {

@@ -47,7 +47,7 @@ public abstract class AdsData
         catch (JsonException e)
         {
             // A damaged record only costs the advert's count; start afresh.
-            DebugLog.Log($"ads: stored \"{Key}\" is not readable ({e.Message}); starting from nothing");
+            DebugLog.Warning($"ads: stored \"{Key}\" is not readable ({e.Message}); starting from nothing");
             return null;
         }
     }

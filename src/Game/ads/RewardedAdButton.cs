@@ -9,8 +9,9 @@ namespace Ads;
 
 /// <summary>
 /// The level map's free-coins button: a badge while the map advert is available, otherwise the
-/// cooldown left as hh:mm:ss. A watched advert pays through a reward popup whose closing puts
-/// the coins aside and lets the map credit them.
+/// cooldown left as hh:mm:ss. A watched advert puts its coins aside at once (a quit with the
+/// reward popup open loses nothing) and shows a reward popup; however that popup closes, the map
+/// then credits them.
 /// </summary>
 public class RewardedAdButton : Component
 {
@@ -25,7 +26,7 @@ public class RewardedAdButton : Component
 
     /// <summary>The ad policy; unset, the persistent manager's.</summary>
     public static Func<AdsManager?>? Ads { get; set; }
-    /// <summary>Sends StatsViewAd with the coins granted; unset while there is no backend client.</summary>
+    /// <summary>Sends StatsViewAd with the coins granted; unset, the live backend client does (skipped without one).</summary>
     public static Action<int>? StatsViewAd { get; set; }
     /// <summary>Starts the map's late-coins run; unset, the map's own routine.</summary>
     public static Action<LevelScene>? ApplyLateCoins { get; set; }
@@ -79,6 +80,8 @@ public class RewardedAdButton : Component
         return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", t.Hours, t.Minutes, t.Seconds);
     }
 
+    public static string RewardText(int coins) => string.Format(CultureInfo.InvariantCulture, "+{0} coins", coins);
+
     /// <summary>Bound to the button.</summary>
     public void ShowRewardedAd()
     {
@@ -96,19 +99,21 @@ public class RewardedAdButton : Component
         _ads.increment(AdsType.map);
         nextTimestamp = map.getTimestamp();
 
+        // The cooldown is spent now, so the coins must be safe now too.
+        EndOfMatchServices.LateRewardCoins(reward);
         var sceneObject = SceneObject.Loop.Find(LevelScene.SceneObjectName);
         var levelScene = sceneObject?.GetComponent<LevelScene>();
         levelScene?.OpenPopup<AlertPopup>(AdRewardPopupPath, popup =>
         {
             popup.SetTitle(RewardTitle);
-            popup.SetText(string.Format(CultureInfo.InvariantCulture, "{0} ", reward));
+            popup.SetText(RewardText(reward));
             popup.closeCallback += () =>
             {
-                EndOfMatchServices.LateRewardCoins(reward);
                 if (ApplyLateCoins != null) ApplyLateCoins(levelScene);
                 else levelScene.StartRoutine(levelScene.LateCoinsRoutine());
             };
         });
-        StatsViewAd?.Invoke(reward);
+        if (StatsViewAd != null) StatsViewAd(reward);
+        else Network.NetworkAPI.instance?.StatsViewAd(reward);
     }
 }

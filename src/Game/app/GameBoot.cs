@@ -6,6 +6,11 @@ public sealed class GameBootOptions
 {
     /// <summary>Start straight in the match of this level.</summary>
     public int? Level { get; init; }
+    /// <summary>The backend's base URL; unset, the local server.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Why the run cannot go on (another copy holds the data folder); the game then only shows it and quits.</summary>
+    public string? StartupProblem { get; init; }
 }
 
 /// <summary>Installs the game into an engine loop: resources, templates, scenes. Returns the first scene.</summary>
@@ -16,7 +21,20 @@ public static class GameBoot
     public static string Install(EngineLoop loop, GameBootOptions options)
     {
         loop.Resources.TextRoot = ResourcesFolder;
+        if (options.ServerUrl != null) Network.ServerAddress.Current = options.ServerUrl;
         Content.GameContent.Register(loop);
+        if (options.StartupProblem is { } problem)
+            return Content.StartupAlertSceneBuilder.Register(loop, Content.StartupAlertSceneBuilder.DataFolderTitle, problem);
+        // Every scene needs the configuration; one that does not read is said in the window, not by a crash.
+        try
+        {
+            Common.GameData.LoadConfiguration();
+        }
+        catch (Common.LevelDataException e)
+        {
+            DebugLog.Error("game: " + e.Message);
+            return Content.StartupAlertSceneBuilder.Register(loop, Content.StartupAlertSceneBuilder.ConfigurationTitle, e.Message);
+        }
         return Content.GameContent.FirstScene(loop, options);
     }
 }

@@ -17,6 +17,8 @@ public static class GameContent
         loop.Scenes.Register(SceneNames.Level, LevelSceneBuilder.Build);
         if (!MatchSceneBuilder.Extensions.Contains(CreateLoader)) MatchSceneBuilder.Extensions.Insert(0, CreateLoader);
         UI.GoalRowSetup.Install();
+        TutorialSetup.Install();
+        MapOpeningSetup.Install(loop);
         EndOfMatchSetup.Install(loop);
         MatchSceneBuilder.Register(loop);
     }
@@ -26,8 +28,10 @@ public static class GameContent
     private static readonly Action<Scenes.GameScene> CreateLoader = scene =>
     {
         Common.Loader.Create();
+        App.DontDestroy.Create();
         if (Core.Transition.canvasObject == null) Core.CurtainTemplate.Build();
         Core.SoundSetup.CreatePersistentAudio(scene.SceneObject.Loop, MatchMusicTheme);
+        Network.NetworkAPI.Create();
     };
 
     public const string MatchMusicTheme = "match";

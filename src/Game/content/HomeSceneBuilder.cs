@@ -17,9 +17,10 @@ public static class HomeSceneBuilder
 
     public static void Build()
     {
-        var frame = SceneFrames.Build(ArtNames.SkyHome, new Color(0.55f, 0.78f, 0.96f), "home");
+        // The controller comes first: its migration must run before anything else reads the store.
         var controllerObj = new SceneObject("HomeScene");
         var home = controllerObj.AddComponent<HomeScene>();
+        var frame = SceneFrames.Build(ArtNames.SkyHome, new Color(0.55f, 0.78f, 0.96f), "home");
         home.canvas = frame.Canvas;
         var safe = frame.Safe;
 
@@ -45,9 +46,26 @@ public static class HomeSceneBuilder
 
         var settings = UiKit.Button(safe, "SettingsButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "", new Vector2(140, 140), new Vector2(420, 840));
         UiKit.Image(settings.SceneObject, "Icon", ArtNames.IconGear, Color.White, new Vector2(96, 96));
-        settings.onClick.AddListener(home.OnSettingsPressed);
+        settings.onClick.AddListener(home.OnSettingsButtonPressed);
+
+        home.soundButton = SwitchButton(safe, "SoundButton", ArtNames.IconSoundOn, new Vector2(-420, 840));
+        home.soundButton.onClick.AddListener(home.OnSoundButtonPressed);
+        home.musicButton = SwitchButton(safe, "MusicButton", ArtNames.IconMusicOn, new Vector2(-260, 840));
+        home.musicButton.onClick.AddListener(home.OnMusicButtonPressed);
+
+        // Shown only where this platform can sign in (the scene decides when it starts).
+        var signIn = UiKit.Button(safe, "SignInButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "Sign in", new Vector2(400, 120), new Vector2(0, -600));
+        signIn.onClick.AddListener(home.OnFacebookButtonPressed);
+        home.fbButton = signIn.SceneObject;
 
         UiKit.Label(safe, "Version", "v" + EngineLoop.Current!.Platform.ApplicationVersion, 36, new Color(1, 1, 1, 0.8f), new Vector2(400, 60), new Vector2(0, -880));
+    }
+
+    private static AnimatedButton SwitchButton(SceneObject parent, string name, string icon, Vector2 position)
+    {
+        var button = UiKit.Button(parent, name, ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "", new Vector2(140, 140), position);
+        UiKit.Image(button.SceneObject, "Icon", icon, Color.White, new Vector2(96, 96));
+        return button;
     }
 }
 

@@ -22,7 +22,7 @@ public static class LevelSceneBuilder
         var loop = EngineLoop.Current!;
         if (!loop.Resources.HasTemplate(StartGamePopupTemplate.Path)) StartGamePopupTemplate.Register(loop.Resources);
 
-        var frame = SceneFrames.Build(ArtNames.SkyMap, new Color(0.62f, 0.86f, 0.72f), "map");
+        var frame = SceneFrames.Build(ArtNames.SkyMap, new Color(0.62f, 0.86f, 0.72f), "map", AlbumContent.Catalogue());
         var safe = frame.Safe;
 
         // Built inactive so every field is set before the controller wakes, as scene data would be.
@@ -57,6 +57,8 @@ public static class LevelSceneBuilder
         UiKit.Image(folder.SceneObject, "Icon", ArtNames.IconStar, Color.White, new Vector2(100, 100), new Vector2(0, 8));
         UiKit.Label(folder.SceneObject, "Label", "Album", 34, Color.White, new Vector2(170, 50), new Vector2(0, -60), outline: 3f);
         folder.onClick.AddListener(scene.folderButtonClick);
+        // The photo steps of the story point at the album.
+        TutorialSetup.Mark(folder.SceneObject, TutorialStep.kansas, TutorialStep.visitCanada, TutorialStep.vancouver, TutorialStep.nature, TutorialStep.visitMexico);
         scene.folderButton = folder.SceneObject;
 
         var play = UiKit.Button(safe, "PlayButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), "", new Vector2(460, 180), new Vector2(40, -800));
@@ -64,9 +66,11 @@ public static class LevelSceneBuilder
         var pulse = play.SceneObject.AddComponent<Bobbing>();
         pulse.scaleAmount = 0.03f; pulse.moveAmount = 0f; pulse.speed = 2.2f;
         scene.nextButton = play;
+        TutorialSetup.Mark(play.SceneObject, TutorialStep.next, TutorialStep.playGame);
         scene.rewardedAdButton = BuildFreeCoinsButton(safe);
 
         scene.coinTemplate = FlyingCoin;
+        scene.pager = BuildPager(controllerObj, safe, scenario);
 
         controllerObj.SetActive(true);
     }
@@ -86,6 +90,24 @@ public static class LevelSceneBuilder
         ad.timerPlate = plate;
         button.onClick.AddListener(ad.ShowRewardedAd);
         return obj;
+    }
+
+    /// <summary>Round arrows on both sides of the page, for looking back at map pages already passed.</summary>
+    public static MapPager BuildPager(SceneObject controllerObj, SceneObject parent, ScenarioController scenario)
+    {
+        var pager = controllerObj.AddComponent<MapPager>();
+        pager.scenario = scenario;
+        var blue = new Color(0.23f, 0.61f, 0.94f);
+        var back = UiKit.Button(parent, "BackArrow", ArtNames.ButtonBlue, blue, "", new Vector2(120, 120), new Vector2(-470, 30), pager.OnBackPressed);
+        var backIcon = UiKit.Image(back.SceneObject, "Icon", ArtNames.IconPlay, Color.White, new Vector2(80, 80));
+        backIcon.SceneObject.LocalRotation = new Vector3(0, 0, 180);
+        var forward = UiKit.Button(parent, "ForwardArrow", ArtNames.ButtonBlue, blue, "", new Vector2(120, 120), new Vector2(470, 30), pager.OnForwardPressed);
+        UiKit.Image(forward.SceneObject, "Icon", ArtNames.IconPlay, Color.White, new Vector2(80, 80));
+        pager.backArrow = back.SceneObject;
+        pager.forwardArrow = forward.SceneObject;
+        back.SceneObject.SetActive(false);
+        forward.SceneObject.SetActive(false);
+        return pager;
     }
 
     /// <summary>One coin of the late-coins flight.</summary>

@@ -82,9 +82,9 @@ public static class MatchSceneBuilder
         var sky = new SceneObject("Sky");
         var skyRenderer = sky.AddComponent<SpriteRenderer>();
         skyRenderer.sprite = GameArt.Get(ArtNames.SkyMatch);
-        var viewHeight = 2f * camera.orthographicSize * 1.1f;
-        skyRenderer.size = new Vector2(viewHeight * 0.75f, viewHeight);
+        skyRenderer.size = CoverCameraView.SizeFor(2f * camera.orthographicSize, loop.Platform.ScreenWidth / (float)loop.Platform.ScreenHeight, 0.75f, 1.1f);
         skyRenderer.sortingOrder = -10;
+        sky.AddComponent<CoverCameraView>();
 
         var poolsObj = new SceneObject("GamePools");
         var pools = poolsObj.AddComponent<GamePools>();
@@ -146,9 +146,11 @@ public static class MatchSceneBuilder
         scene.limitCaption = UiKit.Label(limitBox.SceneObject, "LimitCaption", "Moves", 44, UiKit.Ink, new Vector2(300, 60), new Vector2(0, 58));
         scene.limitText = UiKit.Label(limitBox.SceneObject, "LimitText", "", 104, UiKit.Ink, new Vector2(310, 120), new Vector2(0, -24));
 
+        // The coins this match has earned: 0 in play, counting up as the award phase's coins land.
         var coinBox = UiKit.Image(bar, "CoinBox", ArtNames.PanelPopup, Color.White, new Vector2(250, 200), new Vector2(370, 0));
-        var coin = UiKit.Image(coinBox.SceneObject, "Coin", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(120, 120));
+        var coin = UiKit.Image(coinBox.SceneObject, "Coin", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(80, 80), new Vector2(0, 46));
         coin.SceneObject.Tag = "Coin";
+        scene.matchCoinsText = UiKit.Label(coinBox.SceneObject, "MatchCoins", "0", 84, UiKit.Ink, new Vector2(230, 100), new Vector2(0, -30));
     }
 
     private static SceneObject BuildFlyingCoin()

@@ -10,9 +10,21 @@ public readonly record struct SceneFrame(Camera Camera, Canvas Canvas, SceneObje
 
 public static class SceneFrames
 {
-    public static SceneFrame Build(string skyArt, Color skyFallback, string musicTheme)
+    /// <param name="memories">The scene's photo catalogue for the album; none by default.</param>
+    public static SceneFrame Build(string skyArt, Color skyFallback, string musicTheme, List<Common.Loader.MemoriesData>? memories = null)
     {
-        var loop = EngineLoop.Current!;
+        var frame = BuildBare(skyArt, skyFallback);
+        if (Transition.canvasObject == null || !SceneObject.Exists(Transition.canvasObject))
+            CurtainTemplate.Build();
+        SoundSetup.CreatePersistentAudio(EngineLoop.Current!, musicTheme);
+        Common.Loader.Create(memories);
+        App.DontDestroy.Create();
+        return frame;
+    }
+
+    /// <summary>Camera, canvas and sky only: no manager, no sound, so it stands even when the game's data does not.</summary>
+    public static SceneFrame BuildBare(string skyArt, Color skyFallback)
+    {
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera", LocalPosition = new Vector3(0, 0, -10) };
         var camera = camObj.AddComponent<Camera>();
         camera.backgroundColor = skyFallback;
@@ -30,11 +42,6 @@ public static class SceneFrames
 
         var safe = UiKit.Stretched("SafeArea", canvasObj);
         canvasObj.AddComponent<SafeAreaFixer>().SafeAreaRect = safe.RectTransform;
-
-        if (Transition.canvasObject == null || !SceneObject.Exists(Transition.canvasObject))
-            CurtainTemplate.Build();
-        SoundSetup.CreatePersistentAudio(loop, musicTheme);
-        Common.Loader.Create();
         return new SceneFrame(camera, canvas, safe, background);
     }
 }

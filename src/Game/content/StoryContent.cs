@@ -37,7 +37,7 @@ public static class StoryContent
         new Story(16, 17, "On to Mexico", "We follow the Pacific coast south, palm trees waving, all the way into sunny Mexico!", StepScene.ToMexico),
         new Map(17, 23, "Mexico", 26, StepScene.Mexico),
         new Story(23, 27, "Mexico City", "A giant city of markets, music and ancient stone pyramids. Tacos for breakfast, lunch and dinner!", StepScene.MexicoCity),
-        new Story(27, 28, "The journey so far", "What a trip: from a Texas bus station to Mexico City. Our album is full of memories, and more roads are waiting...", StepScene.Album),
+        new Story(27, 28, "The journey so far", "What a trip: from a Texas bus station to Mexico City. Our album is full of memories. The journey goes on soon!", StepScene.Album),
     ];
 
     /// <summary>The chain as the scenario controller takes it: templates built on demand.</summary>

@@ -24,6 +24,19 @@ public class BaseScene : Component, IPopupable
     /// <summary>One dimming panel per open popup, in the same order.</summary>
     public readonly Stack<SceneObject> currentPanels = new();
 
+    /// <summary>Cached reference to the backend client, looked up on first use.</summary>
+    public global::Network.NetworkAPI? networkAPI;
+
+    /// <summary>The run's backend client, or null when the game runs without one.</summary>
+    public global::Network.NetworkAPI? NetworkAPI
+    {
+        get
+        {
+            if (networkAPI == null || !SceneObject.Exists(networkAPI.SceneObject)) networkAPI = global::Network.NetworkAPI.instance;
+            return networkAPI;
+        }
+    }
+
     /// <summary>The scene controller that answers Escape: the one enabled last and still alive.</summary>
     public static BaseScene? Current =>
         _current != null && _current.IsActiveAndEnabled && _current.SceneObject.Loop == EngineLoop.Current ? _current : null;
@@ -35,10 +48,14 @@ public class BaseScene : Component, IPopupable
         if (_current == this) _current = null;
     }
 
-    /// <summary>Escape closes the frontmost popup. Controllers that override Update call the base.</summary>
+    /// <summary>
+    /// Escape dismisses the frontmost popup, unless an overlay above every popup (a playing
+    /// advert) has taken the key. Controllers that override Update call the base.
+    /// </summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && Current == this) CloseCurrentPopup();
+        if (Input.GetKeyDown(Key.Escape) && Current == this && SceneObject.Loop.FindObjectOfType<IEscapeOverlay>() == null)
+            CloseCurrentPopup();
     }
 
     /// <summary>
@@ -49,13 +66,16 @@ public class BaseScene : Component, IPopupable
     public virtual void OpenPopup<T>(string popupName, Action<T>? onOpened = null) where T : Popup =>
         StartRoutine(OpenPopupRoutine(popupName, onOpened));
 
-    /// <summary>Closes the frontmost popup through its own Close; nothing when none is open.</summary>
+    /// <summary>
+    /// Closes the frontmost popup the way its × does (<see cref="Popup.Dismiss"/>), so every way
+    /// out runs the same listeners; nothing when none is open.
+    /// </summary>
     public virtual void CloseCurrentPopup()
     {
         if (currentPopups.Count == 0) return;
         var top = currentPopups.Peek();
         if (!SceneObject.Exists(top)) return;
-        top.GetComponent<Popup>()?.Close();
+        top.GetComponent<Popup>()?.Dismiss();
     }
 
     /// <summary>Called by <see cref="Popup.Close"/>: takes the top popup and panel off and fades the panel out.</summary>
@@ -82,12 +102,12 @@ public class BaseScene : Component, IPopupable
         // A missing template or canvas is a content mistake: say so and leave the stacks alone.
         if (!Engine.Resources.HasTemplate(popupName))
         {
-            DebugLog.Log($"OpenPopup: no popup template at \"{popupName}\"");
+            DebugLog.Warning($"OpenPopup: no popup template at \"{popupName}\"");
             yield break;
         }
         if (canvas == null || !SceneObject.Exists(canvas.SceneObject))
         {
-            DebugLog.Log($"OpenPopup: {Name} has no canvas for \"{popupName}\"");
+            DebugLog.Warning($"OpenPopup: {Name} has no canvas for \"{popupName}\"");
             yield break;
         }
         var parent = canvas.SceneObject;
@@ -126,7 +146,7 @@ public class BaseScene : Component, IPopupable
         {
             var typed = popup.GetComponent<T>();
             if (typed != null) onOpened(typed);
-            else DebugLog.Log($"OpenPopup: \"{popupName}\" has no {typeof(T).Name}");
+            else DebugLog.Warning($"OpenPopup: \"{popupName}\" has no {typeof(T).Name}");
         }
     }
 

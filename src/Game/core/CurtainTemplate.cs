@@ -6,7 +6,7 @@ namespace Mosswick.Core;
 
 /// <summary>
 /// Builds the curtain canvas of <see cref="Transition"/>: a root canvas tagged "Transition" above
-/// every popup, with the two halves resting open (off-screen at ±1400, scale 4). Each half covers
+/// every popup, with the two halves resting open (off-screen at ±1400, scale 4) and hidden. Each half covers
 /// its side of the canvas when it is closed (x 0, scale 1). The first scene of a run builds one;
 /// later scenes may too, and their copy discards itself.
 /// </summary>
@@ -30,6 +30,7 @@ public static class CurtainTemplate
         var transition = root.AddComponent<Transition>();
         transition.LeftPart = left;
         transition.RightPart = right;
+        transition.HideHalves();
         return root;
     }
 

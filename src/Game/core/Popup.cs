@@ -30,9 +30,17 @@ public class Popup : Component
     /// <summary>First-run hook: fires <see cref="onOpen"/>. Overrides call the base.</summary>
     protected override void Start() => onOpen?.Invoke();
 
-    /// <summary>Closes this popup: off the parent's stacks, then animated out or destroyed at once.</summary>
+    /// <summary>True from the first <see cref="Close"/> on; buttons of a closing popup do nothing.</summary>
+    public bool IsClosing { get; private set; }
+
+    /// <summary>
+    /// Closes this popup: off the parent's stacks, then animated out or destroyed at once. Only
+    /// the first call counts: a second one would take the popup under it off the stack.
+    /// </summary>
     public void Close()
     {
+        if (IsClosing) return;
+        IsClosing = true;
         onClose?.Invoke();
         if (parentScene != null && SceneObject.Exists(parentScene.SceneObject)) parentScene.ClosePopup();
         if (animator != null)
@@ -45,6 +53,12 @@ public class Popup : Component
             SceneObject.Destroy(SceneObject);
         }
     }
+
+    /// <summary>
+    /// What Esc and the scene's "close the top popup" do. A plain popup just closes; a popup
+    /// that is a decision overrides this with the choice that leaves it.
+    /// </summary>
+    public virtual void Dismiss() => Close();
 
     /// <summary>Lets the closing animation play, then destroys the popup.</summary>
     public virtual IEnumerator DestroyPopup()

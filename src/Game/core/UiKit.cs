@@ -55,6 +55,17 @@ public static class UiKit
         image.type = sprite != null && !sprite.Border.IsZero ? ImageType.Sliced : ImageType.Simple;
     }
 
+    /// <summary>Gold stars for the <paramref name="earned"/> first, grey outlines for the rest.</summary>
+    public static void ShowEarnedStars(IReadOnlyList<Image?> stars, int earned)
+    {
+        for (var i = 0; i < stars.Count; i++)
+        {
+            if (stars[i] is not { } star) continue;
+            SetArt(star, i < earned ? ArtNames.IconStar : ArtNames.IconStarEmpty,
+                i < earned ? new Color(1f, 0.8f, 0.2f) : new Color(0.75f, 0.75f, 0.8f));
+        }
+    }
+
     public static Text Label(SceneObject parent, string name, string text, float fontSize, Color color, Vector2 size, Vector2 position = default, float outline = 0f)
     {
         var obj = Node(name, parent, size, position);
@@ -65,6 +76,20 @@ public static class UiKit
         label.outline = outline;
         label.outlineColor = OutlineInk;
         return label;
+    }
+
+    /// <summary>
+    /// Keeps a label on one line inside its box: a text too wide for it is drawn smaller (never
+    /// below <paramref name="minFontSize"/>) instead of wrapping out of its panel. Returns the size chosen.
+    /// </summary>
+    public static float FitOnOneLine(Text label, ITextMeasurer measurer, float minFontSize = 24f)
+    {
+        label.wrap = false;
+        var box = label.SceneObject.RectTransform?.sizeDelta.X ?? 0f;
+        var room = box - 2f * label.outline;
+        var width = label.PreferredSize(measurer, 0f).X;
+        if (room > 0f && width > room) label.fontSize = MathF.Max(minFontSize, MathF.Floor(label.fontSize * room / width));
+        return label.fontSize;
     }
 
     /// <summary>
@@ -94,6 +119,20 @@ public static class UiKit
         if (closeAnimation) AddCloseAnimation(root);
         return root;
     }
+
+    /// <summary>A popup's white panel with its coloured header band and title, as every popup of the game has.</summary>
+    public static SceneObject PopupPanel(SceneObject root, Vector2 size, Color headerColour, string title, out Text titleText)
+    {
+        var panel = Image(root, "Panel", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), size, raycastTarget: true).SceneObject;
+        var header = Image(panel, "Header", ArtNames.PanelHeader, headerColour, new Vector2(size.X - 40, 150), new Vector2(0, size.Y / 2 - 80)).SceneObject;
+        titleText = Label(header, "Title", title, 72, Color.White, new Vector2(size.X - 200, 130), outline: 5f);
+        return panel;
+    }
+
+    /// <summary>The round close button on a popup panel's top right corner.</summary>
+    public static AnimatedButton CloseButton(SceneObject panel, Vector2 panelSize, Action? onClick = null) =>
+        Button(panel, "CloseButton", ArtNames.ButtonClose, new Color(0.94f, 0.27f, 0.35f), ArtSprite(ArtNames.ButtonClose) == null ? "X" : "",
+            new Vector2(110, 110), new Vector2(panelSize.X / 2 - 40, panelSize.Y / 2 - 40), onClick);
 
     /// <summary>The "Pressed" trigger: a quick squash and spring back to the scale the object has now.</summary>
     public static Animator AddPressAnimation(SceneObject button)

@@ -49,8 +49,11 @@ public sealed class DesktopRewardedVideo : IRewardedVideo
     }
 }
 
-/// <summary>The advert on screen: counts down in game time, ends by itself or by its skip button.</summary>
-public sealed class AdvertOverlay : Component
+/// <summary>
+/// The advert on screen: counts down in game time, ends by itself or by its skip button. Esc is
+/// its skip too, and no popup under it closes on Esc while it plays.
+/// </summary>
+public sealed class AdvertOverlay : Component, IEscapeOverlay
 {
     public string placementId = "";
     public float remaining;
@@ -104,6 +107,11 @@ public sealed class AdvertOverlay : Component
     protected override void Update()
     {
         if (_done) return;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Skip();
+            return;
+        }
         _age += Time.deltaTime;
         remaining -= Time.deltaTime;
         Place();

@@ -16,9 +16,9 @@ public class ScenarioController : Component
 
     /// <summary>
     /// The backend client's story-view statistic, or null when the scene has no backend client.
-    /// The network layer plugs itself in here.
+    /// Tests plug a recorder in here.
     /// </summary>
-    public static Func<Action<int>?> storyViewSender = () => null;
+    public static Func<Action<int>?> storyViewSender = () => Network.NetworkAPI.instance is { } api ? api.StatsViewStory : null;
 
     public List<ScenarioStepData> steps = new();
     public SceneObject? container;

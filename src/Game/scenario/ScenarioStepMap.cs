@@ -54,10 +54,19 @@ public class ScenarioStepMap : ScenarioStep
         if (pointsTransform == null || dotTemplate == null) return;
         foreach (var point in path.EvenlySpacedPoints(dotSpacing, 1f))
         {
+            // Under a button and its star row a dot would only peek out between the stars.
+            if (UnderAButton(point)) continue;
             var dot = dotTemplate();
             dot.SetParent(pointsTransform, false);
             dot.LocalPosition = new Vector3(point, 0);
         }
+    }
+
+    private bool UnderAButton(Vector2 point)
+    {
+        foreach (var slot in levelsTransforms)
+            if (MapClearance.UnderLevelButton(point, PositionOf(slot))) return true;
+        return false;
     }
 
     /// <summary>The player's avatar, floating over the level played next (a map whose levels are all played has none).</summary>

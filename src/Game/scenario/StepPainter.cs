@@ -23,7 +23,12 @@ public static class StepPainter
     private static readonly Dictionary<string, Sprite> Cache = new();
     private static readonly object Gate = new();
 
-    public static Sprite MapPicture(StepScene scene) => Get("map_" + scene, MapWidth, MapHeight, (c, w, h) => PaintMap(c, w, h, scene));
+    /// <summary>
+    /// A map page's picture. Its props keep out of <paramref name="clearance"/> (the page's buttons,
+    /// road and banner), so <paramref name="layoutKey"/> names that layout for the cache.
+    /// </summary>
+    public static Sprite MapPicture(StepScene scene, MapClearance? clearance = null, string layoutKey = "") =>
+        Get("map_" + scene + layoutKey, MapWidth, MapHeight, (c, w, h) => PaintMap(c, w, h, scene, clearance ?? MapClearance.None));
 
     public static Sprite StoryPhoto(StepScene scene) => Get("story_" + scene, PhotoWidth, PhotoHeight, (c, w, h) => PaintPhoto(c, w, h, scene));
 
@@ -63,8 +68,10 @@ public static class StepPainter
 
     // ---- map pages: seen from above ----
 
-    private static void PaintMap(SKCanvas c, int w, int h, StepScene scene)
+    private static void PaintMap(SKCanvas c, int w, int h, StepScene scene, MapClearance clearance)
     {
+        // Each prop placed joins the clearance, so later ones keep off it too.
+        var room = new Room(clearance.Copy(), w, h, SKRect.Inflate(new SKRect(10, 10, w - 10, h - 14), -16, -16));
         var look = LookOf(scene);
         float m = 10, radius = w * 0.09f;
         var page = new SKRect(m, m, w - m, h - m - 4);
@@ -87,51 +94,118 @@ public static class StepPainter
         using (var ground = Ink.Vertical(inner.Top, inner.Bottom, Ink.Hex(look.Ground), Ink.Shade(Ink.Hex(look.Ground), -0.12f)))
             c.DrawRect(inner, ground);
         Blotches(c, inner, Ink.Hex(look.GroundDeep), (int)scene * 7 + 3, 9, 0.28f);
-        MapFeatures(c, inner, scene, look);
+        // The compass takes whichever corner the page's buttons and road leave free, before the props.
+        var compass = room.Pick(26, 26, 26,
+            (inner.Right - 42, inner.Bottom - 18), (inner.Left + 42, inner.Bottom - 18),
+            (inner.Right - 42, inner.Top + 130), (inner.Left + 42, inner.Top + 130));
+        MapFeatures(c, inner, scene, look, room);
         c.Restore();
 
         using (var rim = Ink.Stroke(Ink.Alpha(Palette.OutlineInk, 0.55f), 3)) c.DrawPath(innerPath, rim);
         using (var outline = Ink.Stroke(Palette.OutlineInk, 2.5f)) c.DrawPath(pagePath, outline);
-        Tape(c, w * 0.5f, m + 4, w * 0.26f, -3);
-        Compass(c, inner.Right - 42, inner.Bottom - 44, 26);
+        if (compass is { } at) Compass(c, at.X, at.BaseY - 26, 26);
+
     }
 
-    private static void MapFeatures(SKCanvas c, SKRect r, StepScene scene, Look look)
+    private static void MapFeatures(SKCanvas c, SKRect r, StepScene scene, Look look, Room room)
     {
         var seed = (int)scene * 31 + 11;
         switch (scene)
         {
             case StepScene.Texas:
-                for (int i = 0; i < 7; i++) { var (x, y) = Spot(r, seed + i); Cactus(c, x, y, 26 + i % 3 * 6); }
-                Mesa(c, r.Left + r.Width * 0.72f, r.Top + r.Height * 0.18f, 110, 40, Ink.Hex(look.Accent));
-                Mesa(c, r.Left + r.Width * 0.2f, r.Top + r.Height * 0.62f, 90, 34, Ink.Hex(look.Accent));
+                foreach (var (fx, fy, mw, mh) in new[] { (0.72f, 0.18f, 110f, 40f), (0.2f, 0.62f, 90f, 34f) })
+                    if (room.Pick(mw / 2, mh, 0, Around(r, fx, fy)) is { } mesa) Mesa(c, mesa.X, mesa.BaseY, mw, mh, Ink.Hex(look.Accent));
+                for (int i = 0; i < 7; i++) { var s = 26 + i % 3 * 6; if (room.Spot(r, seed + i, s) is { } at) Cactus(c, at.X, at.BaseY, s); }
                 break;
             case StepScene.Oklahoma:
                 Fields(c, r, seed, Ink.Hex(0xF6DD72), Ink.Hex(0xDDB24A));
-                for (int i = 0; i < 4; i++) { var (x, y) = Spot(r, seed + i * 3); Tree(c, x, y, 22, Ink.Hex(0x5E9E48)); }
-                Barn(c, r.Left + r.Width * 0.74f, r.Top + r.Height * 0.3f, 46, Ink.Hex(look.Accent));
+                for (int i = 0; i < 4; i++) { if (room.Spot(r, seed + i * 3, 22) is { } at) Tree(c, at.X, at.BaseY, 22, Ink.Hex(0x5E9E48)); }
+                if (room.Pick(30, 50, 0, Around(r, 0.74f, 0.3f)) is { } barn) Barn(c, barn.X, barn.BaseY, 46, Ink.Hex(look.Accent));
                 break;
             case StepScene.Ottawa:
                 River(c, r, Ink.Hex(0x5DB3E6), seed);
-                for (int i = 0; i < 9; i++) { var (x, y) = Spot(r, seed + i); Block(c, x, y, 30 + i % 3 * 8, Ink.Hex(i % 2 == 0 ? 0xE8DCC8u : 0xC9B8A0u)); }
-                MapleLeaf(c, r.Left + r.Width * 0.78f, r.Top + r.Height * 0.14f, 48, Ink.Hex(look.Accent));
+                for (int i = 0; i < 9; i++) { var s = 30 + i % 3 * 8; if (room.Spot(r, seed + i, s) is { } at) Block(c, at.X, at.BaseY, s, Ink.Hex(i % 2 == 0 ? 0xE8DCC8u : 0xC9B8A0u)); }
+                if (room.Pick(26, 26, 26, Around(r, 0.78f, 0.14f)) is { } leaf) MapleLeaf(c, leaf.X, leaf.BaseY - 26, 48, Ink.Hex(look.Accent));
                 break;
             case StepScene.Nature:
-                Lake(c, r.Left + r.Width * 0.7f, r.Top + r.Height * 0.3f, 90, 60, Ink.Hex(0x4FA7DF));
-                Lake(c, r.Left + r.Width * 0.22f, r.Top + r.Height * 0.72f, 70, 44, Ink.Hex(0x4FA7DF));
-                for (int i = 0; i < 16; i++) { var (x, y) = Spot(r, seed + i); Pine(c, x, y, 26 + i % 4 * 5, Ink.Hex(i % 2 == 0 ? 0x2F7A48u : 0x3E8F50u)); }
+                // A lake shrinks to fit between the buttons and the road rather than lie under them.
+                foreach (var (fx, fy, lw, lh) in new[] { (0.7f, 0.3f, 90f, 60f), (0.22f, 0.72f, 70f, 44f) })
+                foreach (var k in new[] { 1f, 0.75f, 0.55f })
+                    if (room.Pick(lw * k, lh * k, lh * k, Around(r, fx, fy)) is { } lake) { Lake(c, lake.X, lake.BaseY, lw * k, lh * k, Ink.Hex(0x4FA7DF)); break; }
+                for (int i = 0; i < 16; i++) { var s = 26 + i % 4 * 5; if (room.Spot(r, seed + i, s) is { } at) Pine(c, at.X, at.BaseY, s, Ink.Hex(i % 2 == 0 ? 0x2F7A48u : 0x3E8F50u)); }
                 break;
             case StepScene.Vancouver:
                 Sea(c, r, Ink.Hex(0x3F94D6));
-                for (int i = 0; i < 6; i++) { var (x, y) = Spot(r, seed + i); Pine(c, x, y, 26, Ink.Hex(0x2F7A48)); }
-                for (int i = 0; i < 5; i++) Block(c, r.Left + r.Width * (0.5f + i * 0.09f), r.Top + r.Height * 0.62f, 26, Ink.Hex(0xDCE6EE));
-                Peak(c, r.Left + r.Width * 0.3f, r.Top + r.Height * 0.2f, 120, 80);
+                for (int i = 0; i < 6; i++) { if (room.Spot(r, seed + i, 26) is { } at) Pine(c, at.X, at.BaseY, 26, Ink.Hex(0x2F7A48)); }
+                // The town: a row of houses on the shore, along whichever stretch of it the road leaves free.
+                foreach (var townY in new[] { 0.62f, 0.54f, 0.46f, 0.7f })
+                {
+                    var houses = Enumerable.Range(0, 5).Select(i => (X: r.Left + r.Width * (0.5f + i * 0.09f), BaseY: r.Top + r.Height * townY)).ToArray();
+                    if (!houses.All(hp => room.Pick(12, 26, 0, hp) != null)) continue;
+                    foreach (var hp in houses) Block(c, hp.X, hp.BaseY, 26, Ink.Hex(0xDCE6EE));
+                    break;
+                }
+                foreach (var k in new[] { 1f, 0.75f, 0.55f })
+                    if (room.Pick(60 * k, 80 * k, 0, Around(r, 0.3f, 0.2f)) is { } peak) { Peak(c, peak.X, peak.BaseY, 120 * k, 80 * k); break; }
                 break;
             default: // Mexico
-                for (int i = 0; i < 6; i++) { var (x, y) = Spot(r, seed + i); Cactus(c, x, y, 24); }
-                Pyramid(c, r.Left + r.Width * 0.72f, r.Top + r.Height * 0.28f, 120, 70, Ink.Hex(0xD39A58));
-                Sun(c, r.Left + r.Width * 0.2f, r.Top + r.Height * 0.12f, 30);
+                for (int i = 0; i < 6; i++) { if (room.Spot(r, seed + i, 24) is { } at) Cactus(c, at.X, at.BaseY, 24); }
+                foreach (var k in new[] { 1f, 0.75f, 0.55f })
+                    if (room.Pick(60 * k, 70 * k, 0, Around(r, 0.72f, 0.28f)) is { } pyramid) { Pyramid(c, pyramid.X, pyramid.BaseY, 120 * k, 70 * k, Ink.Hex(0xD39A58)); break; }
+                if (room.Pick(40, 70, 10, Around(r, 0.2f, 0.14f)) is { } sun) Sun(c, sun.X, sun.BaseY - 30, 30);
                 break;
+        }
+    }
+
+    // A landmark's first choice and a few places near it, tried in turn.
+    private static (float X, float BaseY)[] Around(SKRect r, float fx, float fy)
+    {
+        var list = new List<(float, float)>();
+        foreach (var (dx, dy) in new[] { (0f, 0f), (0f, 0.12f), (0f, -0.1f), (-0.45f, 0f), (-0.45f, 0.2f), (0f, 0.3f), (-0.45f, 0.4f), (0f, 0.5f) })
+            list.Add((r.Left + r.Width * Math.Clamp(fx + dx, 0.12f, 0.88f), r.Top + r.Height * Math.Clamp(fy + dy, 0.08f, 0.92f)));
+        // Then anywhere on the page, nearest rows first.
+        for (var gy = 0.1f; gy < 0.95f; gy += 0.1f)
+        for (var gx = 0.12f; gx < 0.9f; gx += 0.152f)
+            list.Add((r.Left + r.Width * gx, r.Top + r.Height * gy));
+        return list.ToArray();
+    }
+
+    /// <summary>Finds places for a page's props outside its clearance (picture pixels in, step units checked).</summary>
+    private readonly struct Room(MapClearance clearance, int w, int h, SKRect page)
+    {
+        private Rect ToStep(float left, float top, float right, float bottom)
+        {
+            float kx = StepTemplates.StepSize.X / w, ky = StepTemplates.StepSize.Y / h;
+            return new Rect((left - w / 2f) * kx, (h / 2f - bottom) * ky, (right - left) * kx, (bottom - top) * ky);
+        }
+
+        /// <summary>The first of <paramref name="places"/> that is clear, or null (the prop is left out).</summary>
+        public (float X, float BaseY)? Pick(float halfWidth, float height, float below, params (float X, float BaseY)[] places)
+        {
+            foreach (var p in places)
+                if (Take(p.X, p.BaseY, halfWidth, height, below)) return p;
+            return null;
+        }
+
+        private bool Take(float x, float baseY, float halfWidth, float height, float below = 0f)
+        {
+            // Wholly on the page: a prop cut by its edge looks misplaced.
+            if (x - halfWidth < page.Left || x + halfWidth > page.Right || baseY - height < page.Top || baseY + below > page.Bottom) return false;
+            var box = ToStep(x - halfWidth, baseY - height, x + halfWidth, baseY + below);
+            if (!clearance.IsClear(box)) return false;
+            clearance.Add(box);
+            return true;
+        }
+
+        /// <summary>A scattered place for a prop of size <paramref name="size"/>: a few draws from the seed until one is clear.</summary>
+        public (float X, float BaseY)? Spot(SKRect r, int seed, float size)
+        {
+            for (var k = 0; k < 24; k++)
+            {
+                var (x, y) = StepPainter.Spot(r, seed + k * 977);
+                if (Take(x, y, size * 0.45f, size)) return (x, y);
+            }
+            return null;
         }
     }
 
@@ -192,6 +266,39 @@ public static class StepPainter
                 Ground(c, w, h, horizon, look);
                 for (int i = 0; i < 6; i++) Block(c, 30 + i * 40, horizon + 8, 34 + i % 3 * 10, Ink.Hex(i % 2 == 0 ? 0xF08A9Au : 0x8FD0C2u));
                 Bunting(c, w, h * 0.1f);
+                break;
+            // The map pages' own snapshots, for the album.
+            case StepScene.Texas:
+                Sun(c, w * 0.2f, h * 0.2f, 32);
+                Hills(c, w, horizon, 22, Ink.Hex(look.Accent), 2);
+                Ground(c, w, h, horizon, look);
+                Road(c, w, h, horizon);
+                Cactus(c, w * 0.12f, horizon + 40, 46);
+                Cactus(c, w * 0.82f, horizon + 60, 56);
+                break;
+            case StepScene.Ottawa:
+                MapleLeaf(c, w * 0.8f, h * 0.22f, 50, Ink.Hex(look.Accent));
+                Ground(c, w, h, horizon, look);
+                for (int i = 0; i < 7; i++) Block(c, 20 + i * 54, horizon + 6, 40 + i % 3 * 14, Ink.Hex(i % 2 == 0 ? 0xE6D8BEu : 0xC9B79Cu));
+                River(c, new SKRect(0, horizon + 40, w, h), Ink.Hex(0x5DB3E6), 1);
+                break;
+            case StepScene.Nature:
+                Hills(c, w, horizon, 34, Ink.Hex(0x6FB35E), 1);
+                Ground(c, w, h, horizon, look);
+                Lake(c, w * 0.45f, horizon + 56, 150, 30, Ink.Hex(0x4FA7DF));
+                for (int i = 0; i < 5; i++) Pine(c, 30 + i * 85, horizon + 10 + (i % 2) * 22, 62, Ink.Hex(0x2F6B45));
+                break;
+            case StepScene.Vancouver:
+                Peak(c, w * 0.25f, horizon, 240, 140);
+                Sea(c, new SKRect(0, horizon - 6, w, h), Ink.Hex(0x3F94D6));
+                for (int i = 0; i < 5; i++) Block(c, w * 0.5f + i * 36, horizon + 2, 50 + i % 2 * 30, Ink.Hex(0xBFD6E8));
+                break;
+            case StepScene.Mexico:
+                Sun(c, w * 0.5f, h * 0.2f, 36);
+                Ground(c, w, h, horizon, look);
+                Cactus(c, w * 0.2f, horizon + 50, 60);
+                Palm(c, w * 0.8f, h, 110);
+                Pyramid(c, w * 0.5f, horizon + 4, 120, 60, Ink.Hex(0xD39A58));
                 break;
             default: // the album page: a pile of the trip's snapshots
                 Ground(c, w, h, horizon, look);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mosswick.Engine.Raylib;
 using SkiaSharp;
 
 namespace Mosswick.App.Tests;
@@ -36,8 +37,42 @@ public sealed class WindowTests : IDisposable
         var (exit, _, err) = GameProcess.Run(_dir, TimeSpan.FromSeconds(90), "--screenshot", shot, "--frames", "60");
         Assert.True(exit == 0, err);
         var (w, h, colours) = Inspect(shot);
-        Assert.Equal((540, 960), (w, h));
+        // The first window is 9:16, fitted to the screen, never above 540 × 960.
+        Assert.Equal((int)Math.Ceiling(h * 9 / 16.0), w);
+        Assert.True(h <= 960 && h >= 500, $"a first window {w} × {h}");
         Assert.True(colours > 60, $"only {colours} colours: the window looks blank");
+    }
+
+    [WindowFact]
+    public void The_window_opens_where_it_was_left_unless_that_no_longer_fits_a_monitor()
+    {
+        var memory = Path.Combine(_dir, WindowMemory.FileName);
+        var (exit, _, err) = GameProcess.Run(_dir, TimeSpan.FromSeconds(90), "--frames", "20");
+        Assert.True(exit == 0, err);
+        var first = new WindowMemory(memory).Load();
+        Assert.NotNull(first);
+        Assert.Equal((int)Math.Ceiling(first!.Value.Height * 9 / 16.0), first.Value.Width);
+
+        string Shot(string name)
+        {
+            var shot = Path.Combine(_dir, name + ".png");
+            var run = GameProcess.Run(_dir, TimeSpan.FromSeconds(90), "--screenshot", shot, "--frames", "20");
+            Assert.True(run.Exit == 0, run.Err);
+            return shot;
+        }
+
+        // A window the player resized comes back at that size.
+        new WindowMemory(memory).Save(new DesktopRect(20, 30, 420, 700));
+        var (w, h, _) = Inspect(Shot("restored"));
+        Assert.Equal((420, 700), (w, h));
+
+        // One left on a monitor that is gone opens at the first size again, as does a damaged file.
+        new WindowMemory(memory).Save(new DesktopRect(50_000, 30, 420, 700));
+        var gone = Inspect(Shot("gone"));
+        Assert.Equal((first.Value.Width, first.Value.Height), (gone.Width, gone.Height));
+        File.WriteAllText(memory, "{ not json");
+        var damaged = Inspect(Shot("damaged"));
+        Assert.Equal((first.Value.Width, first.Value.Height), (damaged.Width, damaged.Height));
     }
 
     [WindowFact]
@@ -47,6 +82,27 @@ public sealed class WindowTests : IDisposable
         var (exit, _, err) = GameProcess.Run(_dir, TimeSpan.FromSeconds(90), "--level", "4", "--seed", "7", "--screenshot", shot, "--frames", "45");
         Assert.True(exit == 0, err);
         Assert.True(Inspect(shot).Colours > 60);
+    }
+
+    [WindowFact]
+    public void Debug_lines_go_to_the_log_file_and_reach_the_terminal_only_with_verbose()
+    {
+        var shot = Path.Combine(_dir, "log.png");
+        var log = Path.Combine(_dir, "mosswick", "mosswick.log");
+        const string debugLine = "Current tutorial step";
+
+        var (exit, _, err) = GameProcess.Run(_dir, TimeSpan.FromSeconds(90), "--level", "1", "--screenshot", shot, "--frames", "20");
+        Assert.True(exit == 0, err);
+        Assert.DoesNotContain(debugLine, err);
+        var first = File.ReadAllText(log);
+        Assert.Contains("debug " + debugLine, first);
+
+        (exit, _, err) = GameProcess.Run(_dir, TimeSpan.FromSeconds(90), "--level", "1", "--screenshot", shot, "--frames", "20", "--verbose");
+        Assert.True(exit == 0, err);
+        Assert.Contains(debugLine, err);
+        // The previous run's log is kept beside the new one.
+        Assert.Equal(first, File.ReadAllText(log + ".1"));
+        Assert.Contains(debugLine, File.ReadAllText(log));
     }
 
     [Theory]

@@ -41,7 +41,8 @@ public sealed class StoreCrashTests : IDisposable
     {
         var child = Path.Combine(AppContext.BaseDirectory, "crash-child", "StoreCrashChild.dll");
         Assert.True(File.Exists(child), $"the crash child was not built next to the tests: {child}");
-        var temp = JsonFileSettingsStore.TempPathFor(_kit.StorePath);
+        // Every save has a temp name of its own; any of them showing up counts.
+        bool TempExists() => Directory.GetFiles(_kit.Folder, JsonFileSettingsStore.TempPatternFor(_kit.StorePath)).Length > 0;
         var random = new Random(20261223);
         var budget = Stopwatch.StartNew();
         var known = 0; // what the store held after the previous kill
@@ -51,7 +52,7 @@ public sealed class StoreCrashTests : IDisposable
         {
             Assert.True(budget.Elapsed < TotalBudget, $"crash rounds took too long; stopped at round {round}");
             var killAt = (KillAt)(round % 4);
-            var tempBefore = File.Exists(temp);
+            var tempBefore = TempExists();
             using var p = StartChild(child, out var stderr);
 
             Assert.Equal($"loaded {known}", await ReadLine(p, stderr));
@@ -61,7 +62,7 @@ public sealed class StoreCrashTests : IDisposable
                 for (var i = random.Next(1, 4); i > 0; i--) reported = ParseFlushed(await ReadLine(p, stderr));
             }
             if (killAt == KillAt.TempFileSeen)
-                WatchUntil(p, () => File.Exists(temp));
+                WatchUntil(p, () => TempExists());
             else if (killAt == KillAt.StoreFileChanged)
             {
                 var before = FileState(_kit.StorePath);
@@ -73,7 +74,7 @@ public sealed class StoreCrashTests : IDisposable
             // Every line the child wrote before it died counts, read or not.
             foreach (var line in (await p.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 reported = ParseFlushed(line);
-            var cutMidWrite = File.Exists(temp) && (!tempBefore || reported > known);
+            var cutMidWrite = TempExists() && (!tempBefore || reported > known);
             if (cutMidWrite) midWrite++;
 
             _kit.Log.Clear();

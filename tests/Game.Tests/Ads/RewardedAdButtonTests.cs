@@ -96,8 +96,11 @@ public class RewardedAdButtonTests
             m.Host.Frame();
             var popup = m.Scene.currentPopups.Peek().GetComponent<AlertPopup>()!;
             Assert.Equal("Reward", popup.titleText!.text);
-            Assert.Equal("55 ", popup.bodyText!.text);
-            Assert.Equal(0, m.Store.GetInt("late_coins"));
+            Assert.Equal("+55 coins", popup.bodyText!.text);
+            Assert.NotNull(popup.SceneObject.FindDescendant("CoinIcon"));
+            // Put aside as soon as the advert paid, so a quit now loses nothing.
+            Assert.Equal(55, m.Store.GetInt("late_coins"));
+            Assert.Equal(0, m.LateCoinRuns);
             popup.OnButtonPressed();
             Assert.Equal(55, m.Store.GetInt("late_coins"));
             Assert.Equal(1, m.LateCoinRuns);
@@ -121,6 +124,35 @@ public class RewardedAdButtonTests
             m.Host.Clock.Advance(TimeSpan.FromSeconds(1));
             m.Host.Frame();
             Assert.Equal("01:59:59", m.Button.timerText.text);
+        }
+        finally { RewardedAdButton.Ads = null; RewardedAdButton.StatsViewAd = null; RewardedAdButton.ApplyLateCoins = null; }
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("CloseButton")]
+    [InlineData("OkButton")]
+    public void However_the_reward_popup_closes_the_coins_are_credited_once(string way)
+    {
+        var m = Start();
+        try
+        {
+            m.Host.Clock.Advance(TimeSpan.FromSeconds(1));
+            m.Button.ShowRewardedAd();
+            m.Video.End(ShowResult.Finished);
+            Assert.True(m.Host.RunUntil(() => m.Scene.currentPopups.Count > 0, 2f));
+            m.Host.Frames(2);
+            var popup = m.Scene.currentPopups.Peek();
+            if (way == "Escape") m.Host.Loop.Input.PressKey(Key.Escape);
+            else m.Host.Click(popup.FindDescendant(way)!);
+            m.Host.RunSeconds(0.3f);
+            // A second Esc finds nothing left to close.
+            m.Host.Loop.Input.PressKey(Key.Escape);
+            m.Host.RunSeconds(0.3f);
+
+            Assert.Empty(m.Scene.currentPopups);
+            Assert.Equal(1, m.LateCoinRuns);
+            Assert.Equal(55, m.Store.GetInt("late_coins"));
         }
         finally { RewardedAdButton.Ads = null; RewardedAdButton.StatsViewAd = null; RewardedAdButton.ApplyLateCoins = null; }
     }

@@ -122,6 +122,27 @@ public class GoalsTests
         Assert.Equal(4, m.Scene.currentLimit);
     }
 
+    [Theory]
+    [InlineData(10, 0.0f, 6)]
+    [InlineData(10, 0.05f, 6)]
+    [InlineData(10, 0.1f, 6)]
+    [InlineData(10, 0.15f, 6)]
+    [InlineData(10, 0.25f, 6)]
+    [InlineData(10, 0.5f, 6)]
+    [InlineData(3, 0.1f, 0)]
+    public void A_group_tapped_during_a_penalty_costs_its_one_move_and_no_more(int limit, float after, int expected)
+    {
+        var m = MatchHarness.Start(LevelFixtures.Board("R Y G G\nB G B Y", limit: limit, penalty: 3));
+        m.Tap(0, 0);
+        m.Host.RunSeconds(after);
+        m.Tap(2, 0);
+        m.Settle();
+        m.Host.RunSeconds(1f);
+        Assert.Equal(2, m.Collected(BlockType.Block3));
+        Assert.False(m.Scene.applyingPenalty);
+        Assert.Equal(expected, m.Scene.currentLimit);
+    }
+
     [Fact]
     public void A_penalty_on_a_time_level_takes_its_seconds_and_the_clock_runs_on()
     {
@@ -226,6 +247,8 @@ public class GoalsTests
         Assert.True(coins >= 1, "a coin flies for each award");
 
         Assert.True(m.Host.RunUntil(() => won == 1, 5f));
+        // Each coin that landed counted on the HUD's coin box.
+        Assert.Equal(4, m.Scene.matchCoins);
         Assert.Equal(new[] { 1, 3, 5, 7 }, firedAt);
         Assert.Equal(0, m.Scene.tileEntities.Count(GameScene.IsBoosterBlock));
         Assert.Equal(0, m.Scene.currentLimit);

@@ -63,16 +63,49 @@ public class SetupTests
     }
 
     [Fact]
-    public void Tiles_are_drawn_top_row_highest_and_tutorial_cells_on_the_ui_layer()
+    public void Tiles_are_drawn_top_row_highest_and_tutorial_cells_rise_only_while_lifted()
     {
-        var m = MatchHarness.Start(LevelFixtures.Board("R Y!\nG B\nP O"));
+        var m = MatchHarness.Start(LevelFixtures.Board("R Y!\nG B!\nP O"));
         SpriteRenderer Sr(int x, int y) => m.Tile(x, y).GetComponent<SpriteRenderer>()!;
         Assert.Equal(3, Sr(0, 0).sortingOrder);
         Assert.Equal(2, Sr(1, 1).sortingOrder);
         Assert.Equal(1, Sr(0, 2).sortingOrder);
+        // Built with the board: under popups and the booster shop until the tutorial asks.
+        Assert.All(new[] { Sr(0, 0), Sr(1, 0), Sr(1, 1) }, s => Assert.Equal(SortingLayers.Game, s.sortingLayerName));
+        Assert.Equal(3, Sr(1, 0).sortingOrder);
+        Assert.False(m.Scene.TutorialCubesLifted);
+
+        m.Scene.LiftTutorialCubes();
+        m.Scene.LiftTutorialCubes(); // a second call must not record the lifted state as the original
+        Assert.True(m.Scene.TutorialCubesLifted);
+        Assert.All(new[] { Sr(1, 0), Sr(1, 1) }, s =>
+        {
+            Assert.Equal(SortingLayers.UI, s.sortingLayerName);
+            Assert.Equal(GameScene.TutorialCubeOrder, s.sortingOrder);
+        });
         Assert.Equal(SortingLayers.Game, Sr(0, 0).sortingLayerName);
-        Assert.Equal(1200, Sr(1, 0).sortingOrder);
-        Assert.Equal(SortingLayers.UI, Sr(1, 0).sortingLayerName);
+
+        m.Scene.RestoreTutorialCubes();
+        Assert.False(m.Scene.TutorialCubesLifted);
+        Assert.Equal((SortingLayers.Game, 3), (Sr(1, 0).sortingLayerName, Sr(1, 0).sortingOrder));
+        Assert.Equal((SortingLayers.Game, 2), (Sr(1, 1).sortingLayerName, Sr(1, 1).sortingOrder));
+    }
+
+    [Fact]
+    public void A_lifted_cube_collected_or_replayed_goes_back_to_the_board_layer()
+    {
+        var m = MatchHarness.Start(LevelFixtures.Board("R! R\nG B\nY O", limit: 10));
+        var lifted = m.Tile(0, 0).GetComponent<SpriteRenderer>()!;
+        m.Scene.LiftTutorialCubes();
+        m.TapAndSettle(0, 0);
+        // Back in its pool while lifted: restored all the same, so it never returns above popups.
+        m.Scene.RestoreTutorialCubes();
+        Assert.Equal((SortingLayers.Game, 3), (lifted.sortingLayerName, lifted.sortingOrder));
+
+        m.Scene.LiftTutorialCubes();
+        m.Scene.RestartGame();
+        Assert.False(m.Scene.TutorialCubesLifted);
+        Assert.All(m.Scene.tileEntities, t => Assert.Equal(SortingLayers.Game, t!.GetComponent<SpriteRenderer>()!.sortingLayerName));
     }
 
     [Fact]

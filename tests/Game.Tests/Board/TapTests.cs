@@ -161,12 +161,15 @@ public class TapTests
             MatchServices.TutorialStep = () => "collect";
             MatchServices.StartGoalsTutorial = () => goalsTutorial++;
         });
+        // The tutorial lifts its cubes while its message shows.
+        m.Scene.LiftTutorialCubes();
         m.TapAndSettle(0, 0);
         Assert.Equal(0, m.Collected(BlockType.Block1));
         Assert.Equal(0, hidden);
 
         m.Tap(2, 1);
         Assert.Equal(1, hidden);
+        Assert.False(m.Scene.TutorialCubesLifted);
         Assert.Equal(2, m.Collected(BlockType.Block2));
         m.Host.RunSeconds(0.35f);
         Assert.Equal(1, goalsTutorial);

@@ -10,7 +10,8 @@ public sealed class AlertPopupTests
     [Theory]
     [InlineData("OkButton")]
     [InlineData("CloseButton")]
-    public void Either_button_runs_the_callback_then_closes_without_an_animation(string buttonName)
+    [InlineData("Escape")]
+    public void Either_button_or_Esc_runs_the_callback_once_then_closes_without_an_animation(string buttonName)
     {
         var host = NewHost();
         AlertPopupTemplate.Register(host.Loop.Resources);
@@ -34,9 +35,18 @@ public sealed class AlertPopupTests
         Assert.Null(alert.animator);
 
         var popupObject = alert.SceneObject;
-        host.Click(popupObject.FindDescendant(buttonName)!);
-        Assert.Equal(0, callbacks); // the button waits its tenth of a second
-        host.RunSeconds(0.1f);
+        if (buttonName == "Escape")
+        {
+            host.Loop.Input.PressKey(Key.Escape);
+            host.Frame();
+        }
+        else
+        {
+            host.Click(popupObject.FindDescendant(buttonName)!);
+            Assert.Equal(0, callbacks); // the button waits its tenth of a second
+            host.RunSeconds(0.1f);
+        }
+        alert.Close();
 
         Assert.Equal(1, callbacks);
         Assert.Equal(1, openAtCallback); // still on the stack while the callback ran

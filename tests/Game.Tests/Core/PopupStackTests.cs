@@ -251,4 +251,47 @@ public sealed class PopupStackTests : IDisposable
         Assert.Single(_scene.currentPopups);
         Assert.Same(second, BaseScene.Current);
     }
+
+    [Fact]
+    public void Closing_a_closing_popup_again_leaves_the_popup_under_it_open()
+    {
+        _scene.OpenPopup<RecordingPopup>("Popups/Plain");
+        _host.Frame();
+        _scene.OpenPopup<RecordingPopup>("Popups/Animated");
+        _host.Frame();
+        var top = _scene.currentPopups.Peek().GetComponent<Popup>()!;
+        var closes = 0;
+        top.onClose += () => closes++;
+
+        top.Close();
+        _host.RunSeconds(0.2f);
+        top.Close();
+        _host.Frame();
+
+        Assert.Equal(1, closes);
+        Assert.Single(_scene.currentPopups);
+        Assert.Single(_scene.currentPanels);
+    }
+
+    [Fact]
+    public void Escape_closes_nothing_while_an_overlay_above_the_popups_takes_it()
+    {
+        _scene.OpenPopup<RecordingPopup>("Popups/Plain");
+        _host.Frame();
+        var overlay = new SceneObject("Overlay");
+        overlay.AddComponent<EscapeTaker>();
+        _host.Loop.Input.PressKey(Key.Escape);
+        _host.Frame();
+        Assert.Single(_scene.currentPopups);
+
+        SceneObject.Destroy(overlay);
+        _host.Frame();
+        _host.Loop.Input.PressKey(Key.Escape);
+        _host.Frame();
+        Assert.Empty(_scene.currentPopups);
+    }
+
+    private sealed class EscapeTaker : Component, IEscapeOverlay
+    {
+    }
 }

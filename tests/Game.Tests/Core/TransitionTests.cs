@@ -7,19 +7,21 @@ namespace Mosswick.Game.Tests.Core;
 public sealed class TransitionTests
 {
     private const float Frame = 1f / 60f;
-    private readonly HeadlessHost _host = NewHost();
+    private readonly HeadlessHost _host = CurtainHost(1080, 1920);
 
-    public TransitionTests()
+    // Every scene carries a curtain, as the first scene of a run must.
+    private static HeadlessHost CurtainHost(int width, int height)
     {
-        // Every scene carries a curtain, as the first scene of a run must.
+        var host = NewHost(width, height);
         foreach (var name in new[] { "MapScene", "MatchScene" })
-            _host.Loop.Scenes.Register(name, () =>
+            host.Loop.Scenes.Register(name, () =>
             {
                 CurtainTemplate.Build();
                 new SceneObject("Marker_" + name);
             });
-        _host.Loop.Scenes.LoadNow("MapScene");
-        _host.Frame();
+        host.Loop.Scenes.LoadNow("MapScene");
+        host.Frame();
+        return host;
     }
 
     private sealed record Sample(double Time, float LeftX, float RightX, float LeftScale, float RightScale, string Scene);
@@ -77,6 +79,51 @@ public sealed class TransitionTests
         // The opening starts on the frame the load completes, so it ends 0.75 s after that frame's start.
         Assert.InRange(open.Time - (loaded.Time - Frame), 0.75 - Frame - 1e-4, 0.75 + Frame + 1e-4);
         Assert.All(samples.Where(s => s.Time > open.Time), s => Assert.Equal((-1400f, 1400f), (s.LeftX, s.RightX)));
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(900, 600)]
+    public void The_open_curtain_rests_outside_the_canvas_and_hides_however_wide_the_window(int width, int height)
+    {
+        var host = CurtainHost(width, height);
+        var t = Transition.canvasObject!.GetComponent<Transition>()!;
+        Assert.False(t.LeftPart!.ActiveSelf || t.RightPart!.ActiveSelf);
+
+        Transition.LoadLevel("MatchScene", 1f, Color.Black);
+        host.RunSeconds(0.3f);
+        Assert.True(t.LeftPart.ActiveInHierarchy && t.RightPart!.ActiveInHierarchy);
+        // Closing, the halves already cover the screen's sides.
+        Assert.True(t.LeftPart.GetComponent<RectTransform>()!.ScreenRect().X <= 0f);
+        Assert.True(t.RightPart.GetComponent<RectTransform>()!.ScreenRect().XMax >= width);
+
+        host.RunSeconds(2f);
+        Assert.Equal("MatchScene", host.Loop.Scenes.ActiveScene);
+        var canvasWidth = Transition.canvasObject!.GetComponent<Canvas>()!.CanvasSize.X;
+        var rest = MathF.Max(1400f, canvasWidth / 2f);
+        Assert.True(-t.LeftPart.LocalPosition.X >= rest && t.RightPart.LocalPosition.X >= rest,
+            $"halves rest at {t.LeftPart.LocalPosition.X} / {t.RightPart.LocalPosition.X} on a canvas {canvasWidth} wide");
+        // Their inner edges lie off the screen, and the halves are hidden: no band, no swallowed click.
+        Assert.True(t.LeftPart.GetComponent<RectTransform>()!.ScreenRect().XMax <= 0f);
+        Assert.True(t.RightPart.GetComponent<RectTransform>()!.ScreenRect().X >= width);
+        Assert.False(t.LeftPart.ActiveSelf || t.RightPart.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_closing_that_starts_while_the_curtain_opens_keeps_the_halves_shown()
+    {
+        var t = Transition.canvasObject!.GetComponent<Transition>()!;
+        Transition.LoadLevel("MatchScene", 1f, Color.Black);
+        _host.RunSeconds(0.8f); // opening
+        Transition.LoadLevel("MapScene", 1f, Color.Black);
+        // The first opening ends during this second closing; the halves must stay up all through it.
+        for (var i = 0; i < 30; i++)
+        {
+            _host.Frame();
+            Assert.True(t.LeftPart!.ActiveSelf && t.RightPart!.ActiveSelf, $"a half hid {i + 1} frames into the second closing");
+        }
     }
 
     [Fact]

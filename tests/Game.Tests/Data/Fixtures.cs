@@ -28,6 +28,7 @@ internal static class Fixtures
             ("availableColors", """["ColorBlock1", "ColorBlock2"]"""),
             ("availableBoosters", AllBoostersOn),
             ("tiles", $"[{Block("\"Block1\"")}, {Block("\"RandomBlock\"")}]"),
+            ("goals", $$"""[{"$type": "{{Ns}}ReachScoreGoal", "score": 100}]"""),
         };
         foreach (var (member, json) in overrides)
         {

@@ -65,19 +65,19 @@ public class ReaderErrorTests
 
         // data the board could not play
         { Level(("width", "3")), "tiles has 2 cells but width × height is 3 × 1 = 3", "$.tiles" },
-        { Level(("width", "0"), ("tiles", "[]")), "width must be at least 1, found 0", "$.width" },
-        { Level(("height", null)), "height must be at least 1, found 0", "$.height" },
-        { Level(("limit", null)), "limit must be at least 1, found 0", "$.limit" },
-        { Level(("penalty", "-2")), "penalty must not be negative, found -2", "$.penalty" },
-        { Level(("collectableChance", "101")), "collectableChance is a percentage 0..100, found 101", "$.collectableChance" },
+        { Level(("width", "0"), ("tiles", "[]")), "width must be 1..18, found 0", "$.width" },
+        { Level(("height", null)), "height must be 1..18, found 0", "$.height" },
+        { Level(("limit", null)), "limit must be 1..1000, found 0", "$.limit" },
+        { Level(("penalty", "-2")), "penalty must be 0..1000, found -2", "$.penalty" },
+        { Level(("collectableChance", "100")), "collectableChance must be 0..99, found 100; at 100 the board never comes to rest", "$.collectableChance" },
         { Level(("availableColors", "[]")), "availableColors is empty", "$.availableColors" },
         { Level(("availableBoosters", """{"HorizontalBomb": true, "Dynamite": false}""")), "availableBoosters lacks VerticalBomb, ColorBomb", "$.availableBoosters" },
         { Level(("availableBoosters", null)), "availableBoosters lacks HorizontalBomb, VerticalBomb, Dynamite, ColorBomb", "$.availableBoosters" },
         { Level(("goals", $$"""[{"$type": "{{Ns}}CollectBlockGoal", "blockType": "RandomBlock", "amount": 5}]""")), "RandomBlock can never be collected", "$.goals[0].blockType" },
         { Level(("goals", $$"""[{"$type": "{{Ns}}ReachScoreGoal", "score": 10}, {"$type": "{{Ns}}CollectBlockGoal", "blockType": "Empty", "amount": 5}]""")), "Empty can never be collected", "$.goals[1].blockType" },
         { Level(("goals", $$"""[{"$type": "{{Ns}}CollectBlockerGoal", "amount": 5}]""")), "None can never be broken", "$.goals[0].blockerType" },
-        { Level(("goals", $$"""[{"$type": "{{Ns}}CollectBlockGoal", "blockType": "Block1"}]""")), "amount must be at least 1, found 0", "$.goals[0].amount" },
-        { Level(("goals", $$"""[{"$type": "{{Ns}}ReachScoreGoal"}]""")), "score must be at least 1, found 0", "$.goals[0].score" },
+        { Level(("goals", $$"""[{"$type": "{{Ns}}CollectBlockGoal", "blockType": "Block1"}]""")), "amount must be 1..10000, found 0", "$.goals[0].amount" },
+        { Level(("goals", $$"""[{"$type": "{{Ns}}ReachScoreGoal"}]""")), "score must be 1..100000000, found 0", "$.goals[0].score" },
     };
 
     [Theory]

@@ -98,11 +98,10 @@ public class ReaderFormatTests
     [Fact]
     public void Members_left_out_keep_their_defaults()
     {
-        // the fixture names only id, size, limit, colours, boosters and tiles; one tile names only $type
+        // the fixture names only id, size, limit, colours, boosters, tiles and one goal; one tile names only $type
         var level = Read(Level(("tiles", $$"""[{"$type": "{{Ns}}BlockTile"}, {"$type": "{{Ns}}BoosterTile"}]""")));
         Assert.Equal(LimitType.Moves, level.limitType);
         Assert.Equal(0, level.penalty);
-        Assert.Empty(level.goals);
         Assert.Equal((0, 0, 0), (level.score1, level.score2, level.score3));
         Assert.False(level.awardBoostersWithRemainingMoves);
         Assert.Equal(BoosterType.HorizontalBomb, level.awardedBoosterType);
@@ -179,12 +178,13 @@ public class ReaderFormatTests
     // ---- configuration ----
 
     [Fact]
-    public void An_empty_configuration_has_every_default()
+    public void A_configuration_with_only_its_lives_has_every_other_default()
     {
-        var c = LevelReader.ReadConfiguration("game_configuration", "{}");
+        var c = LevelReader.ReadConfiguration("game_configuration", """{"maxLives": 1}""");
+        Assert.Equal(1, c.maxLives);
         Assert.All(new[]
         {
-            c.maxLives, c.timeToNextLife, c.livesRefillCost, c.initialCoins, c.numExtraMoves, c.extraMovesCost,
+            c.timeToNextLife, c.livesRefillCost, c.initialCoins, c.numExtraMoves, c.extraMovesCost,
             c.extraMovesCost2, c.extraMovesCost3, c.extraMovesCost4, c.numExtraTime, c.extraTimeCost, c.defaultTileScore,
         }, v => Assert.Equal(0, v));
         Assert.Empty(c.tileScoreOverrides);
@@ -229,15 +229,15 @@ public class ReaderFormatTests
     [InlineData("""[{"Key": 3, "Value": 9}]""")]
     public void A_map_entry_replaces_only_its_own_default(string map)
     {
-        var c = LevelReader.ReadConfiguration("game_configuration", $$"""{"boosterNeededMatches": {{map}}}""");
+        var c = LevelReader.ReadConfiguration("game_configuration", $$"""{"maxLives": 1, "boosterNeededMatches": {{map}}}""");
         Assert.Equal(Booster(5, 5, 6, 9), c.boosterNeededMatches);
     }
 
     [Fact]
     public void Each_reading_makes_fresh_records()
     {
-        var a = LevelReader.ReadConfiguration("c", """{"boosterNeededMatches": {"Dynamite": 8}}""");
-        var b = LevelReader.ReadConfiguration("c", "{}");
+        var a = LevelReader.ReadConfiguration("c", """{"maxLives": 1, "boosterNeededMatches": {"Dynamite": 8}}""");
+        var b = LevelReader.ReadConfiguration("c", """{"maxLives": 1}""");
         Assert.Equal(8, a.boosterNeededMatches[BoosterType.Dynamite]);
         Assert.Equal(6, b.boosterNeededMatches[BoosterType.Dynamite]);
     }

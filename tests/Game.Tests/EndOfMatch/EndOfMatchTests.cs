@@ -22,7 +22,8 @@ internal sealed class EndHarness
     public readonly List<string> Stats = new();
     public readonly List<string> Sounds = new();
 
-    public static EndHarness Start(Level level, GameConfiguration? config = null, Action<MemorySettingsStore>? seed = null, Action<AdsManager>? ads = null)
+    public static EndHarness Start(Level level, GameConfiguration? config = null, Action<MemorySettingsStore>? seed = null, Action<AdsManager>? ads = null,
+        IRewardedVideo? video = null)
     {
         var h = new EndHarness();
         MatchSounds.Reset();
@@ -31,7 +32,7 @@ internal sealed class EndHarness
         h.Store = new MemorySettingsStore();
         seed?.Invoke(h.Store);
         h.Host = new HeadlessHost(11, 1080, 1920, h.Store);
-        h.Ads = new AdsManager(h.Video);
+        h.Ads = new AdsManager(video ?? h.Video);
         ads?.Invoke(h.Ads);
         h.Ads.init();
         EndOfMatchServices.Ads = () => h.Ads;
@@ -93,13 +94,17 @@ public class EndOfMatchTests
         var h = EndHarness.Start(Level3(), seed: s => { s.SetInt("level_stars_4", 3); s.SetInt("level_score_4", 120); s.SetInt("late_coins", 6); });
         h.Scene.gameState.score = 150;
         h.Scene.extraRewardCoins = 4;
+        Assert.Equal("0", h.Scene.matchCoinsText!.text);
         h.Scene.OpenWinPopup();
         var win = h.Open<WinPopup>();
+        // The HUD's coin box counts what the match earned.
+        Assert.Equal("54", h.Scene.matchCoinsText.text);
         Assert.Equal(3, h.Store.GetInt("level_stars_4"));
         Assert.Equal(150, h.Store.GetInt("level_score_4"));
         Assert.Equal(6 + 54, h.Store.GetInt("late_coins"));
         Assert.Equal(54, win.reward);
         Assert.Equal("54", win.coinsText!.text);
+        Assert.True(win.coinRow!.ActiveSelf);
         Assert.Equal("4", win.levelText!.text);
         Assert.Contains("StatsFinishLevel(4)", h.Stats);
         // One result chip for the collection goal, marked missed.
@@ -121,19 +126,32 @@ public class EndOfMatchTests
     }
 
     [Fact]
-    public void Double_reward_video_credits_the_reward_again_and_replays_the_scene()
+    public void Double_reward_video_credits_the_reward_again_and_keeps_the_win_popup()
     {
         var h = EndHarness.Start(Level3());
         h.Scene.OpenWinPopup();
         var win = h.Open<WinPopup>();
+        h.Host.Loop.Scenes.Register(GameScene.SceneName, () => new SceneObject("Reloaded"));
         win.X2ButtonPressed();
         Assert.Equal(["matchDoubleRewardPlacement"], h.Video.Shown);
-        h.Host.Loop.Scenes.Register(GameScene.SceneName, () => new SceneObject("Reloaded"));
+        // A skipped advert pays nothing and leaves the offer up.
+        h.Video.End(ShowResult.Skipped);
+        Assert.Equal(50, h.Store.GetInt("late_coins"));
+        Assert.True(win.x2Button!.ActiveSelf);
+
+        win.X2ButtonPressed();
         h.Video.End(ShowResult.Finished);
+        h.Host.Frames(3);
         Assert.Equal(100, h.Store.GetInt("late_coins"));
         Assert.Contains("StatsViewDoubleRewardAd(4)", h.Stats);
-        h.Host.Frames(3);
-        Assert.NotNull(h.Host.Loop.Find("Reloaded"));
+        Assert.Same(win, h.Top<WinPopup>());
+        Assert.Equal("100", win.coinsText!.text);
+        Assert.False(win.x2Button.ActiveSelf);
+        Assert.Null(h.Host.Loop.Find("Reloaded"));
+
+        // Paid once: a second finish of the same kind changes nothing.
+        h.Video.End(ShowResult.Finished);
+        Assert.Equal(100, h.Store.GetInt("late_coins"));
     }
 
     [Theory]
@@ -210,6 +228,37 @@ public class EndOfMatchTests
     }
 
     [Fact]
+    public void Paid_time_continuations_charge_the_time_price_up_the_same_ladder_and_restart_the_clock()
+    {
+        var config = Ladder();
+        config.extraTimeCost = 77;
+        var h = EndHarness.Start(LevelFixtures.Board("R Y\nY R", limitType: LimitType.Time, limit: 30), config, s => s.SetInt("num_coins", 1000));
+        var paid = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            var before = h.Store.GetInt("num_coins");
+            h.Scene.currentLimit = 0;
+            h.Scene.EndGame();
+            h.Scene.OpenNoMovesOrTimePopup();
+            var p = h.Open<NoMovesOrTimePopup>();
+            Assert.Equal("+30s", p.numExtraTimeText!.text);
+            Assert.Equal((77 + 10 * i).ToString(), p.costText!.text);
+            h.Host.Click(p.SceneObject.FindDescendant("PlayButton")!);
+            h.Host.RunSeconds(0.7f);
+            paid.Add(before - h.Store.GetInt("num_coins"));
+            Assert.False(h.Scene.gameFinished);
+            Assert.Empty(h.Scene.currentPopups);
+        }
+        Assert.Equal([77, 87, 97], paid);
+        Assert.Equal(3, h.Store.GetInt("turns_stage"));
+        // The clock runs again on the seconds bought.
+        var left = h.Scene.currentLimit;
+        Assert.InRange(left, 28, 30);
+        h.Host.RunSeconds(2f);
+        Assert.Equal(left - 2, h.Scene.currentLimit);
+    }
+
+    [Fact]
     public void Too_few_coins_buy_nothing_and_the_popup_stays()
     {
         var h = EndHarness.Start(LevelFixtures.Board("R Y\nY R"), Ladder(), s => s.SetInt("num_coins", 9));
@@ -254,8 +303,25 @@ public class EndOfMatchTests
         Assert.Equal(2, h.Store.GetInt("num_lives"));
         Assert.Equal(Epoch.Current + 600, h.Store.GetInt("next_life_time2"));
         Assert.Equal("4", lose.levelText!.text);
+        // A lose earns no coins: no lone coin icon without a number.
+        Assert.False(lose.coinRow!.ActiveSelf);
         Assert.Contains("StatsFailLevel(4)", h.Stats);
         Assert.Single(h.Scene.currentPopups);
+    }
+
+    [Fact]
+    public void The_goal_results_include_the_score_goal()
+    {
+        var level = LevelFixtures.Board("R R Y\nB G Y\nG B R", id: 4,
+            goals: [new CollectBlockGoal { blockType = BlockType.Block1, amount = 2 }, new ReachScoreGoal { score = 100 }]);
+        var h = EndHarness.Start(level);
+        h.Scene.gameState.score = 150;
+        EndOfMatchFlow.Of(h.Scene)!.OpenLosePopup();
+        var lose = h.Open<LosePopup>();
+        var chips = lose.goalGroup!.Children.ToList();
+        Assert.Equal(2, chips.Count);
+        Assert.NotNull(chips[0].FindChild("Cross"));
+        Assert.NotNull(chips[1].FindChild("Tick"));
     }
 
     [Fact]

@@ -16,6 +16,9 @@ internal sealed class InstalledGameScope : IDisposable
     public void Dispose()
     {
         MatchServices.Reset();
+        Mosswick.Game.Popups.EndOfMatchServices.Reset();
+        TutorialSetup.Uninstall();
+        Mosswick.Game.Popups.MapOpeningSetup.Uninstall();
         MatchSceneBuilder.Extensions.Clear();
         MatchSceneBuilder.Extensions.AddRange(_extensions);
         PuzzleMatchManager.rewardedVideoFactory = _video;

@@ -18,11 +18,14 @@ public sealed class LevelLoadFailureTests : IDisposable
         _installed.Dispose();
     }
 
-    [Fact]
-    public void A_broken_level_shows_its_error_line_and_leads_back_to_the_map_without_touching_the_store()
+    [Theory]
+    [InlineData("Block9", "unknown BlockType \"Block9\"", false)]
+    [InlineData("Block\\ud800", "string \"Block\\ud800\" is not valid text", false)]
+    [InlineData("Block9", "unknown BlockType \"Block9\"", true)]
+    public void A_broken_level_shows_its_error_line_and_leads_back_to_the_map_without_touching_the_store(string type, string problem, bool byEscape)
     {
         GameData.TextSource = path => path == "Levels/4"
-            ? """{ "id": 4, "width": 1, "height": 1, "tiles": [ { "$type": "Mosswick.Game.Common.BlockTile", "type": "Block9" } ] }"""
+            ? $$"""{ "id": 4, "width": 1, "height": 1, "tiles": [ { "$type": "Mosswick.Game.Common.BlockTile", "type": "{{type}}" } ] }"""
             : _oldSource(path);
         var store = new MemorySettingsStore();
         var host = new HeadlessHost(3, 1080, 1920, store);
@@ -33,13 +36,14 @@ public sealed class LevelLoadFailureTests : IDisposable
         host.RunSeconds(0.5f);
         var scene = host.Loop.FindObjectOfType<GameScene>()!;
         Assert.NotNull(scene.LoadFailure);
-        Assert.Contains("unknown BlockType \"Block9\"", scene.LoadFailure);
+        Assert.Contains(problem, scene.LoadFailure);
         Assert.Contains("$.tiles[0].type", scene.LoadFailure);
         var alert = host.Loop.FindObjectOfType<AlertPopup>()!;
         Assert.Equal(scene.LoadFailure, alert.bodyText!.text);
         Assert.Equal(before, store.Keys.OrderBy(k => k).Select(k => (k, store.GetInt(k), store.GetString(k))).ToList());
 
-        alert.OnButtonPressed();
+        if (byEscape) host.Loop.Input.PressKey(Mosswick.Engine.Key.Escape);
+        else alert.OnButtonPressed();
         Assert.True(host.RunUntil(() => host.Loop.Scenes.ActiveScene == "LevelScene", 5f));
     }
 }

@@ -29,6 +29,17 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
         run.PlayUntilNextLevel(11, 11, maxGameSeconds: 3600f);
         Assert.True(run.Continues >= 1 && run.GiveUps >= 1 && run.Replays >= 1, run.Summary());
         run.AssertClean();
+        // The whole tutorial of the first ten levels was met on the way, by clicks alone.
+        Assert.Equal(TutorialStep.vancouver, TutorialController.instance!.CurrentStep);
+        Assert.Superset(new HashSet<TutorialStep>
+        {
+            TutorialStep.bus, TutorialStep.next, TutorialStep.collectPhotos, TutorialStep.playGame, TutorialStep.collect, TutorialStep.goals,
+            TutorialStep.doubleRewards, TutorialStep.rocket, TutorialStep.bomb, TutorialStep.bubble, TutorialStep.disco, TutorialStep.ice,
+            TutorialStep.kansas, TutorialStep.duck, TutorialStep.visitCanada,
+        }, run.TutorialSeen);
+        Assert.True(run.DailyClaims >= 1, run.Summary());
+        run.ReplayFromMapButton(2);
+        run.AssertClean();
         output.WriteLine(run.Summary());
     }
 
@@ -59,6 +70,10 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
         public int Replays { get; private set; }
         public int LateCoinRuns { get; private set; }
         public List<int> StepsSeen { get; } = new();
+        public HashSet<TutorialStep> TutorialSeen { get; } = new();
+        public int DailyClaims { get; private set; }
+        /// <summary>Set while a played level is replayed from its map button.</summary>
+        private int? _replayLevel;
 
         public GameRun(int seed)
         {
@@ -90,7 +105,8 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
         }
 
         public string Summary() =>
-            $"wins {Wins}, replays {Replays}, continues {Continues}, give-ups {GiveUps}, late-coin runs {LateCoinRuns}, steps {string.Join(">", StepsSeen)}, " +
+            $"wins {Wins}, replays {Replays}, continues {Continues}, give-ups {GiveUps}, late-coin runs {LateCoinRuns}, daily claims {DailyClaims}, steps {string.Join(">", StepsSeen)}, " +
+            $"tutorial {string.Join(">", TutorialSeen)}, " +
             $"{Now:0} game seconds\n" + string.Join("\n", _trace);
 
         public void AssertClean()
@@ -202,9 +218,32 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
                 _gaveUp = false;
             }
 
+            if (FollowTutorial()) return;
+            if (Popup<DailyPopup>() is { } daily)
+            {
+                var late = StoredKeys.LateCoins.Get();
+                if (Press(daily.SceneObject.FindDescendant("TakeButton"), "daily Take"))
+                {
+                    DailyClaims++;
+                    Assert.True(StoredKeys.LateCoins.Get() > late, "the daily bonus put no coins aside\n" + Where());
+                }
+                return;
+            }
+            if (Popup<RatePopup>() is { } rate)
+            {
+                Press(rate.SceneObject.FindDescendant("LaterButton"), "rating Not now");
+                return;
+            }
+            if (Popup<MemoriesPopup>() is { } album)
+            {
+                Assert.Equal(AlbumContent.Photos.Count(p => p.Step < StoredKeys.StepNew.Get()), album.memoriesObjects.Count);
+                Press(album.SceneObject.FindDescendant("CloseButton"), "album close");
+                return;
+            }
+
             if (Popup<StartGamePopup>() is { } start)
             {
-                Assert.Equal(StoredKeys.EffectiveNextLevel, start.numLevel);
+                Assert.True((_replayLevel ?? StoredKeys.EffectiveNextLevel) == start.numLevel, $"the start popup of level {start.numLevel}\n" + Where());
                 _livesAtMatchStart = StoredKeys.NumLives.Get();
                 Press(start.SceneObject.FindDescendant("PlayButton"), $"start popup Play (level {start.numLevel})");
                 return;
@@ -220,10 +259,99 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
                 Assert.Fail($"the map shows an alert: {alert.bodyText?.text}\n" + Where());
             if (BaseScene.Current?.currentPopups.Count > 0) { _host.Frame(); return; }
 
+            // A replay goes through the level's own button, not the play button.
+            if (_replayLevel != null) { _host.Frame(); return; }
             var caption = map.NextButtonCaption();
             var stepBefore = StoredKeys.StepNew.Get();
             if (map.nextButton != null && Press(map.nextButton.SceneObject, $"map button \"{caption}\"") && caption == "Next")
                 Assert.True(StoredKeys.StepNew.Get() != stepBefore, "\"Next\" did not move the story on\n" + Where());
+        }
+
+        /// <summary>
+        /// Answers a tutorial message as a player would: presses the lifted element, taps a lifted
+        /// cube, or taps the dimming when the message asks for a tap. True when it acted.
+        /// </summary>
+        private bool FollowTutorial(GameScene? match = null)
+        {
+            var tutorial = TutorialController.instance;
+            if (tutorial == null || !tutorial.IsViewShowed()) return false;
+            var step = tutorial.CurrentStep;
+            if (TutorialSeen.Add(step)) Trace($"tutorial {step}");
+            var view = tutorial.tutorialView!;
+
+            var lifted = TutorialElement.For(step);
+            if (lifted is { IsActivated: true, Button: not null } && TutorialScript.Lines[step].Highlight == TutorialHighlight.ElementWired)
+                return Press(lifted.SceneObject, $"lifted {lifted.SceneObject.Name} ({step})");
+
+            if (match != null && TutorialScript.Lines[step].Highlight == TutorialHighlight.Cubes)
+            {
+                if (match.State != MatchState.Playing || !match.IsSettled) { _host.Frame(); return true; }
+                var cell = match.tileEntities.FindIndex(t => t?.GetComponent<SpriteRenderer>()?.sortingLayerName == SortingLayers.UI);
+                Assert.True(cell >= 0, $"the {step} message shows but no cube is lifted\n" + Where());
+                var moves = match.currentLimit;
+                var point = match.CellScreenPoint(cell % match.level.width, cell / match.level.width);
+                _host.Press(point);
+                _host.Frame();
+                _host.Release(point);
+                _host.Frame();
+                Assert.False(tutorial.IsViewShowed(), "a lifted cube's tap left the message up\n" + Where());
+                Assert.Equal(moves - 1, match.currentLimit);
+                Trace($"tapped the lifted cubes ({step})");
+                return true;
+            }
+
+            Assert.True(view.tapToContinueLabel!.SceneObject.ActiveSelf, $"the {step} message waits for nothing a player can press\n" + Where());
+            return Press(view.background, $"tapped the message ({step})");
+        }
+
+        /// <summary>From the map, back through the map pages to a won level, and its button into a replay.</summary>
+        public void ReplayFromMapButton(int level)
+        {
+            var stars = StoredKeys.LevelStars(level).Get();
+            var nextLevel = StoredKeys.NextLevel.Get();
+            var stepNew = StoredKeys.StepNew.Get();
+            var wins = Wins;
+            _replayLevel = level;
+            var end = Now + 900f;
+            var opened = 0;
+            while (Wins == wins || _host.Loop.Scenes.ActiveScene != SceneNames.Level || StoredKeys.LateCoins.Get() > 0)
+            {
+                Assert.True(Now < end, "the replay never came back to the map\n" + Where());
+                Assert.True(_failures.Count == 0, string.Join("\n---\n", _failures) + "\n" + Where());
+                // On the map with nothing open (at first, or back after a lost try): find the level's page.
+                if (Wins == wins && _host.Loop.Scenes.ActiveScene == SceneNames.Level && _host.Loop.FindObjectOfType<LevelScene>() is { } map
+                    && map.currentPopups.Count == 0 && !map.IsCreditingLateCoins && StoredKeys.LateCoins.Get() == 0
+                    && TutorialController.instance?.IsViewShowed() != true)
+                {
+                    OpenFromItsPage(map, level);
+                    opened++;
+                    continue;
+                }
+                Step();
+                CheckInvariants();
+            }
+            Assert.True(opened >= 1);
+            // A replay earns, never takes: the story and the next level stay, the stars never drop.
+            Assert.Equal(nextLevel, StoredKeys.NextLevel.Get());
+            Assert.Equal(stepNew, StoredKeys.StepNew.Get());
+            Assert.True(StoredKeys.LevelStars(level).Get() >= stars);
+            _replayLevel = null;
+        }
+
+        private void OpenFromItsPage(LevelScene map, int level)
+        {
+            for (var page = 0; page < 10; page++)
+            {
+                if (map.pager!.browsed?.levels.Find(b => b.numLevel == level) is { } found)
+                {
+                    Assert.True(Press(found.SceneObject, $"level button {level}"), "the level button took no click\n" + Where());
+                    // Without lives the refill popup comes first; the map step handles it.
+                    if (Popup<BuyLivesPopup>() == null) Assert.Equal(level, Popup<StartGamePopup>()?.numLevel);
+                    return;
+                }
+                Assert.True(Press(map.pager.backArrow, "map page back"), "no page back\n" + Where());
+            }
+            Assert.Fail($"no map page holds level {level}\n" + Where());
         }
 
         private void OnMatch()
@@ -240,6 +368,7 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
                 Trace($"match of level {scene.level.id} ({(_playBadly ? "careless" : "greedy")})");
             }
 
+            if (FollowTutorial(scene)) return;
             if (Popup<WinPopup>() is { } win)
             {
                 if (!_matchDecided)
@@ -253,7 +382,8 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
                     Trace($"won level {id}, stars {StoredKeys.LevelStars(id).Get()}");
                 }
                 // Replay one early level once, and now and then a later one.
-                if ((Replays == 0 && scene.level.id == 2) || (_choices.Next(6) == 0 && scene.level.id < 10))
+                if (_replayLevel != null) Press(win.SceneObject.FindDescendant("MapButton"), "win Map");
+                else if ((Replays == 0 && scene.level.id == 2) || (_choices.Next(6) == 0 && scene.level.id < 10))
                 {
                     if (Press(win.SceneObject.FindDescendant("ReplayButton"), "win Replay")) { Replays++; _seenMatch = null; }
                 }

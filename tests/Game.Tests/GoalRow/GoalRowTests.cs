@@ -1,5 +1,7 @@
 using System.Numerics;
+using Mosswick.Core;
 using Mosswick.Engine;
+using Mosswick.Game.Art;
 using Mosswick.Game.Common;
 using Mosswick.Game.Tests.Board.Fixtures;
 using Mosswick.Game.UI;
@@ -11,7 +13,7 @@ public class GoalRowTests
     private static CollectBlockGoal Blocks(BlockType t, int amount) => new() { blockType = t, amount = amount };
 
     [Fact]
-    public void The_row_has_one_element_per_collection_goal_in_order_with_its_icon_and_amount()
+    public void The_row_has_one_element_per_goal_in_order_with_its_icon_and_amount()
     {
         var level = LevelFixtures.Board("R R G\nG B Y", goals:
         [
@@ -22,13 +24,14 @@ public class GoalRowTests
         ]);
         var m = GoalRowMatch.Start(level);
 
-        Assert.Equal(3, m.Elements.Count);
-        Assert.Equal(new[] { "12", "4", "7" }, m.Elements.Select(e => e.amountText!.text));
-        Assert.Equal(new[] { 12, 4, 7 }, m.Elements.Select(e => e.targetAmount));
+        Assert.Equal(4, m.Elements.Count);
+        Assert.Equal(new[] { "12", "0/500", "4", "7" }, m.Elements.Select(e => e.amountText!.text));
+        Assert.Equal(new[] { 12, 500, 4, 7 }, m.Elements.Select(e => e.targetAmount));
         var resources = m.Host.Loop.Resources;
         Assert.Same(resources.LoadSprite("Game/Block3"), m.Elements[0].image!.sprite);
-        Assert.Same(resources.LoadSprite("Game/Ice"), m.Elements[1].image!.sprite);
-        Assert.Same(resources.LoadSprite("Game/Ball"), m.Elements[2].image!.sprite);
+        Assert.Same(UiKit.ArtSprite(ArtNames.IconStar), m.Elements[1].image!.sprite);
+        Assert.Same(resources.LoadSprite("Game/Ice"), m.Elements[2].image!.sprite);
+        Assert.Same(resources.LoadSprite("Game/Ball"), m.Elements[3].image!.sprite);
         Assert.All(m.Elements, e =>
         {
             Assert.False(e.tickImage!.SceneObject.ActiveSelf);
@@ -37,20 +40,32 @@ public class GoalRowTests
         });
         // Side by side, left to right in goal order, all inside the frame.
         var xs = m.Elements.Select(e => e.SceneObject.RectTransform!.ScreenCenter().X).ToArray();
-        Assert.True(xs[0] < xs[1] && xs[1] < xs[2]);
+        Assert.True(xs[0] < xs[1] && xs[1] < xs[2] && xs[2] < xs[3]);
         var frame = m.Ui.goalUi!.frame!.ScreenRect();
         Assert.All(m.Elements, e => Assert.True(frame.Contains(e.image!.SceneObject.RectTransform!.ScreenCenter())));
     }
 
     [Fact]
-    public void A_level_with_only_score_goals_shows_an_empty_row_and_flies_nothing()
+    public void A_score_goal_shows_the_score_against_its_target_ticks_when_reached_and_flies_nothing()
     {
-        var m = GoalRowMatch.Start(LevelFixtures.Board("R R G\nG B Y", goals: [new ReachScoreGoal { score = 1_000_000 }]));
-        Assert.Empty(m.Elements);
-        Assert.False(m.Ui.goalUi!.frame!.SceneObject.ActiveSelf);
-        m.Tap(0, 0);
+        var m = GoalRowMatch.Start(LevelFixtures.Board("R R G\nG B Y\nR R B", goals: [new ReachScoreGoal { score = 30 }]));
+        var e = Assert.Single(m.Elements);
+        Assert.Equal("0/30", e.amountText!.text);
+        Assert.True(m.Ui.goalUi!.frame!.SceneObject.ActiveSelf);
+
+        m.TapAndSettle(0, 0);
         Assert.Empty(m.Flying);
         Assert.Equal(0, m.Ui.FlyingIcons);
+        var score = m.Scene.gameState.score;
+        Assert.InRange(score, 1, 29);
+        Assert.Equal($"{score}/30", e.amountText.text);
+        Assert.False(e.isCompleted);
+
+        m.TapAndSettle(0, 2);
+        Assert.True(m.Scene.gameState.score >= 30);
+        Assert.True(e.isCompleted);
+        Assert.True(e.tickImage!.SceneObject.ActiveSelf);
+        Assert.False(e.amountText.SceneObject.ActiveSelf);
     }
 
     [Fact]

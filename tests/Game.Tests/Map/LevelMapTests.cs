@@ -171,12 +171,13 @@ public sealed class LevelMapTests
     }
 
     [Fact]
-    public void The_album_button_says_the_album_comes_later()
+    public void The_album_button_opens_the_album()
     {
         using var rig = new MapRig(Progress(2, 3));
         rig.Host.Click(rig.Scene.folderButton!);
         rig.Host.RunSeconds(0.3f);
-        Assert.Equal(LevelScene.AlbumSoonText, rig.Find<AlertPopup>()!.bodyText!.text);
+        // Story step 2: the bus station's photo is behind the player.
+        Assert.Equal(["Photo1"], rig.Find<MemoriesPopup>()!.memoriesObjects.Select(p => p.Name));
     }
 
     [Fact]
@@ -189,6 +190,8 @@ public sealed class LevelMapTests
         var settings = rig.Find<SettingsPopup>()!;
         rig.Host.Click(settings.SceneObject.FindDescendant("ResetProgressButton")!);
         rig.Host.RunSeconds(0.3f);
+        rig.Host.Click(rig.Find<ConfirmPopup>()!.SceneObject.FindDescendant("ConfirmButton")!);
+        rig.Host.RunSeconds(Popup.CloseAnimationSeconds + 0.1f);
         rig.Host.Click(settings.SceneObject.FindDescendant("CloseButton")!);
         rig.Host.RunSeconds(Popup.CloseAnimationSeconds + 1.5f);
 

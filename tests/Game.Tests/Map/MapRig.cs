@@ -1,3 +1,4 @@
+using Mosswick.Game.Popups;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;
@@ -19,6 +20,9 @@ internal sealed class MapRig : IDisposable
     public MapRig(Action<MemorySettingsStore>? seed = null)
     {
         Store = new MemorySettingsStore();
+        // A map rig shows the map alone unless a test asks for the daily bonus or the tutorial.
+        Store.SetInt("nextTimeKey", 2_100_000_000);
+        Store.SetString("current_step", "finish");
         seed?.Invoke(Store);
         GameData.TextSource = path => HiddenResources.Contains(path) ? null : _oldSource(path);
         Host = new HeadlessHost(3, 1080, 1920, Store);
@@ -48,6 +52,8 @@ internal sealed class MapRig : IDisposable
         GameData.TextSource = _oldSource;
         ScenarioController.storyViewSender = _oldSender;
         MatchServices.Reset();
+        TutorialSetup.Uninstall();
+        MapOpeningSetup.Uninstall();
         Content.MatchSceneBuilder.Extensions.Clear();
         Content.MatchSceneBuilder.Extensions.AddRange(_oldExtensions);
     }

@@ -52,9 +52,9 @@ public sealed class LevelButtonTests
         var yellow = ArtLibrary.Get(ArtNames.IconStar);
         Assert.Equal(stars, button.starImages.Count(i => i.sprite == yellow));
         Assert.True(button.starImages.Take(stars).All(i => i.sprite == yellow));
-        // The number is written but not shown.
+        // Reached levels show their number; a locked one shows only its lock.
         Assert.Equal(level.ToString(), button.numLevelText!.text);
-        Assert.False(button.numLevelText.SceneObject.ActiveSelf);
+        Assert.Equal(state != LevelButtonState.Locked, button.numLevelText.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -105,8 +105,54 @@ public sealed class LevelButtonTests
         Assert.Equal("This level does not exist.", rig.Popup<AlertPopup>()!.bodyText!.text);
     }
 
+    public static TheoryData<string, string> BrokenLevels => new()
+    {
+        { "no goal", "Levels/3: goals is empty; a level needs at least one goal at $.goals" },
+        { "a lone surrogate", "Levels/3: string \"Block\\ud800\" is not valid text (a lone surrogate escape) at $.goals[0].blockType" },
+        { "cut short", "Levels/3: invalid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void A_level_that_does_not_read_shows_its_error_line_in_place_of_the_start_popup(string fault, string error)
+    {
+        using var rig = new MapRig();
+        if (fault == "no goal") rig.AddLevel(3);
+        else if (fault == "a lone surrogate") rig.AddLevel(3, MapRig.Collect("Block\\ud800", 5));
+        else rig.AddLevelText(3, "{\"id\": 3, \"width\": 2, \"he");
+        var button = MakeButton(rig, 3);
+        var lives = StoredKeys.NumLives.Get();
+        var log = new List<string>();
+        var sink = DebugLog.Sink;
+        DebugLog.Sink = log.Add;
+        try
+        {
+            button.StartLevel();
+            rig.Host.Frames(3);
+        }
+        finally { DebugLog.Sink = sink; }
+
+        Assert.Equal(["AlertPopup"], rig.OpenPopups());
+        var text = rig.Popup<AlertPopup>()!.bodyText!;
+        Assert.StartsWith(error, text.text);
+        Assert.False(text.richText);
+        Assert.Null(rig.Popup<StartGamePopup>());
+        Assert.Equal(lives, StoredKeys.NumLives.Get());
+        // One line in the log, no stack trace.
+        Assert.Single(log, l => l.StartsWith("map: Levels/3: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("   at ", StringComparison.Ordinal));
+
+        // Escape closes it and the map is as it was: the button can be pressed again.
+        rig.Loop.Input.PressKey(Key.Escape);
+        rig.Host.Frames(2);
+        Assert.Empty(rig.OpenPopups());
+        button.StartLevel();
+        rig.Host.Frames(3);
+        Assert.Equal(["AlertPopup"], rig.OpenPopups());
+    }
+
     [Fact]
-    public void Away_from_the_map_and_on_its_own_press_nothing_starts()
+    public void Away_from_the_map_nothing_starts_not_even_on_a_press()
     {
         using var rig = new MapRig(withSceneObject: false);
         rig.AddLevel(1, MapRig.Collect("Block1", 5));
@@ -116,10 +162,28 @@ public sealed class LevelButtonTests
         rig.Host.Frames(3);
         Assert.Empty(rig.OpenPopups());
 
-        // A tap on the button is not a way into the level either.
         rig.Press(button.buttonImage!.SceneObject);
         rig.Host.Frames(3);
         Assert.Empty(rig.OpenPopups());
+    }
+
+    // next level, the button's level, whether a press opens its start popup
+    [Theory]
+    [InlineData(4, 2, true)]   // won: a replay for more stars
+    [InlineData(4, 4, true)]   // the next level
+    [InlineData(4, 5, false)]  // locked
+    public void A_press_on_a_reached_level_opens_its_start_popup(int nextLevel, int level, bool opens)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("next_level", nextLevel);
+        using var rig = new MapRig(store);
+        rig.AddLevel(level, MapRig.Collect("Block1", 5));
+        var button = MakeButton(rig, level);
+
+        rig.Press(button.buttonImage!.SceneObject);
+        rig.Host.Frames(3);
+
+        Assert.Equal(opens ? level : (int?)null, rig.Popup<StartGamePopup>()?.numLevel);
     }
 }
 

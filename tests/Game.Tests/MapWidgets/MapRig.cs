@@ -61,6 +61,9 @@ internal sealed class MapRig : IDisposable
         _levels[GameData.LevelResourceName(number)] = json.ToString();
     }
 
+    /// <summary>Serves "Levels/n" as the given text, however broken.</summary>
+    public void AddLevelText(int number, string json) => _levels[GameData.LevelResourceName(number)] = json;
+
     public static string Collect(string blockType, int amount) =>
         $"{{\"$type\": \"Mosswick.Game.Common.CollectBlockGoal\", \"blockType\": \"{blockType}\", \"amount\": {amount}}}";
 

@@ -33,9 +33,27 @@ public sealed class StartGamePopupTests
         Assert.Equal(BlockerType.Ice, Assert.IsType<CollectBlockerGoal>(popup.goalElements[1].currentGoal).blockerType);
         // The icons are the goal textures, not the template's blank.
         Assert.Equal(GoalUiElement.IconResourceFolder + "Block2", popup.goalElements[0].image!.sprite!.Name);
-        Assert.False(popup.goalText!.SceneObject.ActiveSelf);
+        // Collection goals keep their heading over them, with the score goal below.
+        Assert.True(popup.goalText!.SceneObject.ActiveSelf);
         Assert.True(popup.scoreGoalTitleText!.SceneObject.ActiveSelf);
         Assert.Equal("500", popup.scoreGoalAmountText!.text);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_stars_are_those_the_level_has_earned(int earned)
+    {
+        using var rig = new MapRig();
+        rig.AddLevel(6, MapRig.Collect("Block1", 5));
+        if (earned > 0) rig.Loop.Store.SetInt("level_stars_6", earned);
+
+        var popup = Open(rig, 6);
+
+        var stars = new[] { popup.star1Image!, popup.star2Image!, popup.star3Image! };
+        Assert.Equal(earned, stars.Count(s => s.sprite == UiKit.ArtSprite(Mosswick.Game.Art.ArtNames.IconStar)));
+        Assert.Equal(3 - earned, stars.Count(s => s.sprite == UiKit.ArtSprite(Mosswick.Game.Art.ArtNames.IconStarEmpty)));
     }
 
     [Fact]
@@ -65,6 +83,7 @@ public sealed class StartGamePopupTests
         var popup = Open(rig, 5);
 
         Assert.Empty(popup.goalElements);
+        Assert.False(popup.goalText!.SceneObject.ActiveSelf);
         Assert.Equal("1500", popup.scoreGoalAmountText!.text);
         Assert.True(popup.scoreGoalAmountText.SceneObject.ActiveSelf);
     }

@@ -81,14 +81,15 @@ public sealed class BuyLivesPopupTests
     }
 
     [Fact]
-    public void At_the_cap_it_shows_FULL_and_the_refill_button_is_disabled()
+    public void At_the_cap_it_says_the_lives_are_full_and_the_refill_button_is_disabled()
     {
         using var rig = new PopupRig();
 
         var popup = rig.Open<BuyLivesPopup>(BuyLivesPopupTemplate.Path);
         rig.Press(popup, "RefillButton");
 
-        Assert.Equal("FULL", popup.timeToNextLifeText!.text);
+        Assert.Equal("Lives are full", popup.nextLifeLabelText!.text);
+        Assert.Equal("", popup.timeToNextLifeText!.text);
         Assert.Equal(5, FilledHearts(popup));
         Assert.False(popup.refillButton!.interactable);
         Assert.Same(ArtLibrary.Get(ArtNames.ButtonGrey), popup.refillButtonImage!.sprite);
@@ -109,7 +110,7 @@ public sealed class BuyLivesPopupTests
 
         Assert.Equal(ProgressRig.MaxLives, rig.Store.GetInt("num_lives"));
         Assert.Equal(0, rig.Store.GetInt("num_coins"));
-        Assert.Equal("FULL", popup.timeToNextLifeText!.text);
+        Assert.Equal("Lives are full", popup.nextLifeLabelText!.text);
         Assert.Equal(5, FilledHearts(popup));
         Assert.False(popup.refillButton!.interactable);
         Assert.Same(ArtLibrary.Get(ArtNames.ButtonGrey), popup.refillButtonImage!.sprite);
@@ -150,12 +151,13 @@ public sealed class BuyLivesPopupTests
 
         rig.Progress.Advance(ProgressRig.TimeToNextLife + 1);
         rig.Host.Frame();
-        Assert.Equal("FULL", popup.timeToNextLifeText!.text);
+        Assert.Equal("Lives are full", popup.nextLifeLabelText!.text);
         Assert.Equal(5, FilledHearts(popup));
 
         rig.Progress.Lives.RemoveLife();
         rig.Host.Frame();
-        Assert.Equal("30:00", popup.timeToNextLifeText.text);
+        Assert.Equal("Next life in", popup.nextLifeLabelText.text);
+        Assert.Equal("30:00", popup.timeToNextLifeText!.text);
         Assert.Equal(5, FilledHearts(popup));
     }
 
@@ -256,6 +258,11 @@ public sealed class SettingsPopupTests
         Assert.Equal(avatar == 1, popup.boySelectedMark!.ActiveSelf);
         Assert.Equal(avatar == 0, popup.girlSelectedMark!.ActiveSelf);
         Assert.Equal(notifications == 1, popup.notificationsToggle!.isOn);
+        // One knob, at the end the switch is set to.
+        var images = new List<Image>();
+        popup.notificationsToggle.SceneObject.GetComponentsInChildren(images);
+        var knobs = images.Where(i => i.SceneObject.Name.EndsWith("Knob")).ToList();
+        Assert.Equal(notifications == 1 ? "Knob" : "OffKnob", Assert.Single(knobs).SceneObject.Name);
 
         // Saving after only the music was touched must not change the other switches.
         rig.Host.Click(popup.SceneObject.FindDescendant("MusicSlider")!);
@@ -341,8 +348,11 @@ public sealed class SettingsPopupTests
         Assert.Empty(rig.Scene.currentPopups);
     }
 
-    [Fact]
-    public void Reset_resets_progress_once_and_then_the_button_stays_disabled()
+    [Theory]
+    [InlineData("CancelButton")]
+    [InlineData("CloseButton")]
+    [InlineData("Escape")]
+    public void Reset_asks_first_and_only_its_Reset_button_resets(string noWay)
     {
         using var rig = new PopupRig();
         rig.Progress.Manager.lastSelectedLevel = 6;
@@ -351,15 +361,38 @@ public sealed class SettingsPopupTests
         rig.Store.SetInt("level_stars_3", 2);
         var popup = rig.Open<SettingsPopup>(SettingsPopupTemplate.Path);
 
-        rig.Press(popup, "ResetProgressButton");
+        ConfirmPopup Ask()
+        {
+            rig.Press(popup, "ResetProgressButton");
+            rig.Host.Frames(2);
+            var confirm = rig.Scene.currentPopups.Peek().GetComponent<ConfirmPopup>()!;
+            Assert.Equal(SettingsPopup.ResetQuestion, confirm.bodyText!.text);
+            Assert.Equal("Reset", confirm.confirmLabel!.text);
+            return confirm;
+        }
 
+        var first = Ask();
+        if (noWay == "Escape")
+        {
+            rig.Host.Loop.Input.PressKey(Key.Escape);
+            rig.Host.RunSeconds(0.7f);
+        }
+        else rig.Press(first, noWay);
+        rig.Host.RunSeconds(0.7f);
+        Assert.Equal(7, rig.Store.GetInt("next_level"));
+        Assert.Equal(2, rig.Store.GetInt("level_stars_3"));
+        Assert.True(popup.resetProgressButton!.interactable);
+        Assert.Same(popup.SceneObject, rig.Scene.currentPopups.Single());
+
+        rig.Press(Ask(), "ConfirmButton");
+        rig.Host.RunSeconds(0.7f);
         Assert.Equal(0, rig.Progress.Manager.lastSelectedLevel);
         Assert.Equal(1, StoredKeys.EffectiveNextLevel);
         Assert.Equal(1, rig.Store.GetInt("step_new", -1));
         Assert.False(rig.Store.HasKey("level_stars_3"));
-        Assert.False(popup.resetProgressButton!.interactable);
+        Assert.False(popup.resetProgressButton.interactable);
         Assert.Same(ArtLibrary.Get(ArtNames.ButtonGrey), popup.resetProgressButtonImage!.sprite);
-        Assert.Single(rig.Scene.currentPopups); // no confirmation, no closing
+        Assert.Same(popup.SceneObject, rig.Scene.currentPopups.Single());
 
         rig.Store.SetInt("next_level", 9);
         rig.Press(popup, "ResetProgressButton");

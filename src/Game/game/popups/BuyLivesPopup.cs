@@ -17,6 +17,7 @@ public class BuyLivesPopup : Popup
     public const string RefillSound = "BuyPopButton";
     public const string CloseSound = "Button";
     /// <summary>The disabled button's colour where there is no disabled picture.</summary>
+    public const string LivesFullText = "Lives are full";
     public static readonly Color DisabledGrey = new(0.62f, 0.62f, 0.64f);
 
     public Sprite? lifeSprite;
@@ -24,6 +25,8 @@ public class BuyLivesPopup : Popup
     public List<Image> lifeImages = new();
     public Text? refillCostText;
     public Text? timeToNextLifeText;
+    /// <summary>"Next life in" over the countdown; says the lives are full once they are.</summary>
+    public Text? nextLifeLabelText;
     public UiBurst? lifeParticles;
     public AnimatedButton? refillButton;
     public Image? refillButtonImage;
@@ -56,6 +59,7 @@ public class BuyLivesPopup : Popup
 
     private void OnCountdownUpdated(TimeSpan timeSpan, int lives)
     {
+        if (nextLifeLabelText != null) nextLifeLabelText.text = BuyLivesPopupTemplate.NextLifeLabel;
         if (timeToNextLifeText != null) timeToNextLifeText.text = LivesSystem.FormatCountdown(timeSpan);
         UpdateLifeSprites(lives);
     }
@@ -63,7 +67,9 @@ public class BuyLivesPopup : Popup
     // Lives can fill up while the popup is open; from then on a refill would only take coins.
     private void OnCountdownFinished(int lives)
     {
-        if (timeToNextLifeText != null) timeToNextLifeText.text = LivesSystem.FullText;
+        // A sentence, not "Next life in FULL".
+        if (nextLifeLabelText != null) nextLifeLabelText.text = LivesFullText;
+        if (timeToNextLifeText != null) timeToNextLifeText.text = nextLifeLabelText != null ? "" : LivesSystem.FullText;
         UpdateLifeSprites(lives);
         DisableRefillButton();
     }

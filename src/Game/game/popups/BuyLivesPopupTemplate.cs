@@ -34,7 +34,7 @@ public static class BuyLivesPopupTemplate
         for (var i = 0; i < BuyLivesPopup.ShownHearts; i++)
             lifeImages.Add(UiKit.Image(hearts, $"Heart{i + 1}", ArtNames.IconHeartEmpty, HeartFallback, new Vector2(128, 128), new Vector2(-300 + i * 150, 0)));
 
-        UiKit.Label(panel, "NextLifeLabel", NextLifeLabel, 48, UiKit.Ink, new Vector2(700, 70), new Vector2(0, 50));
+        var nextLife = UiKit.Label(panel, "NextLifeLabel", NextLifeLabel, 48, UiKit.Ink, new Vector2(700, 70), new Vector2(0, 50));
         var time = UiKit.Label(panel, "TimeToNextLife", "", 84, UiKit.Ink, new Vector2(700, 110), new Vector2(0, -40));
 
         var refill = UiKit.Button(panel, "RefillButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), "", new Vector2(560, 170), new Vector2(0, -270));
@@ -54,6 +54,7 @@ public static class BuyLivesPopupTemplate
         popup.lifeSprite = UiKit.ArtSprite(ArtNames.IconHeart);
         popup.lifeImages = lifeImages;
         popup.timeToNextLifeText = time;
+        popup.nextLifeLabelText = nextLife;
         popup.refillCostText = cost;
         popup.lifeParticles = burst;
         popup.refillButton = refill;

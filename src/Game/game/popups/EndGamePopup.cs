@@ -11,11 +11,12 @@ namespace Mosswick.Game.Popups;
 
 /// <summary>
 /// What the win and lose popups share: the level, the goal results, the coins, the replay and the
-/// double-reward video.
+/// double-reward video. They are decisions: Esc and the × leave for the map as "Map" does.
 /// </summary>
 public class EndGamePopup : Popup
 {
     public const string BuyLivesPopupPath = "Popups/BuyLivesPopup";
+    public const string MapScene = "LevelScene";
 
     /// <summary>
     /// Copies the HUD goal row's elements into the popup's goal group, each marked done or not.
@@ -28,10 +29,21 @@ public class EndGamePopup : Popup
     public Text? scoreText;
     public SceneObject? goalGroup;
     public Text? coinsText;
+    /// <summary>The coin icon and number; hidden while there are no coins to show.</summary>
+    public SceneObject? coinRow;
+    /// <summary>The double-reward button; gone once the reward was doubled.</summary>
+    public SceneObject? x2Button;
+    /// <summary>Where "Map", the × and Esc go.</summary>
+    public SceneTransition? mapTransition;
     public int level;
     public int reward;
 
     private AdsManager? _ads;
+    private bool _leaving;
+    private bool _doubled;
+
+    /// <summary>True once the watched double-reward advert paid.</summary>
+    public bool RewardDoubled => _doubled;
 
     protected override void Awake()
     {
@@ -65,7 +77,7 @@ public class EndGamePopup : Popup
         else if (Scene is { } scene) SetGoalResults(scene.level.goals, scene.gameState);
     }
 
-    /// <summary>One chip per collection goal: its icon and a tick when it was met, a cross when not.</summary>
+    /// <summary>One chip per goal (a star for a score goal): its icon and a tick when it was met, a cross when not.</summary>
     public void SetGoalResults(IReadOnlyList<Goal> goals, GameState state)
     {
         if (goalGroup == null) return;
@@ -75,6 +87,7 @@ public class EndGamePopup : Popup
         {
             if (goal is CollectBlockGoal b) shown.Add((GoalArt(b.blockType), goal.IsComplete(state)));
             else if (goal is CollectBlockerGoal k) shown.Add((k.blockerType == BlockerType.Ice ? ArtNames.Ice : null, goal.IsComplete(state)));
+            else if (goal is ReachScoreGoal) shown.Add((ArtNames.IconStar, goal.IsComplete(state)));
         }
         const float pitch = 170f;
         for (var i = 0; i < shown.Count; i++)
@@ -100,25 +113,39 @@ public class EndGamePopup : Popup
     {
         reward = coins;
         if (coinsText == null) return;
-        if (coins >= 1)
-        {
-            coinsText.text = coins.ToString(CultureInfo.InvariantCulture);
-            coinsText.SceneObject.SetActive(true);
-        }
-        else
-        {
-            coinsText.SceneObject.SetActive(false);
-        }
+        ShowCoins(coins);
+    }
+
+    private void ShowCoins(int coins)
+    {
+        if (coinsText == null) return;
+        if (coins >= 1) coinsText.text = coins.ToString(CultureInfo.InvariantCulture);
+        coinsText.SceneObject.SetActive(coins >= 1);
+        coinRow?.SetActive(coins >= 1);
     }
 
     public void X2ButtonPressed()
     {
+        if (IsClosing || _leaving || _doubled) return;
         var ads = EndOfMatchServices.AdsManager;
         if (ads != null && ads.canShow(AdsType.x2)) ads.show(AdsType.x2);
     }
 
+    /// <summary>"Map": through the curtain to the level map. The popup stays up while the curtain closes.</summary>
+    public void OnMapButtonPressed()
+    {
+        if (IsClosing || _leaving) return;
+        _leaving = true;
+        var t = mapTransition;
+        Transition.LoadLevel(t?.scene ?? MapScene, t?.duration ?? 1f, t?.color ?? Color.Black);
+    }
+
+    /// <summary>Esc leaves as "Map" does: closing alone would strand a finished board.</summary>
+    public override void Dismiss() => OnMapButtonPressed();
+
     public void OnReplayButtonPressed()
     {
+        if (IsClosing || _leaving) return;
         if (StoredKeys.NumLives.Get() >= 1)
         {
             EndOfMatchServices.Stats("StatsStartLevel", level);
@@ -131,15 +158,18 @@ public class EndGamePopup : Popup
         }
     }
 
+    /// <summary>
+    /// A watched double-reward advert credits the reward once more and shows the doubled coins;
+    /// the popup stays, so the player still chooses Map or Replay.
+    /// </summary>
     public void OnShowed(bool isFinished, AdsType adsType)
     {
-        if (adsType != AdsType.x2) return;
-        if (isFinished)
-        {
-            EndOfMatchServices.LateRewardCoins(reward);
-            EndOfMatchServices.Stats("StatsViewDoubleRewardAd", level);
-        }
-        Transition.LoadLevel(GameScene.SceneName, 1f, Color.Black);
+        if (adsType != AdsType.x2 || !isFinished || _doubled) return;
+        _doubled = true;
+        EndOfMatchServices.LateRewardCoins(reward);
+        EndOfMatchServices.Stats("StatsViewDoubleRewardAd", level);
+        ShowCoins(reward * 2);
+        x2Button?.SetActive(false);
     }
 }
 

@@ -65,7 +65,7 @@ public class EndOfMatchFlow : Component
             var starsKey = StoredKeys.LevelStars(id);
             var stars = WinPopup.StarsToStore(score, starsKey.Get(), s.level);
             if (stars is { } n) starsKey.Set(n);
-            ShowStars(popup, EarnedStars(score, s.level));
+            UiKit.ShowEarnedStars(popup.stars, EarnedStars(score, s.level));
 
             popup.SetLevel(id);
             var best = StoredKeys.LevelScore(id);
@@ -73,6 +73,7 @@ public class EndOfMatchFlow : Component
             popup.SetScore(score);
             popup.SetGoals(goalRow);
             var coins = s.extraRewardCoins + WinCoins;
+            s.ShowMatchCoins(coins);
             popup.SetCoins(coins);
             EndOfMatchServices.LateRewardCoins(coins);
         });
@@ -81,17 +82,6 @@ public class EndOfMatchFlow : Component
     /// <summary>Stars this score earns, for the picture only (what is stored never goes down).</summary>
     public static int EarnedStars(int score, Level level) =>
         score >= level.score3 ? 3 : score >= level.score2 ? 2 : score >= level.score1 ? 1 : 0;
-
-    private static void ShowStars(WinPopup popup, int earned)
-    {
-        for (var i = 0; i < popup.stars.Length; i++)
-        {
-            var image = popup.stars[i];
-            if (image == null) continue;
-            UiKit.SetArt(image, i < earned ? ArtNames.IconStar : ArtNames.IconStarEmpty,
-                i < earned ? new Color(1f, 0.8f, 0.2f) : new Color(0.75f, 0.75f, 0.8f));
-        }
-    }
 
     public void OpenNoMovesOrTimePopup()
     {
@@ -104,7 +94,8 @@ public class EndOfMatchFlow : Component
     public void OpenLosePopup()
     {
         var s = scene;
-        if (s == null) return;
+        if (s == null || s.lifeTaken) return;
+        s.lifeTaken = true;
         EndOfMatchServices.RemoveLife(s.gameConfig);
         s.OpenPopup<LosePopup>(LosePopupPath, popup =>
         {
@@ -222,7 +213,7 @@ public class InGameSettingsPopup : Popup
     }
 }
 
-/// <summary>Leaving a running match: it costs a life.</summary>
+/// <summary>Leaving a running match costs a life; leaving one already won or lost costs nothing.</summary>
 public class ExitGamePopup : Popup
 {
     public SceneTransition? sceneTransition;
@@ -240,8 +231,9 @@ public class ExitGamePopup : Popup
         // The popup stays up while the curtain closes; a second press then must not cost a second life.
         if (_leaving) return;
         _leaving = true;
-        var config = (parentScene as GameScene)?.gameConfig ?? PuzzleMatchManager.instance?.gameConfig ?? new GameConfiguration();
-        EndOfMatchServices.RemoveLife(config);
+        var match = parentScene as GameScene;
+        var config = match?.gameConfig ?? PuzzleMatchManager.instance?.gameConfig ?? new GameConfiguration();
+        if (match == null || !match.IsOver) EndOfMatchServices.RemoveLife(config);
         if (sceneTransition != null) Transition.LoadLevel(sceneTransition.scene, sceneTransition.duration, sceneTransition.color);
     }
 

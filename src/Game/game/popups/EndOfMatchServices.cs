@@ -22,7 +22,7 @@ public static class EndOfMatchServices
 
     /// <summary>
     /// Sends a backend statistics request by its name with its arguments ("StatsFinishLevel", 3).
-    /// Unset while the game runs without a backend client: the requests are skipped.
+    /// Unset, the live backend client sends them; without one they are skipped.
     /// </summary>
     public static Action<string, object[]>? SendStats { get; set; }
 
@@ -34,7 +34,11 @@ public static class EndOfMatchServices
 
     public static AdsManager? AdsManager => Ads != null ? Ads() : PuzzleMatchManager.instance?.adsManager;
 
-    public static void Stats(string request, params object[] args) => SendStats?.Invoke(request, args);
+    public static void Stats(string request, params object[] args)
+    {
+        if (SendStats != null) SendStats(request, args);
+        else Network.NetworkAPI.instance?.SendStats(request, args);
+    }
 
     /// <summary>One life less; the next life is then a full interval away.</summary>
     public static void RemoveLife(GameConfiguration config)

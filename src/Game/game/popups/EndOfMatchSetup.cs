@@ -36,7 +36,11 @@ public static class EndOfMatchSetup
     /// <summary>Takes the hook out again (tests).</summary>
     public static void Uninstall() => MatchSceneBuilder.Extensions.Remove(Extend);
 
+    /// <summary>The HUD settings button's centre, from the canvas's middle: 100 in from the column's right edge.</summary>
+    public const float SettingsButtonX = 1080f / 2f - 100f;
+
     /// <summary>The end-of-match flow, the booster row and the HUD's settings button on a freshly built match scene.</summary>
+
     public static void AttachToMatch(GameScene scene)
     {
         var resources = scene.SceneObject.Loop.Resources;
@@ -50,7 +54,8 @@ public static class EndOfMatchSetup
         var settings = UiKit.Button(background, InGameSettingsPopup.SettingsButtonName, ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "",
             new Vector2(150, 150), Vector2.Zero, flow.OnSettingsButtonPressed);
         var rect = settings.SceneObject.RectTransform!;
-        rect.Pin(new Vector2(1f, 0f), new Vector2(-100, 118));
+        // From the bottom centre, so it keeps to the board's column on a wide window (and under a popup's own canvas).
+        rect.Pin(new Vector2(0.5f, 0f), new Vector2(SettingsButtonX, 118));
         UiKit.Image(settings.SceneObject, "Icon", ArtNames.IconGear, Color.White, new Vector2(100, 100));
         flow.goalRow = canvasObj.FindDescendant("GoalRow");
     }

@@ -35,7 +35,7 @@ public static class EndOfMatchTemplates
         resources.RegisterTemplate(InGameBoosters.BuyBoostersPopupPath, BuildBuyBoosters);
         // The map advert's reward is an alert under its own name.
         if (!resources.HasTemplate(Ads.RewardedAdButton.AdRewardPopupPath))
-            AlertPopupTemplate.Register(resources, Ads.RewardedAdButton.AdRewardPopupPath, "AdRewardPopup");
+            AlertPopupTemplate.Register(resources, Ads.RewardedAdButton.AdRewardPopupPath, "AdRewardPopup", coinIcon: true);
     }
 
     private static SceneObject Panel(SceneObject root, Vector2 size, string title, Color header, out Text titleText)
@@ -50,22 +50,15 @@ public static class EndOfMatchTemplates
         UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, Red, UiKit.ArtSprite(ArtNames.ButtonClose) == null ? "X" : "",
             new Vector2(110, 110), new Vector2(size.X / 2 - 40, size.Y / 2 - 40), onClick);
 
-    /// <summary>A leave button: its transition component names the scene it goes to.</summary>
-    private static AnimatedButton LeaveButton(SceneObject parent, string label, Color colour, string art, Vector2 size, Vector2 at)
-    {
-        var button = UiKit.Button(parent, "MapButton", art, colour, label, size, at);
-        var transition = button.SceneObject.AddComponent<SceneTransition>();
-        transition.scene = MapScene;
-        button.onClick.AddListener(transition.PerformTransition);
-        return button;
-    }
-
     // ---- win and lose ----
 
     private static T BuildEnd<T>(string name, string title, Color header, bool win) where T : EndGamePopup, new()
     {
         var size = EndPanelSize;
         var root = UiKit.PopupRoot(name);
+        // Where "Map", the × and Esc lead.
+        var transition = root.AddComponent<SceneTransition>();
+        transition.scene = MapScene;
         var panel = Panel(root, size, title, header, out _);
         UiKit.Label(panel, "LevelCaption", "Level", 50, UiKit.Ink, new Vector2(300, 70), new Vector2(0, 400));
         var levelText = UiKit.Label(panel, "LevelText", "", 110, UiKit.Ink, new Vector2(300, 130), new Vector2(0, 300));
@@ -78,39 +71,35 @@ public static class EndOfMatchTemplates
         }
         var scoreText = UiKit.Label(panel, "ScoreText", "", 50, UiKit.Ink, new Vector2(600, 60), new Vector2(0, 40));
         scoreText.SceneObject.SetActive(false);
-        var goalGroup = UiKit.Node("GoalGroup", panel, new Vector2(800, 170), new Vector2(0, -40));
+        // Without stars or coins the lose popup's goal results take the middle of the panel.
+        var goalGroup = UiKit.Node("GoalGroup", panel, new Vector2(800, 170), new Vector2(0, win ? -40 : -80));
 
         var coinRow = UiKit.Node("CoinRow", panel, new Vector2(500, 120), new Vector2(0, -210));
         UiKit.Image(coinRow, "CoinIcon", ArtNames.IconCoin, Gold, new Vector2(100, 100), new Vector2(-90, 0));
         var coinsText = UiKit.Label(coinRow, "CoinsText", "", 80, UiKit.Ink, new Vector2(260, 110), new Vector2(80, 0));
+        // Shown by SetCoins when there are coins; a lose has none.
+        coinRow.SetActive(false);
 
         var popup = root.AddComponent<T>();
         popup.levelText = levelText;
         popup.scoreText = scoreText;
         popup.goalGroup = goalGroup;
         popup.coinsText = coinsText;
+        popup.coinRow = coinRow;
+        popup.mapTransition = transition;
 
-        var replay = UiKit.Button(panel, "ReplayButton", ArtNames.ButtonOrange, Orange, "Replay", new Vector2(380, 140), new Vector2(-210, -480), popup.OnReplayButtonPressed);
-        LeaveButton(panel, "Map", Green, ArtNames.ButtonGreen, new Vector2(380, 140), new Vector2(210, -480));
+        UiKit.Button(panel, "ReplayButton", ArtNames.ButtonOrange, Orange, "Replay", new Vector2(380, 140), new Vector2(-210, -480), popup.OnReplayButtonPressed);
+        UiKit.Button(panel, "MapButton", ArtNames.ButtonGreen, Green, "Map", new Vector2(380, 140), new Vector2(210, -480), popup.OnMapButtonPressed);
         if (win)
         {
-            UiKit.Button(panel, "X2Button", ArtNames.ButtonPurple, Purple, "x2 coins", new Vector2(460, 130), new Vector2(0, -340), popup.X2ButtonPressed);
+            popup.x2Button = UiKit.Button(panel, "X2Button", ArtNames.ButtonPurple, Purple, "x2 coins", new Vector2(460, 130), new Vector2(0, -340), popup.X2ButtonPressed).SceneObject;
+            TutorialSetup.Mark(popup.x2Button, TutorialStep.doubleRewards);
             var w = (WinPopup)(EndGamePopup)popup;
             w.stars = starImages;
             w.disabledStarSprite = UiKit.ArtSprite(ArtNames.IconStarEmpty);
         }
-        _ = replay;
-        CloseButtonToMap(panel, size);
+        CloseButton(panel, size, popup.OnMapButtonPressed);
         return popup;
-    }
-
-    private static void CloseButtonToMap(SceneObject panel, Vector2 size)
-    {
-        var close = CloseButton(panel, size, () => { });
-        close.onClick.RemoveAllListeners();
-        var transition = close.SceneObject.AddComponent<SceneTransition>();
-        transition.scene = MapScene;
-        close.onClick.AddListener(transition.PerformTransition);
     }
 
     public static SceneObject BuildWin() => BuildEnd<WinPopup>("WinPopup", "Level complete!", Green, win: true).SceneObject;
@@ -138,7 +127,7 @@ public static class EndOfMatchTemplates
         var movesGroup = UiKit.Node("MovesGroup", top, new Vector2(400, 200), new Vector2(0, -530));
         var extraMoves = UiKit.Label(movesGroup, "NumExtraMoves", "", 130, Orange, new Vector2(400, 180), outline: 5f);
         var timeGroup = UiKit.Node("TimeGroup", top, new Vector2(400, 200), new Vector2(0, -530));
-        UiKit.Image(timeGroup, "Clock", ArtNames.IconPlay, Blue, new Vector2(170, 170));
+        var extraTime = UiKit.Label(timeGroup, "NumExtraTime", "", 130, Orange, new Vector2(400, 180), outline: 5f);
 
         var popup = root.AddComponent<NoMovesOrTimePopup>();
         var buy = UiKit.Button(top, "PlayButton", ArtNames.ButtonGreen, Green, "", new Vector2(520, 150), new Vector2(0, -730), popup.OnPlayButtonPressed);
@@ -158,6 +147,7 @@ public static class EndOfMatchTemplates
         popup.title1Text = title1;
         popup.title2Text = title2;
         popup.numExtraMovesText = extraMoves;
+        popup.numExtraTimeText = extraTime;
         popup.costText = cost;
         popup.adsButton = adsButton;
         popup.adsDesc = adsDesc;

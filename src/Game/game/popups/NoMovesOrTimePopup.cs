@@ -9,8 +9,9 @@ using Mosswick.Game.Scenes;
 namespace Mosswick.Game.Popups;
 
 /// <summary>
-/// Shown when the moves or the time ran out: a continuation for coins on a price ladder that
-/// rises with each one bought in the match, or for a rewarded video where the policy allows it.
+/// Shown when the moves or the time ran out: a continuation for coins (moves or seconds) on a
+/// price ladder that rises with each one bought in the match, or for a rewarded
+/// video where the policy allows it. It is a decision: Esc gives up, as "Give up" does.
 /// </summary>
 public class NoMovesOrTimePopup : Popup
 {
@@ -23,6 +24,8 @@ public class NoMovesOrTimePopup : Popup
     public Text? title1Text;
     public Text? title2Text;
     public Text? numExtraMovesText;
+    /// <summary>The seconds a time continuation adds ("+20s").</summary>
+    public Text? numExtraTimeText;
     public Text? costText;
     public ParticleBurst? coinParticles;
     public SceneObject? adsButton;
@@ -33,6 +36,7 @@ public class NoMovesOrTimePopup : Popup
     public int stage;
 
     private AdsManager? _ads;
+    private bool _decided;
 
     /// <summary>Whether a video is offered is decided once, here.</summary>
     protected override void Awake()
@@ -78,14 +82,15 @@ public class NoMovesOrTimePopup : Popup
             movesGroup?.SetActive(false);
             SetText(title1Text, "Out of time!");
             SetText(title2Text, string.Format(CultureInfo.InvariantCulture, "Add +{0} extra seconds to continue.", config.numExtraTime));
-            SetText(costText, config.extraTimeCost.ToString(CultureInfo.InvariantCulture));
+            SetText(costText, Price.ToString(CultureInfo.InvariantCulture));
+            SetText(numExtraTimeText, string.Format(CultureInfo.InvariantCulture, "+{0}s", config.numExtraTime));
         }
         else
         {
             timeGroup?.SetActive(false);
             SetText(title1Text, "Out of moves!");
             SetText(title2Text, string.Format(CultureInfo.InvariantCulture, "Add +{0} extra moves to continue.", config.numExtraMoves));
-            SetText(costText, config.GetPriceByStage(stage).ToString(CultureInfo.InvariantCulture));
+            SetText(costText, Price.ToString(CultureInfo.InvariantCulture));
             SetText(numExtraMovesText, string.Format(CultureInfo.InvariantCulture, "+{0}", config.numExtraMoves));
         }
     }
@@ -95,17 +100,32 @@ public class NoMovesOrTimePopup : Popup
         if (text != null) text.text = value;
     }
 
-    /// <summary>Buys the continuation with coins (move levels only).</summary>
+    /// <summary>What the next continuation costs at this stage, on the moves or the time ladder.</summary>
+    public int Price
+    {
+        get
+        {
+            var config = gameScene?.gameConfig;
+            if (config == null) return 0;
+            return gameScene!.level.limitType == LimitType.Time ? config.GetTimePriceByStage(stage) : config.GetPriceByStage(stage);
+        }
+    }
+
+    /// <summary>
+    /// Buys the continuation with coins: extra moves, or extra seconds on a time level. Each one
+    /// bought raises the match's stage, so the next costs more.
+    /// </summary>
     public void OnPlayButtonPressed()
     {
         var scene = gameScene;
-        if (scene == null || scene.level.limitType != LimitType.Moves) return;
-        var price = scene.gameConfig.GetPriceByStage(stage);
+        if (scene == null || _decided || IsClosing) return;
+        var price = Price;
         if (StoredKeys.NumCoins.Get() < price)
         {
             EndOfMatchServices.PlaySound("Button");
             return;
         }
+        _decided = true;
         EndOfMatchServices.SpendCoins(price);
         coinParticles?.Emit(coinParticles.count);
         EndOfMatchServices.PlaySound("CoinsPopButton");
@@ -118,13 +138,15 @@ public class NoMovesOrTimePopup : Popup
 
     public void OnAdsButtonPressed()
     {
+        if (_decided || IsClosing) return;
         var ads = EndOfMatchServices.AdsManager;
         if (ads != null && ads.canShow(AdsType.turn)) ads.show(AdsType.turn);
     }
 
     public void OnShowed(bool isFinished, AdsType adsType)
     {
-        if (adsType != AdsType.turn || !isFinished) return;
+        if (adsType != AdsType.turn || !isFinished || _decided) return;
+        _decided = true;
         EndOfMatchServices.AdsManager?.increment(AdsType.turn);
         Close();
         gameScene?.AdsContinue();
@@ -132,7 +154,12 @@ public class NoMovesOrTimePopup : Popup
 
     public void OnExitButtonPressed()
     {
+        if (_decided || IsClosing) return;
+        _decided = true;
         Close();
         if (gameScene != null) EndOfMatchFlow.Of(gameScene)?.OpenLosePopup();
     }
+
+    /// <summary>Esc gives up: closing alone would strand a finished board.</summary>
+    public override void Dismiss() => OnExitButtonPressed();
 }

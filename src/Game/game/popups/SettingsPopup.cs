@@ -14,6 +14,9 @@ public class SettingsPopup : Popup
     public const string HelpText = "Do you need help?";
     public const string AboutTitle = "About";
     public const string CreditLine = "Mosswick Cubes. Puzzles, pictures, sounds and music made by the Mosswick team.";
+    public const string ResetTitle = "Reset progress";
+    public const string ResetQuestion = "Reset all progress? Your stars and story will start again.";
+    public const string ResetConfirm = "Reset";
 
     // Held here until applied or saved.
     public int currentSound;
@@ -94,9 +97,15 @@ public class SettingsPopup : Popup
     /// <summary>Closes only: sound and music were applied while the sliders moved.</summary>
     public void OnCloseButtonPressed() => Close();
 
-    /// <summary>Resets progress at once (no confirmation); the button then stays disabled while the popup is open.</summary>
-    public void OnResetProgressButtonPressed()
+    /// <summary>Asks first: one stray click must not wipe the stars and the story.</summary>
+    public void OnResetProgressButtonPressed() =>
+        (parentScene ?? BaseScene.Current)?.OpenPopup<ConfirmPopup>(ConfirmPopupTemplate.Path, confirm =>
+            confirm.Ask(ResetTitle, ResetQuestion, ResetConfirm, ResetProgress));
+
+    /// <summary>Resets progress; the button then stays disabled while the popup is open.</summary>
+    public void ResetProgress()
     {
+        if (resetProgressButton is { interactable: false }) return;
         ProgressMigrations.ResetProgress();
         // A map behind the popup still shows the old step; it starts the story over at once.
         if ((parentScene ?? BaseScene.Current) is Mosswick.Game.Scenes.LevelScene map) map.ShowStoryFromStart();

@@ -32,7 +32,12 @@ public static class SettingsPopupTemplate
     private static readonly Color Purple = new(0.6f, 0.4f, 0.85f);
     private static readonly Color Groove = new(0.82f, 0.8f, 0.84f);
 
-    public static void Register(ResourceStore resources) => resources.RegisterTemplate(Path, Build);
+    public static void Register(ResourceStore resources)
+    {
+        resources.RegisterTemplate(Path, Build);
+        // The progress reset asks first.
+        ConfirmPopupTemplate.Register(resources);
+    }
 
     public static SceneObject Build()
     {
@@ -116,12 +121,12 @@ public static class SettingsPopupTemplate
     private static SceneObject SelectedMark(SceneObject button) =>
         UiKit.Image(button, "Selected", ArtNames.IconTick, Green, new Vector2(70, 70), new Vector2(95, 45)).SceneObject;
 
-    // A groove with a green "on" fill and a knob at the right end, shown while the switch is on.
+    // A groove with a green "on" fill and a knob at the right end while on, a knob at the left end while off.
     private static Toggle ToggleSwitch(SceneObject panel, string name, Vector2 position)
     {
         var track = UiKit.Image(panel, name, ArtNames.SliderTrack, Groove, new Vector2(260, 70), position, raycastTarget: true).SceneObject;
-        // The "off" knob on the left; the "on" fill covers it.
-        UiKit.Image(track, "OffKnob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80), new Vector2(-130, 0));
+        // The knob overhangs the groove's end, so the "on" fill cannot hide it: it goes while on.
+        var offKnob = UiKit.Image(track, "OffKnob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80), new Vector2(-130, 0)).SceneObject;
         var on = UiKit.Stretched("On", track);
         var onImage = on.AddComponent<Image>();
         UiKit.SetArt(onImage, ArtNames.SliderFill, Green);
@@ -129,6 +134,7 @@ public static class SettingsPopupTemplate
         UiKit.Image(on, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80), new Vector2(130, 0));
         var toggle = track.AddComponent<Toggle>();
         toggle.graphic = on;
+        toggle.offGraphic = offKnob;
         return toggle;
     }
 }

@@ -28,7 +28,7 @@ public class StartGamePopup : Popup
     /// <summary>The curtain to the match scene.</summary>
     public SceneTransition? sceneTransition;
 
-    // Held for the layout, not changed here.
+    /// <summary>The stars show what the level has earned so far: gold for each earned, grey for the rest.</summary>
     public Sprite? enabledStarSprite;
     public Image? star1Image;
     public Image? star2Image;
@@ -38,10 +38,12 @@ public class StartGamePopup : Popup
     public readonly List<GoalUiElement> goalElements = new();
 
     /// <summary>Fills the popup from "Levels/" + <paramref name="levelNum"/>; a level that cannot be read throws.</summary>
-    public void LoadLevelData(int levelNum)
+    public void LoadLevelData(int levelNum) => LoadLevelData(levelNum, GameData.LoadLevel(levelNum));
+
+    /// <summary>Fills the popup from a level already read.</summary>
+    public void LoadLevelData(int levelNum, Level level)
     {
         numLevel = levelNum;
-        var level = GameData.LoadLevel(levelNum);
         if (levelText != null) levelText.text = TitlePrefix + levelNum.ToString(CultureInfo.InvariantCulture);
 
         foreach (var old in goalElements) if (SceneObject.Exists(old.SceneObject)) SceneObject.Destroy(old.SceneObject);
@@ -66,10 +68,13 @@ public class StartGamePopup : Popup
             }
         }
 
+        UiKit.ShowEarnedStars([star1Image, star2Image, star3Image], StoredKeys.LevelStars(levelNum).Get());
+
         var scoreGoal = level.goals.OfType<ReachScoreGoal>().FirstOrDefault();
         if (scoreGoal != null)
         {
-            goalText?.SceneObject.SetActive(false);
+            // "Collect" stays over the collection goals when there are any.
+            if (goalElements.Count == 0) goalText?.SceneObject.SetActive(false);
             if (scoreGoalAmountText != null) scoreGoalAmountText.text = scoreGoal.score.ToString(CultureInfo.InvariantCulture);
         }
         else

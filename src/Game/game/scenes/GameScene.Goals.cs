@@ -33,6 +33,8 @@ public partial class GameScene
     public Text? levelNumberTitle;
     /// <summary>Optional caption over the limit ("Moves" or "Time").</summary>
     public Text? limitCaption;
+    /// <summary>The HUD's count of the coins this match has earned.</summary>
+    public Text? matchCoinsText;
     /// <summary>The coin that flies to the HUD's coin counter (tagged "Coin") for each awarded booster.</summary>
     public Func<SceneObject>? coinTemplate;
 
@@ -40,8 +42,12 @@ public partial class GameScene
     /// <summary>Moves left, or seconds left.</summary>
     public int currentLimit;
     public bool applyingPenalty;
+    /// <summary>The lost match took its life already (the lose popup opened); a replay clears it.</summary>
+    public bool lifeTaken;
     /// <summary>Coins added to the base win reward: the moves left when the award phase starts.</summary>
     public int extraRewardCoins;
+    /// <summary>Coins this match has earned so far, as the HUD shows them.</summary>
+    public int matchCoins;
 
     /// <summary>The goals to show: raised when a match starts (the goal row builds itself here).</summary>
     public event Action<List<Goal>>? onGoalsSet;
@@ -62,6 +68,9 @@ public partial class GameScene
     private static readonly string?[] TimeTexts = new string?[3600];
 
     public MatchState State => !gameStarted ? MatchState.SettingUp : !gameFinished ? MatchState.Playing : _result;
+
+    /// <summary>Over for good: won, or lost with its life taken. Leaving then costs nothing more.</summary>
+    public bool IsOver => lifeTaken || State is MatchState.Won or MatchState.Awarding;
 
     /// <summary>
     /// True when nothing on the board is pending: no gravity, penalty, collectable, award or
@@ -88,6 +97,7 @@ public partial class GameScene
         _boardRoutines.Clear();
         StopCountdown();
         applyingPenalty = false;
+        lifeTaken = false;
         suggestedMatch = false;
         accTime = 0f;
         _result = MatchState.Playing;
@@ -101,9 +111,17 @@ public partial class GameScene
         currentLimit = level.limit;
         WarmLimitTexts(level.limitType, currentLimit);
         UpdateLimitText();
+        ShowMatchCoins(0);
         if (level.limitType == LimitType.Time) _countdown = StartRoutine(StartCountdown());
         onGoalsSet?.Invoke(level.goals);
         gameStarted = true;
+    }
+
+    /// <summary>Sets the HUD's coin count (numbers come from the limit texts' cache, so counting allocates nothing).</summary>
+    public void ShowMatchCoins(int coins)
+    {
+        matchCoins = coins;
+        if (matchCoinsText != null) matchCoinsText.text = LimitString(LimitType.Moves, coins);
     }
 
     public void UpdateLimitText()
@@ -157,25 +175,26 @@ public partial class GameScene
         TrackBoardRoutine(StartRoutine(AnimateLimitDown(level.penalty)));
     }
 
+    /// <summary>
+    /// Takes the penalty off one unit every 0.1 s, never below 0. It counts its own steps rather
+    /// than aiming at a fixed end value, so a move made meanwhile costs exactly its one move.
+    /// </summary>
     public IEnumerator AnimateLimitDown(int penalty)
     {
         var time = level.limitType == LimitType.Time;
         if (time) StopCountdown();
         // A restarted countdown takes one second at once.
-        var end = currentLimit - penalty + (time ? 1 : 0);
-        while (true)
+        var steps = penalty - (time ? 1 : 0);
+        while (steps > 0 && currentLimit > 0)
         {
-            if (currentLimit <= 0 || currentLimit == end)
-            {
-                // A match that ended meanwhile keeps its clock stopped.
-                if (time && !gameFinished) _countdown = StartRoutine(StartCountdown());
-                applyingPenalty = false;
-                yield break;
-            }
             currentLimit--;
+            steps--;
             UpdateLimitText();
             yield return Wait.Seconds(0.1f);
         }
+        // A match that ended meanwhile keeps its clock stopped.
+        if (time && !gameFinished) _countdown = StartRoutine(StartCountdown());
+        applyingPenalty = false;
     }
 
     /// <summary>The clock of a time level: one second a step, the end check once it reads 0.</summary>
@@ -348,6 +367,7 @@ public partial class GameScene
         {
             coin.SetActive(false);
             SceneObject.Destroy(coin);
+            ShowMatchCoins(matchCoins + 1);
         });
         yield return null;
     }
@@ -416,6 +436,7 @@ public partial class GameScene
             StopCountdown();
             _countdown = StartRoutine(CountdownAfter(1f));
         }
-        MatchServices.StatsViewAddMoveAd?.Invoke(level.id);
+        if (MatchServices.StatsViewAddMoveAd != null) MatchServices.StatsViewAddMoveAd(level.id);
+        else Network.NetworkAPI.instance?.StatsViewAddMoveAd(level.id);
     }
 }

@@ -67,16 +67,9 @@ public partial class GameScene
 
         if (MatchServices.TutorialViewShowed?.Invoke() == true)
         {
+            // Only the lifted cubes, drawn above the tutorial's overlay, take a tap.
             if (entity.sprite?.sortingLayerName != SortingLayers.UI) return;
-            _group.Clear();
-            GetMatches(obj, _group);
-            foreach (var g in _group)
-            {
-                var sr = g.GetComponent<SpriteRenderer>();
-                if (sr == null) continue;
-                sr.sortingLayerName = SortingLayers.Game;
-                sr.sortingOrder = 0;
-            }
+            RestoreTutorialCubes();
             MatchServices.HideTutorialView?.Invoke();
             var step = MatchServices.TutorialStep?.Invoke();
             if (step == "disco") Invoke(_startIceTutorial ??= StartIceTutorial, 0.3f);
@@ -211,6 +204,9 @@ public partial class GameScene
         CreateBooster(pool.GetObject(), cellIndex);
     }
 
+    /// <summary>Room kept between a praise text and the play column's edge, in canvas units.</summary>
+    public const float PraiseMargin = 16f;
+
     /// <summary>A praise pop-up over a world point when 4 or more tiles went.</summary>
     public void ShowScoreText(int count, Vector3 worldPosition)
     {
@@ -225,7 +221,14 @@ public partial class GameScene
         var v = camera.WorldToViewportPoint(worldPosition);
         var r = canvas.SceneObject.RectTransform!.rect;
         float w = r.Width, h = r.Height;
-        if (scoreText.rect != null) scoreText.rect.anchoredPosition = new Vector2(v.X * w - w * 0.5f, v.Y * h - h * 0.5f);
+        var x = v.X * w - w * 0.5f;
+        // Over the board's edge columns the text would run off the screen: keep it inside the play column.
+        if (scoreText.text != null)
+        {
+            var half = scoreText.text.PreferredSize(Engine.DrawList.Measurer, 0f).X / 2f + scoreText.text.outline;
+            x = Mosswick.Core.PlayColumn.KeepInside(x, half, Mosswick.Core.PlayColumn.HalfWidth(canvas), PraiseMargin);
+        }
+        if (scoreText.rect != null) scoreText.rect.anchoredPosition = new Vector2(x, v.Y * h - h * 0.5f);
         scoreText.StartAnimation();
     }
 }

@@ -88,14 +88,10 @@ public partial class GameScene : BaseScene
         catch (LevelDataException e)
         {
             // A broken level never takes the game down: say what is wrong and go back to the map.
-            DebugLog.Log("match: " + e.Message);
+            DebugLog.Error("match: " + e.Message);
             LoadFailure = e.Message;
-            OpenPopup<Popups.AlertPopup>(Popups.AlertPopupTemplate.Path, popup =>
-            {
-                popup.SetTitle(LoadFailureTitle);
-                popup.SetText(e.Message);
-                popup.closeCallback = () => Transition.LoadLevel(LeaveSceneName, 1f, Color.Black);
-            });
+            // Every way of closing the alert leads back to the map; an empty match has nothing to play.
+            Popups.ErrorAlert.Open(this, LoadFailureTitle, e.Message, () => Transition.LoadLevel(LeaveSceneName, 1f, Color.Black));
             return;
         }
 
@@ -154,7 +150,50 @@ public partial class GameScene : BaseScene
         var scaleW = EquationUtil.GetY(11, 7, 1f, 1.5f, w);
         var scaleH = EquationUtil.GetY(11, 7, 1.3f, 2f, h);
         scale = Math.Min(scaleW, scaleH);
+        FitBoardBetweenHud();
         if (gamePools != null) gamePools.SceneObject.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    /// <summary>Canvas units the HUD takes from the top of the screen (the goal row's bottom edge plus a gap); 0 when nothing hangs there.</summary>
+    public float hudTopReserve;
+    /// <summary>Canvas units the HUD takes from the bottom of the screen (the booster row's top edge plus a gap).</summary>
+    public float hudBottomReserve;
+
+    /// <summary>Where the board is centred when it fits the room between the HUD rows (set up with the scene).</summary>
+    private float? _preferredBoardY;
+
+    /// <summary>
+    /// A tall board would reach under the goal row or the booster row: it is scaled down just
+    /// enough to fit between them and moved to the middle of that room when it would cross either.
+    /// </summary>
+    private void FitBoardBetweenHud()
+    {
+        _preferredBoardY ??= levelLocation.Y;
+        levelLocation.Y = _preferredBoardY.Value;
+        var camera = Camera.main;
+        if (camera == null || canvas == null || (hudTopReserve <= 0f && hudBottomReserve <= 0f)) return;
+        var canvasHeight = canvas.CanvasSize.Y;
+        if (canvasHeight <= 0f) return;
+        var worldPerUnit = 2f * camera.orthographicSize / canvasHeight;
+        var centre = camera.SceneObject.Position.Y;
+        var top = centre + camera.orthographicSize - hudTopReserve * worldPerUnit;
+        var bottom = centre - camera.orthographicSize + hudBottomReserve * worldPerUnit;
+        var room = top - bottom;
+        if (room <= 0f) return;
+
+        // Rows sit one tile plus the spacing apart; the squares under the end rows reach half a square beyond.
+        var square = backgroundSprite?.WorldSize.Y ?? 0f;
+        var tile = square - verticalSpacing;
+        var rows = Math.Max(level.height, 1);
+        float Height(float s) => (rows - 1) * (tile * s + verticalSpacing) + square * s;
+        if (square > 0f && Height(scale) > room)
+            scale = MathF.Max(0.1f, (room - (rows - 1) * verticalSpacing) / ((rows - 1) * tile + square));
+
+        var half = square > 0f ? Height(scale) / 2f : 0f;
+        var y = levelLocation.Y;
+        if (y + half > top || y - half < bottom) y = Math.Clamp(y, bottom + half, top - half);
+        if (y + half > top || y - half < bottom) y = (top + bottom) / 2f;
+        levelLocation.Y = y;
     }
 
     /// <summary>Builds the board from the level; also the whole of a replay.</summary>
@@ -163,6 +202,7 @@ public partial class GameScene : BaseScene
         var pools = gamePools ?? throw new InvalidOperationException("the match scene has no pools");
         // Routines of the previous attempt must not act on the new board.
         StopBoardRoutines();
+        RestoreTutorialCubes();
         gameStarted = false;
         gameFinished = false;
         currentlyAwardingBoosters = false;
@@ -197,18 +237,8 @@ public partial class GameScene : BaseScene
                 }
                 obj.Position = new Vector3((blockWidth + horizontalSpacing) * x, -(blockHeight + verticalSpacing) * y, obj.Position.Z);
                 tileEntities.Add(obj);
-                if (sprite != null)
-                {
-                    if (levelTile is BlockTile { showInTutorial: true })
-                    {
-                        sprite.sortingOrder = 1200;
-                        sprite.sortingLayerName = SortingLayers.UI;
-                    }
-                    else
-                    {
-                        sprite.sortingOrder = h - y;
-                    }
-                }
+                // Tutorial cells stay with the board until their message lifts them (LiftTutorialCubes).
+                if (sprite != null) sprite.sortingOrder = h - y;
             }
         }
 

@@ -19,12 +19,12 @@ public class LevelScene : BaseScene
 {
     public const string SceneObjectName = "LevelScene";
     public const string CoinTag = "Coin";
-    public const string AlbumTitle = "Photo album";
-    public const string AlbumSoonText = "Photos of the journey will be kept here. The album opens soon!";
     public const int MaxFlyingCoins = 5;
 
     /// <summary>The current tutorial step's name; the tutorial plugs in its own reader.</summary>
-    public static Func<string> tutorialStep = () => StoredKeys.CurrentStep.Get();
+    public static Func<string> tutorialStep = StoredTutorialStep;
+    /// <summary>The stored step name, as the map reads it without a tutorial controller.</summary>
+    public static string StoredTutorialStep() => StoredKeys.CurrentStep.Get();
     /// <summary>Starts a tutorial step by name; nothing until the tutorial is installed.</summary>
     public static Action<string> startTutorialStep = _ => { };
     /// <summary>
@@ -42,6 +42,8 @@ public class LevelScene : BaseScene
     /// <summary>Builds one flying coin.</summary>
     public Func<SceneObject>? coinTemplate;
     public SceneObject? rewardedAdButton;
+    /// <summary>The arrows that look back at passed map pages.</summary>
+    public MapPager? pager;
 
     /// <summary>The coins made by the last late-coins run, in creation order.</summary>
     public readonly List<SceneObject> flyingCoins = new();
@@ -75,8 +77,17 @@ public class LevelScene : BaseScene
         scenario?.InitByStepId(StoredKeys.StepNew.Get());
         InitNextButton();
         scenario?.SetFolderButtonTransform(folderButton);
-        _lateCoins = StartRoutine(LateCoinsRoutine());
+        StartLateCoins();
         StartTutorialIfNeeded();
+    }
+
+    /// <summary>Flies the pending late coins in (again, for coins put aside while on the map).</summary>
+    public void StartLateCoins()
+    {
+        // One flight at a time: the new one credits everything still pending, the old one's coins
+        // finish their tweens on their own.
+        _lateCoins?.Stop();
+        _lateCoins = StartRoutine(LateCoinsRoutine());
     }
 
     /// <summary>Refreshes the play button's caption.</summary>
@@ -90,7 +101,8 @@ public class LevelScene : BaseScene
     {
         var step = scenario?.GetCurrentStep();
         if (step == null) return "Soon";
-        if (step is ScenarioStepStory) return "Next";
+        // The last card of the story has nothing after it yet.
+        if (step is ScenarioStepStory) return scenario!.steps.Exists(s => s.id == step.data?.nextStepId) ? "Next" : "Soon";
         if (step.IsStepFinished()) return "Next";
         return StoredKeys.EffectiveNextLevel.ToString(CultureInfo.InvariantCulture);
     }
@@ -99,9 +111,12 @@ public class LevelScene : BaseScene
     {
         // The tutorial handles this button while its "next" step is shown.
         if (tutorialStep() == "next") return;
+        // The button acts on the story's current step, so a page looked back at makes way first.
+        pager?.ShowCurrent();
         scenario?.Next();
         if (tutorialStep() == "collectPhotos") startTutorialStep("collectPhotos");
         InitNextButton();
+        pager?.RefreshArrows();
         StartTutorialIfNeeded();
     }
 
@@ -111,21 +126,15 @@ public class LevelScene : BaseScene
     /// </summary>
     public void ShowStoryFromStart()
     {
+        pager?.ShowCurrent();
         scenario?.InitByStepId(StoredKeys.StepNew.Get());
+        pager?.RefreshArrows();
         InitNextButton();
     }
 
     public void OnSettingsButtonPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
 
-    /// <summary>The album button. The album itself joins later; until then the button says so.</summary>
-    public void folderButtonClick()
-    {
-        OpenPopup<AlertPopup>(AlertPopupTemplate.Path, alert =>
-        {
-            alert.SetTitle(AlbumTitle);
-            alert.SetText(AlbumSoonText);
-        });
-    }
+    public void folderButtonClick() => OpenPopup<MemoriesPopup>(MemoriesPopup.Path, popup => popup.Refresh());
 
     public void StartTutorialIfNeeded()
     {
@@ -141,6 +150,8 @@ public class LevelScene : BaseScene
             (14, "nature", true) => "nature",
             (16, "visitMexico", true) => "visitMexico",
             _ when t == "playGame" && step != null && scenario!.currentStepId == 2 => "playGame",
+            // Left during the photos message: show it again here rather than over the start popup.
+            _ when t == "collectPhotos" && step != null && scenario!.currentStepId == 2 => "collectPhotos",
             _ => null,
         };
         if (start != null) startTutorialStep(start);

@@ -35,7 +35,7 @@ public static class MatchServices
     /// <summary>Logs an app event by name with its parameters (no value to sum).</summary>
     public static Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent { get; set; }
 
-    /// <summary>Backend statistics: a move bought with an advert, for a level.</summary>
+    /// <summary>Backend statistics: a move bought with an advert, for a level; unset, the live backend client's.</summary>
     public static Action<int>? StatsViewAddMoveAd { get; set; }
 
     public static int CurrentSelectedLevel

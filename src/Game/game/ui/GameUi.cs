@@ -64,7 +64,10 @@ public class GameUi : Component
 
     private void OnGoalsChanged(GameState state) => goalUi?.UpdateGoals(state);
 
-    /// <summary>Rebuilds the goal row: one element per block or blocker goal, in list order; score goals get none.</summary>
+    /// <summary>
+    /// Rebuilds the goal row: one element per goal, in list order. A score goal gets one too, so
+    /// the player can follow the score it asks for.
+    /// </summary>
     public void SetGoals(List<Goal> goals, Func<SceneObject> template)
     {
         if (goalUi?.group == null) return;
@@ -78,7 +81,7 @@ public class GameUi : Component
         goalUi.goalUiElements.Clear();
         foreach (var goal in goals)
         {
-            if (goal is not (CollectBlockGoal or CollectBlockerGoal)) continue;
+            if (goal is not (CollectBlockGoal or CollectBlockerGoal or ReachScoreGoal)) continue;
             var obj = template();
             obj.SetParent(goalUi.group, false);
             var element = obj.GetComponent<GoalUiElement>()

@@ -13,6 +13,8 @@ public static class GoalRowSetup
     public const float RowTop = 266f;
     /// <summary>Copies of the flying icon made before play; a big group grows the pool.</summary>
     public const int FlyingIconPoolSize = 6;
+    /// <summary>Room left between the goal row and the board, in canvas units.</summary>
+    public const float BoardGap = 24f;
 
     private static readonly Action<GameScene> AttachHook = scene => Attach(scene);
 
@@ -34,6 +36,8 @@ public static class GoalRowSetup
         gameUi.limitText = scene.limitText;
         gameUi.levelNumberTitle = scene.levelNumberTitle;
         gameUi.goalUi = GoalRowTemplates.BuildRow(hud, RowTop);
+        // The board keeps a gap under the row.
+        scene.hudTopReserve = MathF.Max(scene.hudTopReserve, RowTop + GoalRowTemplates.RowHeight + BoardGap);
         gameUi.goalUiElementTemplate = GoalRowTemplates.GoalElement;
 
         // Over the row, so icons land on top of their element.

@@ -135,7 +135,8 @@ public static class GoalRowTemplates
         {
             var target = a.SceneObject;
             var tweens = target.Loop.Tweens;
-            var id = (a, GoalUiElement.GoalAchievedTrigger);
+            // The animator is the pop's id: a boxed tuple would be garbage on every pop.
+            var id = a;
             tweens.Cancel(id);
             if (fromZero)
             {

@@ -1,4 +1,6 @@
+using Mosswick.Core;
 using Mosswick.Engine;
+using Mosswick.Game.Art;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;
 
@@ -6,13 +8,16 @@ namespace Mosswick.Game.UI;
 
 /// <summary>
 /// One goal of the row: its icon and the amount still missing, a tick once it is met (or a cross
-/// for a goal missed at the end of a match). The end popups and the start popup reuse it.
+/// for a goal missed at the end of a match). A score goal shows a star and the score against its
+/// target ("820/1200"). The end popups and the start popup reuse it.
 /// </summary>
 public class GoalUiElement : Component
 {
     public const string GoalAchievedTrigger = "GoalAchieved";
     /// <summary>Goal icons are textures under this resource folder, named after the block or blocker type.</summary>
     public const string IconResourceFolder = "Game/";
+    /// <summary>Font size of a score goal's "score/target", smaller to fit the element.</summary>
+    public const float ScoreFontSize = 36f;
 
     public Image? image;
     public Text? amountText;
@@ -39,16 +44,19 @@ public class GoalUiElement : Component
             var sprite = SceneObject.Loop.Resources.LoadSprite(IconResourceFolder + typeName);
             if (sprite != null) image.sprite = sprite;
         }
+        if (goal is ReachScoreGoal && image != null && UiKit.ArtSprite(ArtNames.IconStar) is { } star) image.sprite = star;
         targetAmount = goal switch
         {
             CollectBlockGoal b => b.amount,
             CollectBlockerGoal b => b.amount,
+            ReachScoreGoal s => s.score,
             _ => 0,
         };
         if (amountText != null)
         {
             amountText.SceneObject.SetActive(true);
-            amountText.text = AmountString(targetAmount);
+            if (goal is ReachScoreGoal) amountText.fontSize = ScoreFontSize;
+            amountText.text = ShownAmount();
         }
         tickImage?.SceneObject.SetActive(false);
         crossImage?.SceneObject.SetActive(false);
@@ -70,6 +78,7 @@ public class GoalUiElement : Component
         {
             CollectBlockGoal b => state.collectedBlocks.GetValueOrDefault(b.blockType),
             CollectBlockerGoal b => state.collectedBlockers.GetValueOrDefault(b.blockerType),
+            ReachScoreGoal => state.score,
             _ => 0,
         };
         if (count == currentAmount) return;
@@ -81,7 +90,7 @@ public class GoalUiElement : Component
             MatchSounds.Play("ReachedGoal");
         }
         if (amountText == null) return;
-        amountText.text = AmountString(targetAmount - currentAmount);
+        amountText.text = ShownAmount();
         if (amountText.SceneObject.ActiveSelf) amountText.GetComponent<Animator>()?.SetTrigger(GoalAchievedTrigger);
     }
 
@@ -103,6 +112,11 @@ public class GoalUiElement : Component
             crossImage?.SceneObject.SetActive(true);
         }
     }
+
+    /// <summary>What is still to collect; for a score goal, the score so far against the target.</summary>
+    private string ShownAmount() => currentGoal is ReachScoreGoal
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{currentAmount}/{targetAmount}")
+        : AmountString(targetAmount - currentAmount);
 
     // Amounts are small; the strings are made once each so refreshing allocates nothing.
     private static readonly string[] Amounts = Enumerable.Range(0, 200).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();

@@ -82,6 +82,12 @@ public sealed partial class GameConfiguration
         2 => extraMovesCost3,
         _ => extraMovesCost4,
     };
+
+    /// <summary>
+    /// A time continuation's price: <see cref="extraTimeCost"/> first, then rising by the same
+    /// steps as the moves ladder.
+    /// </summary>
+    public int GetTimePriceByStage(int stage) => extraTimeCost + GetPriceByStage(stage) - extraMovesCost;
 }
 
 /// <summary>A score that replaces defaultTileScore for one kind of tile or blocker.</summary>

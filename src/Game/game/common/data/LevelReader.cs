@@ -35,19 +35,30 @@ public sealed partial class LevelReader
     {
         ArgumentNullException.ThrowIfNull(resourceName);
         ArgumentNullException.ThrowIfNull(json);
+        if (typeof(T) != typeof(Level) && typeof(T) != typeof(GameConfiguration))
+            throw new NotSupportedException($"{typeof(T).Name} is not a level or configuration record");
         var doc = new Document(resourceName);
-        object result;
-        if (typeof(T) == typeof(Level)) result = doc.ReadLevel(json);
-        else if (typeof(T) == typeof(GameConfiguration)) result = doc.ReadConfiguration(json);
-        else throw new NotSupportedException($"{typeof(T).Name} is not a level or configuration record");
-        return (T)result;
+        try
+        {
+            object result = typeof(T) == typeof(Level) ? doc.ReadLevel(json) : doc.ReadConfiguration(json);
+            return (T)result;
+        }
+        catch (LevelDataException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever else goes wrong, callers only ever see our one-line error.
+            throw new LevelDataException(resourceName, "could not be read: " + LevelDataException.OneLine(e.Message, 120), null, e);
+        }
     }
 
     [GeneratedRegex(@"^Levels/([1-9][0-9]*)$")]
     private static partial Regex LevelResourcePattern();
 
     /// <summary>One reading of one resource; knows the resource name for its errors.</summary>
-    private sealed class Document(string resource)
+    private sealed partial class Document(string resource)
     {
         private static readonly JsonReaderOptions ReaderOptions = new()
         {
@@ -127,6 +138,7 @@ public sealed partial class LevelReader
                     case "ingameBoosterCost": BoosterMap(v, at, c.ingameBoosterCost, Int); break;
                 }
             }
+            ValidateConfiguration(c);
             return c;
         }
 
@@ -231,7 +243,7 @@ public sealed partial class LevelReader
                 throw Fail($"\"{TypeMember}\" must be a class name string, found {Describe(t)}", at);
             var name = t.GetString()!;
             if (!Classes.TryGetValue(name, out var kind))
-                throw Fail($"\"{TypeMember}\" \"{name}\" names no class", at);
+                throw Fail($"\"{TypeMember}\" {Quote(name)} names no class", at);
             if (!declared.IsAssignableFrom(kind))
                 throw Fail($"\"{TypeMember}\" {name} is not a {declared.Name}", at);
             if (kind.IsAbstract)
@@ -251,7 +263,7 @@ public sealed partial class LevelReader
                 throw Fail($"\"{TypeMember}\" must be a class name string, found {Describe(t)}", at);
             var name = t.GetString()!;
             if (name != record.FullName)
-                throw Fail($"\"{TypeMember}\" \"{name}\" does not name {record.Name}", at);
+                throw Fail($"\"{TypeMember}\" {Quote(name)} does not name {record.Name}", at);
         }
 
         // ---- values ----
@@ -261,7 +273,7 @@ public sealed partial class LevelReader
             if (v.ValueKind != JsonValueKind.Number)
                 throw Fail($"expected an integer, found {Describe(v)}", path);
             if (!v.TryGetInt32(out var n))
-                throw Fail($"expected a 32-bit integer, found {v.GetRawText()}", path);
+                throw Fail($"expected a 32-bit integer, found {Raw(v)}", path);
             return n;
         }
 
@@ -280,11 +292,11 @@ public sealed partial class LevelReader
                 case JsonValueKind.String:
                     var s = v.GetString()!;
                     if (TryEnumName<T>(s, out var byName)) return byName;
-                    throw Fail($"unknown {name} \"{s}\"", path);
+                    throw Fail($"unknown {name} {Quote(s)}", path);
                 case JsonValueKind.Number:
                     if (v.TryGetInt32(out var n) && System.Enum.IsDefined(typeof(T), n))
                         return (T)System.Enum.ToObject(typeof(T), n);
-                    throw Fail($"{name} has no value {v.GetRawText()}", path);
+                    throw Fail($"{name} has no value {Raw(v)}", path);
                 default:
                     throw Fail($"expected a {name} name or number, found {Describe(v)}", path);
             }
@@ -333,7 +345,7 @@ public sealed partial class LevelReader
                 {
                     var at = Child(path, m.Name);
                     if (!TryEnumName<BoosterType>(m.Name, out var key))
-                        throw Fail($"unknown BoosterType \"{m.Name}\"", at);
+                        throw Fail($"unknown BoosterType {Quote(m.Name)}", at);
                     seen.Add(key);
                     map[key] = value(m.Value, at);
                 }
@@ -365,58 +377,17 @@ public sealed partial class LevelReader
             JsonValueKind.Object => "an object",
             JsonValueKind.Array => "an array",
             JsonValueKind.String => $"the string {Quote(e.GetString()!)}",
-            JsonValueKind.Number => $"the number {e.GetRawText()}",
+            JsonValueKind.Number => $"the number {Raw(e)}",
             JsonValueKind.True => "true",
             JsonValueKind.False => "false",
             JsonValueKind.Null => "null",
             _ => "nothing",
         };
 
-        private static string Quote(string s) => s.Length > 40 ? $"\"{s[..40]}…\"" : $"\"{s}\"";
+        private static string Raw(JsonElement e) => LevelDataException.Escape(e.GetRawText(), LevelDataException.QuoteLength);
 
-        // ---- checks of a read level ----
-
-        private void ValidateLevel(Level level)
-        {
-            var m = LevelResourcePattern().Match(resource);
-            if (m.Success)
-            {
-                var number = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-                if (level.id != number)
-                    throw Fail($"id is {level.id} but this is level {number}", "$.id");
-            }
-            if (level.width < 1) throw Fail($"width must be at least 1, found {level.width}", "$.width");
-            if (level.height < 1) throw Fail($"height must be at least 1, found {level.height}", "$.height");
-            long cells = (long)level.width * level.height;
-            if (level.tiles.Count != cells)
-                throw Fail($"tiles has {level.tiles.Count} cells but width × height is {level.width} × {level.height} = {cells}", "$.tiles");
-            if (level.limit < 1) throw Fail($"limit must be at least 1, found {level.limit}", "$.limit");
-            if (level.penalty < 0) throw Fail($"penalty must not be negative, found {level.penalty}", "$.penalty");
-            if (level.collectableChance is < 0 or > 100)
-                throw Fail($"collectableChance is a percentage 0..100, found {level.collectableChance}", "$.collectableChance");
-            if (level.availableColors.Count == 0)
-                throw Fail("availableColors is empty; random and refill cubes need at least one colour", "$.availableColors");
-            var missing = System.Enum.GetValues<BoosterType>().Where(t => !level.availableBoosters.ContainsKey(t)).ToList();
-            if (missing.Count > 0)
-                throw Fail($"availableBoosters lacks {string.Join(", ", missing)}; every level lists all four", "$.availableBoosters");
-            for (var i = 0; i < level.goals.Count; i++)
-            {
-                var at = $"$.goals[{i}]";
-                switch (level.goals[i])
-                {
-                    case ReachScoreGoal g when g.score < 1:
-                        throw Fail($"score must be at least 1, found {g.score}", at + ".score");
-                    case CollectBlockGoal g when g.blockType is BlockType.RandomBlock or BlockType.Empty:
-                        throw Fail($"{g.blockType} can never be collected", at + ".blockType");
-                    case CollectBlockGoal g when g.amount < 1:
-                        throw Fail($"amount must be at least 1, found {g.amount}", at + ".amount");
-                    case CollectBlockerGoal g when g.blockerType == BlockerType.None:
-                        throw Fail("None can never be broken", at + ".blockerType");
-                    case CollectBlockerGoal g when g.amount < 1:
-                        throw Fail($"amount must be at least 1, found {g.amount}", at + ".amount");
-                }
-            }
-        }
+        /// <summary>Offending text as it may be shown: quoted, cut short, control characters escaped.</summary>
+        private static string Quote(string s) => LevelDataException.Quote(s);
 
         // ---- parsing ----
 
@@ -468,10 +439,17 @@ public sealed partial class LevelReader
                             break;
                         case JsonTokenType.PropertyName:
                             var top = stack[^1];
-                            var name = reader.GetString()!;
+                            // A bad name is reported at the object that holds it.
+                            top.Name = null;
+                            var name = Text(ref reader, stack);
                             top.Name = name;
                             if (!top.Names.Add(name))
-                                throw Fail($"member \"{name}\" appears twice", PathOf(stack));
+                                throw Fail($"member {Quote(name)} appears twice", PathOf(stack));
+                            break;
+                        case JsonTokenType.String:
+                            EnterValue(stack);
+                            // Decoded once here, so a string that is not text fails with its path.
+                            Text(ref reader, stack);
                             break;
                         default:
                             EnterValue(stack);
@@ -484,8 +462,33 @@ public sealed partial class LevelReader
                 var line = (ex.LineNumber ?? 0) + 1;
                 var column = (ex.BytePositionInLine ?? 0) + 1;
                 throw new LevelDataException(resource,
-                    $"invalid JSON (line {line}, column {column}): {TrimPosition(ex.Message)}", PathOf(stack), ex);
+                    $"invalid JSON (line {line}, column {column}): {ShortenSyntaxMessage(TrimPosition(ex.Message))}", PathOf(stack), ex);
             }
+        }
+
+        // An escaped lone surrogate ("\ud800") is valid JSON but no text.
+        private string Text(ref Utf8JsonReader reader, List<Frame> stack)
+        {
+            try
+            {
+                return reader.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                var raw = Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan.ToArray());
+                var what = reader.TokenType == JsonTokenType.PropertyName ? "member name" : "string";
+                throw Fail($"{what} {Quote(raw)} is not valid text (a lone surrogate escape)", PathOf(stack));
+            }
+        }
+
+        // The reader quotes a mistyped literal with everything after it; keep the start only.
+        private static string ShortenSyntaxMessage(string message)
+        {
+            var m = QuotedLiteral().Match(message);
+            if (!m.Success) return message;
+            var literal = m.Groups[1].Value;
+            var end = literal.IndexOfAny([' ', '\t', '\r', '\n', ',', ']', '}', ':']);
+            return Quote(end > 0 ? literal[..end] : literal) + " " + m.Groups[2].Value;
         }
 
         private static void EnterValue(List<Frame> stack)
@@ -515,7 +518,10 @@ public sealed partial class LevelReader
     private static string Child(string path, string member) => path + Segment(member);
 
     private static string Segment(string member) =>
-        PlainMember().IsMatch(member) ? "." + member : "['" + member.Replace("'", "\\'") + "']";
+        PlainMember().IsMatch(member) ? "." + member : "['" + LevelDataException.Escape(member, 40).Replace("'", "\\'") + "']";
+
+    [GeneratedRegex(@"^'(.*)' (is .*)$", RegexOptions.Singleline)]
+    private static partial Regex QuotedLiteral();
 
     [GeneratedRegex(@"^[A-Za-z_$][A-Za-z0-9_$]*$")]
     private static partial Regex PlainMember();

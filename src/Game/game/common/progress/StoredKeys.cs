@@ -3,19 +3,45 @@ using Mosswick.Engine;
 
 namespace Mosswick.Game.Common;
 
-/// <summary>An integer stored setting: its name and the value a read gives when the key is absent.</summary>
+/// <summary>
+/// An integer stored setting: its name, the value a read gives when the key is absent, and the
+/// range its values can take. A stored value outside the range (a hand-edited or damaged file)
+/// is brought into it when read, written back and logged, so the game never plays with coins
+/// below zero or a next level that locks the map.
+/// </summary>
 public sealed class IntKey
 {
-    public IntKey(string name, int readDefault = 0)
+    public IntKey(string name, int readDefault = 0, int min = int.MinValue, int max = int.MaxValue, Func<int?>? maxNow = null)
     {
         Name = name;
         ReadDefault = readDefault;
+        Min = min;
+        _max = max;
+        _maxNow = maxNow;
     }
+
+    private readonly Func<int?>? _maxNow;
 
     public string Name { get; }
     public int ReadDefault { get; }
+    public int Min { get; }
+    /// <summary>The upper bound right now: a fixed one, or one from the configuration (lives).</summary>
+    public int Max => _maxNow?.Invoke() is { } m ? Math.Min(m, _max) : _max;
+    private readonly int _max;
 
-    public int Get() => StoredSettings.GetInt(Name, ReadDefault);
+    public int Get()
+    {
+        var value = StoredSettings.GetInt(Name, ReadDefault);
+        var max = Math.Max(Max, Min);
+        if (value >= Min && value <= max) return value;
+        var kept = Math.Clamp(value, Min, max);
+        DebugLog.Warning($"settings: {Name} held {value.ToString(CultureInfo.InvariantCulture)}, outside {Range(Min, max)}; using {kept.ToString(CultureInfo.InvariantCulture)}");
+        StoredSettings.SetInt(Name, kept);
+        return kept;
+    }
+
+    private static string Range(int min, int max) =>
+        max == int.MaxValue ? $"{min.ToString(CultureInfo.InvariantCulture)} and up" : $"{min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}";
     public void Set(int value) => StoredSettings.SetInt(Name, value);
     public bool Has => StoredSettings.HasKey(Name);
     public void Delete() => StoredSettings.DeleteKey(Name);
@@ -54,32 +80,34 @@ public static class StoredKeys
 {
     // ---- lives and coins ----
     /// <summary>Lives held, 0 to maxLives. Seeded with maxLives at first start.</summary>
-    public static readonly IntKey NumLives = new("num_lives");
+    public static readonly IntKey NumLives = new("num_lives", min: 0, maxNow: () =>
+        // Only a configuration that was read gives a cap; the record's own default of 0 lives does not.
+        PuzzleMatchManager.instance?.gameConfig.maxLives is int max && max >= 1 ? max : null);
     /// <summary>Epoch stamp at which the next life is due.</summary>
     public static readonly IntKey NextLifeTime = new("next_life_time2");
     /// <summary>Coin balance, never below 0. Seeded with initialCoins at first start.</summary>
-    public static readonly IntKey NumCoins = new("num_coins");
+    public static readonly IntKey NumCoins = new("num_coins", min: 0);
     /// <summary>Coins earned away from the map, waiting to be credited there; deleted when credited.</summary>
-    public static readonly IntKey LateCoins = new("late_coins");
+    public static readonly IntKey LateCoins = new("late_coins", min: 0);
 
     // ---- levels ----
     /// <summary>The level played next, as stored; absent or 0 both mean level 1 (see <see cref="EffectiveNextLevel"/>).</summary>
-    public static readonly IntKey NextLevel = new("next_level");
+    public static readonly IntKey NextLevel = new("next_level", min: 0);
     public const string LevelStarsPrefix = "level_stars_";
     public const string LevelScorePrefix = "level_score_";
     public const string NumBoostersPrefix = "num_boosters_";
     /// <summary>Best star count, 0 to 3, of one level; only ever raised.</summary>
-    public static IntKey LevelStars(int level) => new(LevelStarsPrefix + level.ToString(CultureInfo.InvariantCulture));
+    public static IntKey LevelStars(int level) => new(LevelStarsPrefix + level.ToString(CultureInfo.InvariantCulture), min: 0, max: 3);
     /// <summary>Best score of one level.</summary>
-    public static IntKey LevelScore(int level) => new(LevelScorePrefix + level.ToString(CultureInfo.InvariantCulture));
+    public static IntKey LevelScore(int level) => new(LevelScorePrefix + level.ToString(CultureInfo.InvariantCulture), min: 0);
     /// <summary>In-game boosters owned of one kind ("num_boosters_0" … "num_boosters_3").</summary>
-    public static IntKey NumBoosters(BoosterType booster) => new(NumBoostersPrefix + ((int)booster).ToString(CultureInfo.InvariantCulture));
+    public static IntKey NumBoosters(BoosterType booster) => new(NumBoostersPrefix + ((int)booster).ToString(CultureInfo.InvariantCulture), min: 0);
     /// <summary>Extra moves or time bought in the running match; deleted when a match starts.</summary>
-    public static readonly IntKey TurnsStage = new("turns_stage");
+    public static readonly IntKey TurnsStage = new("turns_stage", min: 0);
 
     // ---- story and tutorial ----
     /// <summary>Id of the current story step; its presence marks migrated progress.</summary>
-    public static readonly IntKey StepNew = new("step_new", readDefault: 1);
+    public static readonly IntKey StepNew = new("step_new", readDefault: 1, min: 1);
     /// <summary>Story position of the earlier save layout; only read by the migration, never written.</summary>
     public static readonly IntKey Step = new("step");
     /// <summary>Name of the current tutorial step, for example "finish".</summary>
@@ -87,22 +115,24 @@ public static class StoredKeys
 
     // ---- daily bonus ----
     /// <summary>Day of the daily-bonus streak offered next.</summary>
-    public static readonly IntKey CurrentDayKey = new("currentDayKey", readDefault: 1);
+    public static readonly IntKey CurrentDayKey = new("currentDayKey", readDefault: 1, min: 1);
     /// <summary>Epoch stamp from which the next daily bonus may be taken.</summary>
     public static readonly IntKey NextTimeKey = new("nextTimeKey");
 
     // ---- player switches ----
     /// <summary>Sound effects on (1) or off (0). Seeded with 1 at first start.</summary>
-    public static readonly IntKey SoundEnabled = new("sound_enabled");
+    public static readonly IntKey SoundEnabled = new("sound_enabled", min: 0, max: 1);
     /// <summary>Music on (1) or off (0). Seeded with 1 at first start.</summary>
-    public static readonly IntKey MusicEnabled = new("music_enabled");
+    public static readonly IntKey MusicEnabled = new("music_enabled", min: 0, max: 1);
     /// <summary>Reminder notifications on (1) or off (0). Seeded with 1 at first start.</summary>
-    public static readonly IntKey NotificationsEnabled = new("notifications_enabled");
+    public static readonly IntKey NotificationsEnabled = new("notifications_enabled", min: 0, max: 1);
     /// <summary>0 the girl avatar, 1 the boy avatar.</summary>
-    public static readonly IntKey AvatarSelected = new("avatar_selected");
+    public static readonly IntKey AvatarSelected = new("avatar_selected", min: 0, max: 1);
 
     // ---- lifecycle ----
-    public static readonly IntKey AppLaunchCounter = new("appLaunchCounter");
+    public static readonly IntKey AppLaunchCounter = new("appLaunchCounter", min: 0);
+    /// <summary>Finished play sessions the backend has not confirmed yet, as "start:length" pairs separated by commas.</summary>
+    public static readonly TextKey AnalyticsSessions = new("analytics_sessions");
 
     // ---- rewarded adverts: one JSON record per ad kind that keeps one ----
     public static readonly TextKey AdsX2 = new("x2");

@@ -33,7 +33,9 @@ public static class BoosterHud
         var panelGroup = overlay.AddComponent<CanvasGroup>();
         panelGroup.alpha = 0f;
         panelGroup.blocksRaycasts = false;
-        var text = UiKit.Label(canvasObj, "IngameBoosterText", OverlayText, 60, Color.White, new Vector2(960, 140), new Vector2(0, 600), outline: 5f);
+        var text = UiKit.Label(canvasObj, "IngameBoosterText", OverlayText, 60, Color.White, new Vector2(960, 140), outline: 5f);
+        // Hung from the top just under the goal row, over the dimmed board, so the goal counts stay in view.
+        text.SceneObject.RectTransform!.Pin(new Vector2(0.5f, 1f), new Vector2(0, -(GoalRowSetup.RowTop + GoalRowTemplates.RowHeight + 80f)));
         var textGroup = text.SceneObject.AddComponent<CanvasGroup>();
         textGroup.alpha = 0f;
         textGroup.blocksRaycasts = false;
@@ -43,6 +45,8 @@ public static class BoosterHud
         var row = UiKit.Node("BoosterRow", canvasObj, new Vector2(900, 200));
         var rowRect = row.RectTransform!;
         rowRect.Pin(new Vector2(0.5f, 0f), new Vector2(-60, 118));
+        // The board keeps a gap over the row (the buttons are 170 high, centred 118 up).
+        scene.hudBottomReserve = MathF.Max(scene.hudBottomReserve, 118f + 85f + GoalRowSetup.BoardGap);
 
         var buttons = new BuyBoosterButton[4];
         for (var i = 0; i < Kinds.Length; i++)

@@ -17,7 +17,7 @@ public enum LevelButtonState
 /// <summary>
 /// One level on a map step. It shows whether the level is won (with its best stars), the next
 /// one (with the shine) or still locked. Starting the level goes through <see cref="StartLevel"/>,
-/// which the story's play button calls; a tap on the button itself does nothing.
+/// which the story's play button calls; a tap on a reached level's button does the same.
 /// </summary>
 public class LevelButton : Component
 {
@@ -53,12 +53,13 @@ public class LevelButton : Component
     /// <summary>Reads the stored progress again and shows it.</summary>
     public void Refresh()
     {
+        var next = StoredKeys.EffectiveNextLevel;
         if (numLevelText != null)
         {
             numLevelText.text = numLevel.ToString(CultureInfo.InvariantCulture);
-            numLevelText.SceneObject.SetActive(false);
+            // Reached levels say which they are; locked ones keep their lock.
+            numLevelText.SceneObject.SetActive(StateFor(numLevel, next) != LevelButtonState.Locked);
         }
-        var next = StoredKeys.EffectiveNextLevel;
         shineAnimation?.SetActive(numLevel == next);
         ShowState(StateFor(numLevel, next), StoredKeys.LevelStars(numLevel).Get());
     }
@@ -114,10 +115,26 @@ public class LevelButton : Component
             scene.OpenPopup<AlertPopup>(AlertPopupPath, popup => popup.SetText(MissingLevelText));
             return;
         }
-        var level = numLevel;
-        scene.OpenPopup<StartGamePopup>(StartGamePopupPath, popup => popup.LoadLevelData(level));
+        // Read before the popup opens: a level that does not read shows its error instead of a half-filled popup.
+        Level level;
+        try
+        {
+            level = GameData.LoadLevel(numLevel);
+        }
+        catch (LevelDataException e)
+        {
+            DebugLog.Error("map: " + e.Message);
+            ErrorAlert.Open(scene, Scenes.GameScene.LoadFailureTitle, e.Message, null);
+            return;
+        }
+        var number = numLevel;
+        scene.OpenPopup<StartGamePopup>(StartGamePopupPath, popup => popup.LoadLevelData(number, level));
     }
 
-    /// <summary>The button's own press: levels start from the play button only.</summary>
-    public void OnButtonPressed() { }
+    /// <summary>The button's own press: a won level or the next one opens its start popup (a replay for more stars).</summary>
+    public void OnButtonPressed()
+    {
+        if (state == LevelButtonState.Locked) return;
+        StartLevel();
+    }
 }

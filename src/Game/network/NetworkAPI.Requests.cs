@@ -1,0 +1,69 @@
+namespace Network;
+
+// One operation per request kind: each builds the kind's body and queues it.
+public partial class NetworkAPI
+{
+    /// <summary>Authorises the player; the answer's token goes with every later request.</summary>
+    public void Auth(string uuid, Action<Response>? callback) =>
+        AddToCallQueue(EventType.Authorize, new AuthorizeBody(uuid), response =>
+        {
+            var token = response.data?.token;
+            // An answer without a token is a broken answer, not a sign-out.
+            if (string.IsNullOrEmpty(token)) throw new InvalidDataException("the authorisation answer has no token");
+            accessToken = token;
+            callback?.Invoke(response);
+        });
+
+    public void GetProfile(Action<Response>? callback) => AddToCallQueue(EventType.GetProfile, null, callback);
+
+    public void StatsBuyBooster(string boosterName, int cost) => AddToCallQueue(EventType.StatsBuyBooster, new BuyBoosterBody(boosterName, cost), null);
+    public void StatsBuyMoves(int cost) => AddToCallQueue(EventType.StatsBuyMoves, new CostBody(cost), null);
+    public void StatsBuyLives(int cost) => AddToCallQueue(EventType.StatsBuyLives, new CostBody(cost), null);
+    public void StatsStartLevel(int level) => AddToCallQueue(EventType.StatsStartLevel, new LevelBody(level), null);
+    public void StatsFinishLevel(int level) => AddToCallQueue(EventType.StatsFinishLevel, new LevelBody(level), null);
+    public void StatsFailLevel(int level) => AddToCallQueue(EventType.StatsFailLevel, new LevelBody(level), null);
+    public void StatsViewAd(int money) => AddToCallQueue(EventType.StatsViewAd, new MoneyBody(money), null);
+    public void StatsViewAddMoveAd(int level) => AddToCallQueue(EventType.StatsViewAddMoveAd, new LevelBody(level), null);
+    public void StatsViewDoubleRewardAd(int level) => AddToCallQueue(EventType.StatsViewDoubleRewardAd, new LevelBody(level), null);
+    public void StatsViewStory(int story) => AddToCallQueue(EventType.StatsViewStory, new StoryBody(story), null);
+    public void StatsGetDailyBonus(int day, int money) => AddToCallQueue(EventType.StatsGetDailyBonus, new DailyBonusBody(day, money), null);
+    public void StatsUseBooster(string boosterName) => AddToCallQueue(EventType.StatsUseBooster, new BoosterBody(boosterName), null);
+    /// <summary>A finished play session: its start in seconds since 1970 and its length in seconds.</summary>
+    public void StatsSession(long start, int length, Action<Response>? callback) => AddToCallQueue(EventType.StatsSession, new SessionBody(start, length), callback);
+    public void SendPushToken(string pushToken, int timeZone) => AddToCallQueue(EventType.PushToken, new PushTokenBody(pushToken, timeZone), null);
+
+    /// <summary>
+    /// A statistics request named by its operation ("StatsFinishLevel") with its arguments, for
+    /// callers that pass statistics on by name. False when the name or the arguments do not fit.
+    /// </summary>
+    public bool SendStats(string request, object[] args)
+    {
+        int Int(int i) => Convert.ToInt32(args[i], System.Globalization.CultureInfo.InvariantCulture);
+        string Str(int i) => Convert.ToString(args[i], System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        try
+        {
+            switch (request)
+            {
+                case nameof(StatsBuyBooster): StatsBuyBooster(Str(0), Int(1)); return true;
+                case nameof(StatsBuyMoves): StatsBuyMoves(Int(0)); return true;
+                case nameof(StatsBuyLives): StatsBuyLives(Int(0)); return true;
+                case nameof(StatsStartLevel): StatsStartLevel(Int(0)); return true;
+                case nameof(StatsFinishLevel): StatsFinishLevel(Int(0)); return true;
+                case nameof(StatsFailLevel): StatsFailLevel(Int(0)); return true;
+                case nameof(StatsViewAd): StatsViewAd(Int(0)); return true;
+                case nameof(StatsViewAddMoveAd): StatsViewAddMoveAd(Int(0)); return true;
+                case nameof(StatsViewDoubleRewardAd): StatsViewDoubleRewardAd(Int(0)); return true;
+                case nameof(StatsViewStory): StatsViewStory(Int(0)); return true;
+                case nameof(StatsGetDailyBonus): StatsGetDailyBonus(Int(0), Int(1)); return true;
+                case nameof(StatsUseBooster): StatsUseBooster(Str(0)); return true;
+            }
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or FormatException or InvalidCastException or OverflowException)
+        {
+            Mosswick.Engine.DebugLog.Log($"statistics request {request} with unusable arguments: {e.Message}");
+            return false;
+        }
+        Mosswick.Engine.DebugLog.Log($"no statistics request named {request}");
+        return false;
+    }
+}

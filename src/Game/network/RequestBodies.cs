@@ -1,0 +1,23 @@
+namespace Network;
+
+// The JSON bodies of the backend requests: member names and their order are what the server reads.
+
+public sealed record AuthorizeBody(string uuid);
+
+public sealed record BuyBoosterBody(string booster, int cost);
+
+public sealed record CostBody(int cost);
+
+public sealed record LevelBody(int level);
+
+public sealed record MoneyBody(int money);
+
+public sealed record StoryBody(int story);
+
+public sealed record DailyBonusBody(int day, int money);
+
+public sealed record BoosterBody(string booster);
+
+public sealed record PushTokenBody(string pushToken, int timeZone);
+
+public sealed record SessionBody(long start, int length);

@@ -1,0 +1,156 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Mosswick.Server.Storage;
+
+namespace Mosswick.Server;
+
+/// <summary>One member a request body must have: its JSON name, its type and the values allowed.</summary>
+internal sealed record BodyField(string Name, BodyFieldType Type, int Min = 0, int Max = 0);
+
+internal enum BodyFieldType { Int, Booster, DeviceId, PushToken }
+
+/// <summary>A request kind the game sends: its path, the members of its body and how to store it.</summary>
+internal sealed record RequestKind(string Path, string Kind, BodyField[] Fields)
+{
+    public StoredEvent ToEvent(long playerId, IReadOnlyDictionary<string, object> values, long atMs)
+    {
+        int? Int(string name) => values.TryGetValue(name, out var v) ? (int)v : null;
+        return new StoredEvent(playerId, Kind, Int("level"), values.TryGetValue("booster", out var b) ? (string)b : null,
+            Int("cost"), Int("money"), Int("day"), Int("story"), atMs);
+    }
+}
+
+/// <summary>The request kinds and the strict reading of their bodies.</summary>
+internal static partial class RequestKinds
+{
+    public const int MaxBodyBytes = 4096;
+    public const int MaxLevel = 100_000;
+    public const int MaxCoins = 10_000_000;
+    public static readonly string[] Boosters = ["HorizontalBomb", "VerticalBomb", "Dynamite", "ColorBomb"];
+
+    private static BodyField Level => new("level", BodyFieldType.Int, 1, MaxLevel);
+    private static BodyField Cost => new("cost", BodyFieldType.Int, 0, MaxCoins);
+    private static BodyField Money => new("money", BodyFieldType.Int, 0, MaxCoins);
+    private static BodyField Booster => new("booster", BodyFieldType.Booster);
+
+    public static readonly RequestKind Authorize = new("client/auth", "auth", [new("uuid", BodyFieldType.DeviceId)]);
+    /// <summary>A finished play session: its start in seconds since 1970 and its length in seconds (a week at most).</summary>
+    public static readonly RequestKind Session = new("stats/session", "session",
+        [new("start", BodyFieldType.Int, 1_500_000_000, int.MaxValue), new("length", BodyFieldType.Int, 0, 7 * 86_400)]);
+    public static readonly RequestKind PushToken = new("client/notification/token", "pushToken",
+        [new("pushToken", BodyFieldType.PushToken), new("timeZone", BodyFieldType.Int, -100_000, 100_000)]);
+
+    /// <summary>Every POST that is stored as one event row.</summary>
+    public static readonly RequestKind[] Events =
+    [
+        new("stats/buyBooster", "buyBooster", [Booster, Cost]),
+        new("stats/buyMoves", "buyMoves", [Cost]),
+        new("stats/buyLives", "buyLives", [Cost]),
+        new("stats/startLevel", "startLevel", [Level]),
+        new("stats/finishLevel", "finishLevel", [Level]),
+        new("stats/failLevel", "failLevel", [Level]),
+        new("stats/viewAd", "viewAd", [Money]),
+        new("stats/viewAddMoveAd", "viewAddMoveAd", [Level]),
+        new("stats/viewDoubleRewardAd", "viewDoubleRewardAd", [Level]),
+        new("stats/viewStory", "viewStory", [new("story", BodyFieldType.Int, 0, 1_000_000)]),
+        new("stats/getDailyBonus", "getDailyBonus", [new("day", BodyFieldType.Int, 1, 7), Money]),
+        new("stats/useBooster", "useBooster", [Booster]),
+        new("client/match/start", "matchStart", []),
+        new("client/match/finish", "matchFinish", []),
+    ];
+
+    // Device ids are UUIDs or similar: letters, digits and a few separators, never free text.
+    [GeneratedRegex("^[A-Za-z0-9._:-]{1,64}$")]
+    private static partial Regex DeviceIdPattern();
+
+    [GeneratedRegex("^[A-Za-z0-9._:-]{1,512}$")]
+    private static partial Regex PushTokenPattern();
+
+    /// <summary>Reads a body as the kind's JSON object, or says in one line why it is not one.</summary>
+    public static bool TryRead(RequestKind kind, ReadOnlySpan<byte> body, out Dictionary<string, object> values, out string error)
+    {
+        values = new Dictionary<string, object>(StringComparer.Ordinal);
+        error = "";
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+        }
+        catch (JsonException)
+        {
+            error = "the body is not JSON";
+            return false;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                error = "the body must be a JSON object";
+                return false;
+            }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in root.EnumerateObject())
+            {
+                var field = Array.Find(kind.Fields, f => f.Name == member.Name);
+                if (field == null) { error = $"unknown member \"{Shorten(member.Name)}\""; return false; }
+                if (!seen.Add(member.Name)) { error = $"member \"{field.Name}\" appears twice"; return false; }
+                if (!TryReadField(field, member.Value, out var value, out error)) return false;
+                values[field.Name] = value;
+            }
+            foreach (var field in kind.Fields)
+                if (!seen.Contains(field.Name)) { error = $"missing member \"{field.Name}\""; return false; }
+            return true;
+        }
+    }
+
+    private static bool TryReadField(BodyField field, JsonElement value, out object result, out string error)
+    {
+        result = 0;
+        error = "";
+        switch (field.Type)
+        {
+            case BodyFieldType.Int:
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var n))
+                {
+                    error = $"member \"{field.Name}\" must be a whole number";
+                    return false;
+                }
+                if (n < field.Min || n > field.Max)
+                {
+                    error = $"member \"{field.Name}\" must be from {field.Min} to {field.Max}";
+                    return false;
+                }
+                result = n;
+                return true;
+            default:
+                if (value.ValueKind != JsonValueKind.String)
+                {
+                    error = $"member \"{field.Name}\" must be a string";
+                    return false;
+                }
+                var text = value.GetString()!;
+                var ok = field.Type switch
+                {
+                    BodyFieldType.Booster => Array.IndexOf(Boosters, text) >= 0,
+                    BodyFieldType.DeviceId => DeviceIdPattern().IsMatch(text),
+                    _ => PushTokenPattern().IsMatch(text),
+                };
+                if (!ok)
+                {
+                    error = field.Type == BodyFieldType.Booster
+                        ? $"member \"booster\" must be one of {string.Join(", ", Boosters)}"
+                        : $"member \"{field.Name}\" may hold only letters, digits and . _ : -";
+                    return false;
+                }
+                result = text;
+                return true;
+        }
+    }
+
+    private static string Shorten(string name)
+    {
+        var clean = new string(name.Where(c => !char.IsControl(c)).Take(40).ToArray());
+        return clean.Replace("\"", "'");
+    }
+}

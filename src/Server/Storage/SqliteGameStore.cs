@@ -1,0 +1,72 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Mosswick.Server.Storage;
+
+/// <summary>The embedded store: one SQLite file in the server's data folder.</summary>
+public sealed class SqliteGameStore : SqlGameStore
+{
+    private readonly string _connectionString;
+
+    public SqliteGameStore(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            // Writers wait for each other this long instead of failing at once.
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    protected override IReadOnlyList<string[]> Migrations { get; } =
+    [
+        [
+            "CREATE TABLE players (id INTEGER PRIMARY KEY AUTOINCREMENT, uuid TEXT NOT NULL UNIQUE, created_at INTEGER NOT NULL, push_token TEXT NULL, time_zone INTEGER NULL)",
+            "CREATE TABLE tokens (hash BLOB PRIMARY KEY, player_id INTEGER NOT NULL REFERENCES players (id), expires_at INTEGER NOT NULL)",
+            "CREATE INDEX tokens_player ON tokens (player_id)",
+            "CREATE TABLE events (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id INTEGER NOT NULL REFERENCES players (id), kind TEXT NOT NULL, " +
+            "level INTEGER NULL, booster TEXT NULL, cost INTEGER NULL, money INTEGER NULL, day INTEGER NULL, story INTEGER NULL, at INTEGER NOT NULL)",
+            "CREATE INDEX events_kind_level ON events (kind, level)",
+            "CREATE INDEX events_player ON events (player_id)",
+        ],
+        [
+            "CREATE TABLE sessions (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id INTEGER NOT NULL REFERENCES players (id), " +
+            "started_at INTEGER NOT NULL, length_s INTEGER NOT NULL, at INTEGER NOT NULL)",
+            "CREATE INDEX sessions_started ON sessions (started_at)",
+        ],
+    ];
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken cancel)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(cancel);
+            await using var pragma = connection.CreateCommand();
+            // In WAL mode NORMAL survives a crash of the server; only a power cut may lose the last commits.
+            pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL";
+            await pragma.ExecuteNonQueryAsync(cancel);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken cancel)
+    {
+        // Readers keep reading while one request writes.
+        await using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode = WAL";
+            await wal.ExecuteNonQueryAsync(cancel);
+        }
+        // IMMEDIATE: the write lock is taken at once, so two processes never migrate together.
+        return ((SqliteConnection)connection).BeginTransaction(deferred: false);
+    }
+}

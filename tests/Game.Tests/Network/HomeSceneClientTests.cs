@@ -1,0 +1,32 @@
+using Mosswick.Engine;
+using Mosswick.Game.Content;
+using Mosswick.Game.Tests.Flow;
+using Network;
+
+namespace Mosswick.Game.Tests.Network;
+
+public sealed class HomeSceneClientTests : IDisposable
+{
+    private readonly InstalledGameScope _installed = new();
+
+    public void Dispose() => _installed.Dispose();
+
+    [Fact]
+    public void The_home_scene_makes_the_client_that_authorises_first_and_lives_on_in_the_map()
+    {
+        var host = new HeadlessHost(4, 540, 960, new MemorySettingsStore());
+        host.Loop.Scenes.LoadNow(GameBoot.Install(host.Loop, new GameBootOptions()));
+        host.Frame();
+        var api = NetworkAPI.instance;
+        Assert.NotNull(api);
+        var net = new ScriptedTransport { Answer = (_, cancel) => ScriptedTransport.Never(cancel) };
+        api!.transport = net.Send;
+
+        host.Loop.Scenes.LoadNow(SceneNames.Level);
+        host.Frames(5);
+        Assert.Same(api, NetworkAPI.instance);
+        api.StatsStartLevel(1);
+        Assert.Equal(EventType.Authorize, api.requestsQueue.Peek().eventType);
+        Assert.Contains(api.requestsQueue, e => e.eventType == EventType.StatsStartLevel);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Mosswick.Server.Storage;
+
+namespace Mosswick.Server.Tests;
+
+/// <summary>A time the tests move by hand.</summary>
+public sealed class ManualTime : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>The real server on a free loopback port with a fresh SQLite file (or a given store).</summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly DirectoryInfo _dir;
+    private readonly StringWriter _log;
+
+    private LocalServer(WebApplication app, DirectoryInfo dir, IGameStore store, ManualTime time, StringWriter log)
+    {
+        _app = app; _dir = dir; Store = store; Time = time; _log = log;
+        BaseUrl = ServerApp.Addresses(app)[0] + "/";
+        Http = new HttpClient { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public string BaseUrl { get; }
+    public string DataDir => _dir.FullName;
+    public HttpClient Http { get; }
+    public IGameStore Store { get; }
+    public ManualTime Time { get; }
+    public string Log => _log.ToString();
+
+    public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null)
+    {
+        var dir = Directory.CreateTempSubdirectory("mosswick-server-");
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit };
+        store ??= await GameStores.OpenAsync(options);
+        var time = new ManualTime();
+        var log = new StringWriter();
+        var app = await ServerApp.BuildAsync(options, log, time, store);
+        await app.StartAsync();
+        return new LocalServer(app, dir, store, time, log);
+    }
+
+    public async Task<(string Token, long PlayerId)> AuthorizeAsync(string uuid = "device-1")
+    {
+        using var response = await Http.PostAsJsonAsync("client/auth", new { uuid });
+        response.EnsureSuccessStatusCode();
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var data = doc.RootElement.GetProperty("data");
+        return (data.GetProperty("token").GetString()!, long.Parse(data.GetProperty("userId").GetString()!));
+    }
+
+    public async Task<(int Status, string Body)> SendAsync(HttpMethod method, string path, string? body, string? token = null)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (token != null) request.Headers.TryAddWithoutValidation("Token", token);
+        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public Task<(int Status, string Body)> PostAsync(string path, string body, string? token = null) => SendAsync(HttpMethod.Post, path, body, token);
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { _dir.Delete(true); } catch (IOException) { }
+    }
+}

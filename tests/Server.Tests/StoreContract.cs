@@ -1,0 +1,155 @@
+using Mosswick.Server.Storage;
+
+namespace Mosswick.Server.Tests;
+
+/// <summary>What every store must do; run against SQLite and PostgreSQL alike.</summary>
+public abstract class StoreContract
+{
+    /// <summary>The schema version a fresh migration ends at.</summary>
+    public const int NewestSchema = 2;
+
+    /// <summary>A fresh, migrated store and the cleanup that removes it.</summary>
+    protected abstract Task<(IGameStore Store, Func<Task> Drop)> FreshAsync();
+
+    private async Task With(Func<IGameStore, Task> body)
+    {
+        var (store, drop) = await FreshAsync();
+        try { await body(store); }
+        finally { await drop(); }
+    }
+
+    protected Task Migrating_again_changes_nothing_and_leaves_the_newest_version() => With(async store =>
+    {
+        var (player, _) = await store.FindOrCreatePlayerAsync("device-a", 1000);
+        await store.MigrateAsync();
+        await store.MigrateAsync();
+        Assert.Equal(NewestSchema, await store.SchemaVersionAsync());
+        Assert.Equal(player, await store.GetPlayerAsync(player.Id));
+    });
+
+    protected Task A_device_is_one_player_however_many_authorise_it_at_once() => With(async store =>
+    {
+        var results = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => store.FindOrCreatePlayerAsync("device-b", 2000)));
+        Assert.Single(results, r => r.IsNew);
+        Assert.Single(results.Select(r => r.Player.Id).Distinct());
+        var (other, isNew) = await store.FindOrCreatePlayerAsync("device-c", 3000);
+        Assert.True(isNew);
+        Assert.NotEqual(results[0].Player.Id, other.Id);
+        Assert.Null(await store.GetPlayerAsync(other.Id + 1000));
+    });
+
+    protected Task A_token_finds_its_player_until_it_expires() => With(async store =>
+    {
+        var (player, _) = await store.FindOrCreatePlayerAsync("device-d", 0);
+        var hash = Tokens.Hash("some-token");
+        await store.SaveTokenAsync(hash, player.Id, expiresAtMs: 5000);
+        Assert.Equal(player.Id, await store.FindPlayerByTokenAsync(hash, 4999));
+        Assert.Null(await store.FindPlayerByTokenAsync(hash, 5000));
+        Assert.Null(await store.FindPlayerByTokenAsync(Tokens.Hash("other-token"), 0));
+    });
+
+    protected Task Events_are_stored_as_sent_and_summed_per_level_and_kind() => With(async store =>
+    {
+        var (a, _) = await store.FindOrCreatePlayerAsync("device-e", 0);
+        var (b, _) = await store.FindOrCreatePlayerAsync("device-f", 0);
+        StoredEvent E(Player p, string kind, int? level = null, string? booster = null, int? cost = null, int? money = null, int? day = null) =>
+            new(p.Id, kind, level, booster, cost, money, day, null, 77);
+        StoredEvent[] events =
+        [
+            E(a, "startLevel", 1), E(a, "finishLevel", 1), E(b, "startLevel", 1), E(b, "failLevel", 1),
+            E(b, "startLevel", 1), E(b, "finishLevel", 1), E(a, "startLevel", 2), E(a, "failLevel", 2),
+            E(a, "buyBooster", booster: "Dynamite", cost: 100), E(b, "buyBooster", booster: "Dynamite", cost: 100),
+            E(a, "useBooster", booster: "ColorBomb"), E(a, "viewAd", money: 20), E(b, "viewDoubleRewardAd", 2),
+            E(a, "getDailyBonus", day: 3, money: 50), E(b, "getDailyBonus", day: 3, money: 50), E(b, "getDailyBonus", day: 1, money: 10),
+        ];
+        foreach (var e in events) await store.AddEventAsync(e);
+
+        Assert.Equal(events.Where(e => e.PlayerId == a.Id), await store.EventsOfAsync(a.Id));
+        var d = await store.DashboardAsync();
+        Assert.Equal(2, d.Players);
+        Assert.Equal([new LevelFunnel(1, 3, 2, 1), new LevelFunnel(2, 1, 0, 1)], d.Levels);
+        Assert.Equal(2.0 / 3, d.Levels[0].WinRate!.Value, 6);
+        Assert.Equal([new KindCount("Dynamite", 2)], d.BoostersBought);
+        Assert.Equal([new KindCount("ColorBomb", 1)], d.BoostersUsed);
+        Assert.Equal([new KindCount("viewAd", 1), new KindCount("viewDoubleRewardAd", 1)], d.AdvertsWatched);
+        Assert.Equal([new KindCount("1", 1), new KindCount("3", 2)], d.DailyBonusClaims);
+        Assert.True(await store.IsHealthyAsync());
+    });
+
+    protected Task Sessions_are_counted_per_day_with_their_median_length() => With(async store =>
+    {
+        var (a, _) = await store.FindOrCreatePlayerAsync("device-s", 0);
+        var day1 = new DateTimeOffset(2026, 6, 1, 23, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+        var day2 = day1 + 3600; // past midnight: the next day
+        foreach (var (start, length) in new[] { (day1, 300), (day1 + 10, 60), (day1 + 20, 120), (day2, 30), (day2 + 5, 90) })
+            await store.AddSessionAsync(a.Id, start, length, 1);
+        // Older than the dashboard's month: left out.
+        await store.AddSessionAsync(a.Id, day1 - 40 * 86_400L, 999, 1);
+        Assert.Equal([new SessionDay("2026-06-01", 3, 120), new SessionDay("2026-06-02", 2, 60)], (await store.DashboardAsync()).Sessions);
+    });
+
+    protected Task Text_that_looks_like_sql_is_stored_as_text() => With(async store =>
+    {
+        const string evil = "x'); DROP TABLE events; --";
+        var (p, _) = await store.FindOrCreatePlayerAsync(evil, 0);
+        await store.AddEventAsync(new StoredEvent(p.Id, "useBooster", null, evil, null, null, null, null, 1));
+        await store.SavePushTokenAsync(p.Id, evil, 60);
+        Assert.Equal(evil, (await store.GetPlayerAsync(p.Id))!.Uuid);
+        Assert.Equal(evil, Assert.Single(await store.EventsOfAsync(p.Id)).Booster);
+    });
+}
+
+public sealed class SqliteStoreTests : StoreContract
+{
+    protected override async Task<(IGameStore, Func<Task>)> FreshAsync()
+    {
+        var dir = Directory.CreateTempSubdirectory("mosswick-store-");
+        var store = new SqliteGameStore(Path.Combine(dir.FullName, "test.db"));
+        await store.MigrateAsync();
+        return (store, async () =>
+        {
+            await store.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            dir.Delete(true);
+        });
+    }
+
+    [Fact] public Task Migrating_again() => Migrating_again_changes_nothing_and_leaves_the_newest_version();
+    [Fact] public Task One_player_per_device() => A_device_is_one_player_however_many_authorise_it_at_once();
+    [Fact] public Task Tokens_expire() => A_token_finds_its_player_until_it_expires();
+    [Fact] public Task Events_and_dashboard() => Events_are_stored_as_sent_and_summed_per_level_and_kind();
+    [Fact] public Task Sql_looking_text() => Text_that_looks_like_sql_is_stored_as_text();
+    [Fact] public Task Sessions_per_day() => Sessions_are_counted_per_day_with_their_median_length();
+}
+
+public sealed class PostgresStoreTests : StoreContract
+{
+    protected override async Task<(IGameStore, Func<Task>)> FreshAsync()
+    {
+        var (store, _, drop) = await TestPostgres.FreshStoreAsync();
+        await store.MigrateAsync();
+        return (store, drop);
+    }
+
+    [PostgresFact] public Task Migrating_again() => Migrating_again_changes_nothing_and_leaves_the_newest_version();
+    [PostgresFact] public Task One_player_per_device() => A_device_is_one_player_however_many_authorise_it_at_once();
+    [PostgresFact] public Task Tokens_expire() => A_token_finds_its_player_until_it_expires();
+    [PostgresFact] public Task Events_and_dashboard() => Events_are_stored_as_sent_and_summed_per_level_and_kind();
+    [PostgresFact] public Task Sql_looking_text() => Text_that_looks_like_sql_is_stored_as_text();
+    [PostgresFact] public Task Sessions_per_day() => Sessions_are_counted_per_day_with_their_median_length();
+
+    [PostgresFact]
+    public async Task Two_servers_migrating_one_database_at_once_both_succeed()
+    {
+        var (first, connection, drop) = await TestPostgres.FreshStoreAsync();
+        await using var second = new PostgresGameStore(connection);
+        try
+        {
+            await Task.WhenAll(first.MigrateAsync(), second.MigrateAsync());
+            Assert.Equal(NewestSchema, await second.SchemaVersionAsync());
+            var (p, _) = await first.FindOrCreatePlayerAsync("shared", 0);
+            Assert.Equal(p, await second.GetPlayerAsync(p.Id));
+        }
+        finally { await drop(); }
+    }
+}
