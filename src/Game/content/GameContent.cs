@@ -40,6 +40,7 @@ public static class GameContent
     internal static readonly string[] HomeArt =
     [
         Art.ArtNames.SkyHome, Art.ArtNames.ButtonBlue, Art.ArtNames.ButtonGreen, Art.ArtNames.IconGear,
+        Art.ArtNames.IconMusicOn, Art.ArtNames.IconSoundOn,
         Art.ArtNames.CurtainLeft, Art.ArtNames.CurtainRight,
         Art.ArtNames.Cube1, Art.ArtNames.Cube2, Art.ArtNames.Cube3, Art.ArtNames.Cube4, Art.ArtNames.Cube5, Art.ArtNames.Cube6,
     ];
@@ -55,6 +56,7 @@ public static class GameContent
         Art.ArtNames.BoosterHorizontal, Art.ArtNames.BoosterVertical, Art.ArtNames.BoosterDynamite, Art.ArtNames.BoosterColorBomb,
         Art.ArtNames.FxGlow, Art.ArtNames.FxRing, Art.ArtNames.FxShard, Art.ArtNames.FxSparkle, Art.ArtNames.FxStreak,
         Art.ArtNames.IconCoin, Art.ArtNames.IconCross, Art.ArtNames.IconGear, Art.ArtNames.IconPlus, Art.ArtNames.IconTick,
+        Art.ArtNames.IconStar,
     ];
 
     /// <summary>Paints the first scene's sprites on worker threads while the window opens.</summary>
