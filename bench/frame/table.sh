@@ -22,7 +22,7 @@ for s in "${scenes[@]}"; do
     "$bin" "${args[@]}" --data-dir "$data" 2>/dev/null > "$out/$s.$r" || echo "run $s/$r failed" >&2
   done
 done
-echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)  cores: $(nproc)"
+echo "load average at the end: $(cut -d' ' -f1-3 /proc/loadavg)  cores: $(nproc)"
 for s in "${scenes[@]}"; do
   echo "== $s (median of $runs)"
   keys=$(grep -E "^[a-z0-9_]+: -?[0-9]" "$out/$s.1" | cut -d: -f1)
