@@ -27,11 +27,11 @@ public sealed class DesktopWindowOptions
     /// <summary>How often an unchanged window is painted anyway (a window uncovered by another gets its picture back).</summary>
     public double IdleRepaintSeconds { get; set; } = 0.5;
     /// <summary>
-    /// Paints a second while the player has been away for <see cref="IdleAfterSeconds"/> and the game
+    /// Frames painted a second while the player has been away for <see cref="IdleAfterSeconds"/> and the game
     /// is not <see cref="IDesktopGame.Busy"/>: idle decoration (bobbing, drifting clouds) needs no
     /// more, and each painted frame costs far more than a tick. 0 paints every changed frame.
     /// </summary>
-    public int IdleFps { get; set; } = 12;
+    public int IdleFps { get; set; } = 8;
     /// <summary>Seconds without a mouse move, click or key after which the window counts as idle.</summary>
     public double IdleAfterSeconds { get; set; } = 2;
     /// <summary>Opens the window hidden, so it can be sized and placed for its monitor before it shows (<see cref="DesktopWindow.Show"/>).</summary>
