@@ -17,15 +17,9 @@ public class ObjectPool : Component
     /// <summary>The inactive copies waiting to be handed out.</summary>
     public readonly Stack<SceneObject> instances = new();
 
-    /// <summary>Copies made so far, handed out or waiting.</summary>
-    public int Made { get; private set; }
-
-    protected override void Start() => Reserve(initialSize);
-
-    /// <summary>Makes inactive copies until <paramref name="total"/> exist, so play up to that many at once never builds one.</summary>
-    public void Reserve(int total)
+    protected override void Start()
     {
-        while (Made < total)
+        for (var i = 0; i < initialSize; i++)
         {
             var copy = MakeCopy();
             copy.SetActive(false);
@@ -37,7 +31,6 @@ public class ObjectPool : Component
     {
         if (template == null) throw new InvalidOperationException($"object pool {Name} has no template");
         var copy = template();
-        Made++;
         copy.AddComponent<PooledObject>().pool = this;
         copy.SetParent(SceneObject, false);
         copy.LocalScale = Vector3.One;

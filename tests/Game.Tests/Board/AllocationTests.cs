@@ -50,23 +50,6 @@ public class AllocationTests
     }
 
     [Fact]
-    public void A_group_as_large_as_the_board_grows_no_pool_of_tiles_or_break_effects()
-    {
-        // Pools are sized at set-up for a board of one colour; a pool that grew in play would build copies mid-match.
-        var m = MatchHarness.Start(LevelFixtures.Board("R R R R\nR R R R\nR R R R", limit: 99, colours: [ColorBlockType.ColorBlock1]), poolScale: 1);
-        var pools = m.Scene.gamePools!;
-        var effects = pools.block1ParticlesPool!;
-        var tiles = pools.block1Pool!;
-        Assert.True(effects.Made >= 12, $"only {effects.Made} break effects made for a 12-cell board");
-        var before = (effects.Made, tiles.Made);
-        m.TapAndSettle(1, 1);
-        m.Host.RunSeconds(1f); // the first group's break effects go back
-        m.TapAndSettle(2, 2);
-        Assert.Equal(12 + 11, m.Collected(BlockType.Block1)); // the first group leaves a booster in its cell
-        Assert.Equal(before, (effects.Made, tiles.Made));
-    }
-
-    [Fact]
     public void A_tap_on_a_group_allocates_no_more_than_the_gravity_routine_handle()
     {
         // Praise, limit text, goal refresh and the gravity steps are all reused; only the engine's

@@ -96,7 +96,6 @@ public partial class GameScene : BaseScene
         }
 
         ScaleField();
-        gamePools?.ReserveForBoard(level);
         ResetLevelData();
         CreateBackgroundTiles();
         SetPurchasableBoostersData();
