@@ -334,8 +334,7 @@ public static class MatchSceneBuilder
         var obj = new SceneObject(name);
         var burst = AddBurst(obj, sprite, count, lifetime: 0.55f, speedMin: 1.5f, speedMax: 4f, gravity: -10f, sizeStart: 0.26f, sizeEnd: 0.06f, colour, order: 30);
         obj.AddComponent<TileParticles>().fragmentParticles = burst;
-        // Back soon after its 0.55 s fragments are gone, so one board's worth per colour is enough.
-        obj.AddComponent<AutoKillPooled>().time = 1f;
+        obj.AddComponent<AutoKillPooled>().time = 2f;
         return obj;
     }
 
