@@ -344,6 +344,26 @@ public class EndOfMatchTests
     }
 
     [Fact]
+    public void The_second_click_of_a_double_click_on_Replay_never_reaches_the_fresh_board()
+    {
+        var h = EndHarness.Start(Level3(), seed: s => s.SetInt("num_lives", 3));
+        EndOfMatchFlow.Of(h.Scene)!.OpenLosePopup();
+        var lose = h.Open<LosePopup>();
+        h.Host.Click(lose.SceneObject.FindDescendant("ReplayButton")!);
+        Assert.True(h.Host.RunUntil(() => h.Scene.currentPopups.Count == 0, 2f), "the lose popup did not close");
+
+        // The second click lands on the red pair while the popup's dimming still fades out.
+        h.Host.Click(h.Scene.CellScreenPoint(0, 0));
+        h.Host.RunSeconds(1f);
+        Assert.Equal(h.Scene.level.limit, h.Scene.currentLimit);
+
+        // Once the dimming has gone the board plays as usual.
+        h.Host.Click(h.Scene.CellScreenPoint(0, 0));
+        h.Host.RunSeconds(1f);
+        Assert.Equal(h.Scene.level.limit - 1, h.Scene.currentLimit);
+    }
+
+    [Fact]
     public void Exit_popup_costs_a_life_and_leaves_for_the_map()
     {
         var h = EndHarness.Start(Level3(), seed: s => s.SetInt("num_lives", 5));
