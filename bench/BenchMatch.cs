@@ -25,13 +25,13 @@ internal sealed class BenchMatch
         _settled = () => scene.IsSettled;
     }
 
-    public static BenchMatch Start(Level level, int seed = 7)
+    public static BenchMatch Start(Level level, int seed = 7, bool eventSteps = false, bool drawList = true)
     {
         MatchSounds.Reset();
         MatchServices.Reset();
         // Nobody reads the log here; keep its writes out of the figures.
         DebugLog.Sink = static _ => { };
-        var host = new HeadlessHost(seed, 1080, 1920, new MemorySettingsStore());
+        var host = new HeadlessHost(seed, 1080, 1920, new MemorySettingsStore()) { EventStepping = eventSteps, RecordDrawList = drawList };
         var scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = new GameConfiguration { defaultTileScore = 10 }, Sounds = false });
         var match = new BenchMatch(host, scene);
         host.Frame();

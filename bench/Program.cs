@@ -12,6 +12,17 @@ public static class Program
             Environment.Exit(QuickCheck.Run(args.Length > 1 ? int.Parse(args[1]) : 200));
             return;
         }
+        // "--moves N": N taps with event steps, timed by hand (a quick moves-a-second figure).
+        if (args.Length > 0 && args[0] == "--moves")
+        {
+            var rate = new MoveRateBenchmarks { EventSteps = true };
+            rate.Setup();
+            var n = args.Length > 1 ? int.Parse(args[1]) : 20000;
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (var i = 0; i < n; i++) rate.Move();
+            Console.WriteLine($"{n / System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds:F0} moves/s over {n} moves");
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

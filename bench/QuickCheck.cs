@@ -58,6 +58,17 @@ internal static class QuickCheck
         Time("tap a group of 4 + gravity", runs, tap.Replay, () => tap.TapAndSettle(TapBenchmarks.GroupX0 + 1, TapBenchmarks.GroupY));
         Time("rocket row + dynamite chain", runs, chain.Replay, () => chain.TapAndSettle(0, BoosterChainBenchmarks.ChainY));
         Time("steady frame", runs * 50, null, steady.Host.Frame);
+        var quiet = BenchMatch.Start(MoveRateBenchmarks.RandomLevel(), eventSteps: false, drawList: false);
+        quiet.Host.RunSeconds(6f);
+        Time("steady frame, no draw list", runs * 50, null, quiet.Host.Frame);
+        foreach (var events in new[] { false, true })
+        {
+            var rate = new MoveRateBenchmarks { EventSteps = events };
+            rate.Setup();
+            var f0 = rate.Match.Host.Loop.FrameCount;
+            Time(events ? "move, event steps, no draw list" : "move, fixed step + draw list", runs * 5, null, rate.Move);
+            Console.WriteLine($"  {(rate.Match.Host.Loop.FrameCount - f0) / (runs * 5.0 + 5):F1} frames a move");
+        }
         var before = GC.GetAllocatedBytesForCurrentThread();
         steady.Host.Frames(3000);
         var steadyBytes = GC.GetAllocatedBytesForCurrentThread() - before;

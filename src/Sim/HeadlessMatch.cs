@@ -23,16 +23,23 @@ public sealed class HeadlessMatch
         Board = board;
     }
 
+    private static readonly WebTransport Offline = static (_, _) =>
+        Task.FromException<WebAnswer>(new HttpRequestException("mosswick-sim plays offline"));
+
     public HeadlessHost Host { get; }
     public SceneBoardAdapter Board { get; }
 
     /// <summary>Installs the game, builds the match for <paramref name="level"/> and runs until it is laid out and still.</summary>
-    public static HeadlessMatch Start(Level level, GameConfiguration config, int seed, Action<string>? warn = null)
+    /// <param name="fast">Event steps and no draw list: the same match in a fraction of the frames (the bot's runs).</param>
+    public static HeadlessMatch Start(Level level, GameConfiguration config, int seed, Action<string>? warn = null, bool fast = false)
     {
-        var host = new HeadlessHost(seed, ScreenWidth, ScreenHeight, new MemorySettingsStore());
+        var host = new HeadlessHost(seed, ScreenWidth, ScreenHeight, new MemorySettingsStore()) { EventStepping = fast, RecordDrawList = !fast };
         var loop = host.Loop;
         loop.MakeCurrent();
         GameBoot.Install(loop, new GameBootOptions { Level = level.id });
+        // The simulator plays offline: its backend client is made switched off, so the match finds
+        // it and nothing is sent (its queue pump would also poll every frame for nothing).
+        Network.NetworkAPI.Create(transport: Offline).SceneObject.SetActive(false);
         // The match of this file, not of "Levels/<id>"; no sound clips, nothing listens headless.
         MatchSceneBuilder.Register(loop, new MatchSceneOptions { Level = level, Config = config, Sounds = false });
         loop.Scenes.LoadNow(GameScene.SceneName);
@@ -50,12 +57,18 @@ public sealed class HeadlessMatch
     /// <summary>A press on the cell's centre, seen by the match's next frame, then frames until the board is still.</summary>
     public bool Tap(int x, int y)
     {
+        Click(x, y);
+        return Host.RunUntil(() => Board.IsSettled, SettleSeconds);
+    }
+
+    /// <summary>The press and release alone, each seen by one frame; the board is left moving.</summary>
+    public void Click(int x, int y)
+    {
         if (!Board.Contains(x, y)) throw new ArgumentOutOfRangeException(nameof(x), $"tap {x},{y} is off the board");
         var point = Board.CellScreenPoint(x, y);
         Host.Press(point);
         Host.Frame();
         Host.Release(point);
         Host.Frame();
-        return Host.RunUntil(() => Board.IsSettled, SettleSeconds);
     }
 }

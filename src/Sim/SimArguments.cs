@@ -25,24 +25,12 @@ public sealed class SimArguments
         int? seed = null;
         var taps = new List<(int, int)>();
 
-        for (var i = 0; i < args.Count; i++)
+        var cursor = new OptionCursor(args, Usage);
+        while (cursor.Next())
         {
-            var arg = args[i];
-            string name = arg, value = "";
-            var inline = false;
-            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
-            {
-                name = arg[..eq];
-                value = arg[(eq + 1)..];
-                inline = true;
-            }
-
-            string Value()
-            {
-                if (inline) return value;
-                if (i + 1 >= args.Count) throw new UsageException($"{name} needs a value; {Usage}");
-                return args[++i];
-            }
+            var arg = cursor.Arg;
+            var name = cursor.Name;
+            string Value() => cursor.Value();
 
             switch (name)
             {

@@ -17,6 +17,7 @@ public static class SimProgram
             if (options.Help)
             {
                 errors.WriteLine(SimArguments.Usage);
+                errors.WriteLine("   or: " + Bot.BotArguments.Usage["usage: ".Length..]);
                 return Ok;
             }
             level = SimFiles.ReadLevel(options.LevelPath);

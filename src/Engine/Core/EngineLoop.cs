@@ -16,6 +16,11 @@ public sealed class EngineLoop
     internal readonly ColliderList colliders = new();
     /// <summary>Moves on whenever any object's transform or parent changes; kept world matrices older than it are stale.</summary>
     internal long transformEpoch;
+    // The frame's components by hook, each in hierarchy order, so every pass visits only its own.
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _updating = new();
+    private readonly List<Component> _lateUpdating = new();
+    private readonly List<Component> _drawingGui = new();
     private readonly List<Component> _frameComponents = new();
     private readonly List<SceneObject> _destroying = new();
 
@@ -50,6 +55,17 @@ public sealed class EngineLoop
     public ResourceStore Resources { get; } = new();
     public DrawListBuilder DrawList { get; }
     public IRenderer? Renderer { get; set; }
+    /// <summary>
+    /// Builds the full draw list every frame although no renderer is attached (on by default: the
+    /// desktop window draws the list itself, tests read it). Off, a frame with no renderer builds
+    /// none; the UI hit targets a press needs are made when it asks. The simulator turns it off.
+    /// </summary>
+    public bool RecordDrawList { get; set; } = true;
+    /// <summary>
+    /// When set, a tween made during a frame advances by at most this much on that frame: a host
+    /// taking one long step to the next event would otherwise run fresh tweens ahead.
+    /// </summary>
+    public float? FirstTweenStep { get; set; }
     public Color ClearColor => MainCamera?.backgroundColor ?? Color.Black;
     public IReadOnlyList<SceneObject> Roots => roots;
 
@@ -78,7 +94,7 @@ public sealed class EngineLoop
         Scenes.RunPending();
         ProcessUiPointer();
 
-        CollectComponents();
+        CollectFrameComponents();
         if (ComponentFailed == null)
         {
             RunHooks();
@@ -103,23 +119,27 @@ public sealed class EngineLoop
     private void RunHooks()
     {
         // Only components that override a per-frame hook were collected; Start still runs first.
-        foreach (var c in _frameComponents)
+        if (_unstarted.Count > 0)
         {
-            if (!c.started && c.IsActiveAndEnabled)
+            foreach (var c in _unstarted)
             {
-                c.started = true;
-                if ((c.hooks & FrameHooks.Start) != 0) Guard(c, 0);
+                if (!c.started && c.IsActiveAndEnabled)
+                {
+                    c.started = true;
+                    if ((c.hooks & FrameHooks.Start) != 0) Guard(c, 0);
+                }
             }
         }
-        foreach (var c in _frameComponents) if ((c.hooks & FrameHooks.Update) != 0 && c.IsActiveAndEnabled && c.started) Guard(c, 1);
+        foreach (var c in _updating) if (c.IsActiveAndEnabled && c.started) Guard(c, 1);
 
         Routines.RunFrame(endOfFrame: false);
         Tweens.Step(Time.deltaTime);
 
-        foreach (var c in _frameComponents) if ((c.hooks & FrameHooks.LateUpdate) != 0 && c.IsActiveAndEnabled && c.started) Guard(c, 2);
+        foreach (var c in _lateUpdating) if (c.IsActiveAndEnabled && c.started) Guard(c, 2);
 
-        DrawList.Build();
-        foreach (var c in _frameComponents) if ((c.hooks & FrameHooks.OnGUI) != 0 && c.IsActiveAndEnabled && c.started) Guard(c, 3);
+        if (Renderer != null || RecordDrawList) DrawList.Build();
+        else DrawList.Skip();
+        foreach (var c in _drawingGui) if (c.IsActiveAndEnabled && c.started) Guard(c, 3);
         Renderer?.Render(DrawList.Commands, ClearColor);
         Audio.Update();
 
@@ -148,7 +168,32 @@ public sealed class EngineLoop
 
     private const FrameHooks PerFrame = FrameHooks.Start | FrameHooks.Update | FrameHooks.LateUpdate | FrameHooks.OnGUI;
 
-    private void CollectComponents(FrameHooks wanted = PerFrame)
+    /// <summary>The components of every active object that override a per-frame hook, sorted by hook.</summary>
+    private void CollectFrameComponents()
+    {
+        _unstarted.Clear();
+        _updating.Clear();
+        _lateUpdating.Clear();
+        _drawingGui.Clear();
+        foreach (var root in roots) CollectFrame(root);
+    }
+
+    private void CollectFrame(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.components)
+        {
+            var hooks = c.hooks;
+            if ((hooks & PerFrame) == 0) continue;
+            if (!c.started) _unstarted.Add(c);
+            if ((hooks & FrameHooks.Update) != 0) _updating.Add(c);
+            if ((hooks & FrameHooks.LateUpdate) != 0) _lateUpdating.Add(c);
+            if ((hooks & FrameHooks.OnGUI) != 0) _drawingGui.Add(c);
+        }
+        foreach (var child in o.children) CollectFrame(child);
+    }
+
+    private void CollectComponents(FrameHooks wanted)
     {
         _frameComponents.Clear();
         foreach (var root in roots) Collect(root, wanted);
@@ -186,10 +231,12 @@ public sealed class EngineLoop
         }
         if (Input.PointerReleasedThisFrame)
         {
-            var hit = DrawList.RaycastUi(Input.PointerPosition);
-            var target = hit == null ? null : FindClickTarget(hit.SceneObject);
             var pressed = _pressTarget;
             _pressTarget = null;
+            // A release only clicks what the press hit: with no press target there is nothing to look up.
+            if (pressed == null) return;
+            var hit = DrawList.RaycastUi(Input.PointerPosition);
+            var target = hit == null ? null : FindClickTarget(hit.SceneObject);
             if (target != null && target == pressed && !target.IsDestroyed)
                 foreach (var c in target.components)
                     if (c is IPointerClickHandler h && c.IsActiveAndEnabled) { h.OnPointerClick(); break; }

@@ -76,6 +76,23 @@ public sealed class RoutineScheduler
         foreach (var r in _routines) if (r.owner == owner) r.IsDone = true;
     }
 
+    /// <summary>
+    /// Game time at which the next routine may resume: the earliest timed wake-up, or
+    /// <paramref name="now"/> when one waits on the next frame, a condition or another routine
+    /// (those are polled every frame). <see cref="double.PositiveInfinity"/> when none runs.
+    /// </summary>
+    public double NextWake(double now)
+    {
+        var next = double.PositiveInfinity;
+        foreach (var r in _routines)
+        {
+            if (r.IsDone) continue;
+            if (r.resumeAt <= 0 || r.until != null || r.waitFor != null || r.endOfFrame) return now;
+            if (r.resumeAt < next) next = r.resumeAt;
+        }
+        return next;
+    }
+
     /// <summary>True while any routine owned by the component runs.</summary>
     public bool AnyRunning(Component owner)
     {

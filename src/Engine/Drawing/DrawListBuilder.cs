@@ -18,6 +18,10 @@ public sealed class DrawListBuilder
     private readonly EngineLoop _loop;
     internal readonly List<RaycastHit> raycastTargets = new();
     private float _screenHeight;
+    // The frame built no list: the hit targets are made when a pointer query first needs them.
+    private bool _hitsStale;
+    // Building only the hit targets: no world entries, no graphics emitted.
+    private bool _hitsOnly;
 
     internal DrawListBuilder(EngineLoop loop) => _loop = loop;
 
@@ -28,6 +32,7 @@ public sealed class DrawListBuilder
 
     internal void Build()
     {
+        _hitsStale = false;
         _count = 0;
         _entryCount = 0;
         raycastTargets.Clear();
@@ -45,6 +50,21 @@ public sealed class DrawListBuilder
             }
         }
         Array.Clear(_sources, 0, _entryCount);
+    }
+
+    /// <summary>A frame drawn by nobody: an empty list (labels still land in it) and hit targets made on demand.</summary>
+    internal void Skip()
+    {
+        _count = 0;
+        _hitsStale = true;
+    }
+
+    private void BuildHitTargets()
+    {
+        _hitsOnly = true;
+        try { Build(); }
+        finally { _hitsOnly = false; }
+        _count = 0;
     }
 
     /// <summary>
@@ -70,7 +90,7 @@ public sealed class DrawListBuilder
         foreach (var c in o.components)
         {
             if ((c.hooks & FrameHooks.Drawn) == 0 || !c.Enabled) continue;
-            if (c is WorldRenderer wr) AddEntry(wr.sortingLayerName, wr.sortingOrder, wr);
+            if (c is WorldRenderer wr) { if (!_hitsOnly) AddEntry(wr.sortingLayerName, wr.sortingOrder, wr); }
             else if (c is Canvas canvas && canvas.IsSortingRoot) AddEntry(canvas.sortingLayerName, canvas.sortingOrder, canvas);
         }
         foreach (var child in o.children) Collect(child, ref index);
@@ -114,10 +134,10 @@ public sealed class DrawListBuilder
             switch (c)
             {
                 case Graphic g:
-                    g.Emit(this, m, rect, alpha);
+                    if (!_hitsOnly) g.Emit(this, m, rect, alpha);
                     if (g.raycastTarget && blocks && alpha > 0.001f) raycastTargets.Add(new RaycastHit(g, ToScreenRect(m, rect)));
                     break;
-                case RectMask:
+                case RectMask when !_hitsOnly:
                     var sr = ToScreenRect(m, rect);
                     Add(new DrawCommand { Kind = DrawKind.ClipBegin, Position = new Vector2(sr.X, _screenHeight - sr.YMax), Size = new Vector2(sr.Width, sr.Height) });
                     masked = true;
@@ -187,6 +207,7 @@ public sealed class DrawListBuilder
     /// <summary>Topmost UI element that receives rays at a screen point, or null.</summary>
     internal Graphic? RaycastUi(Vector2 screenPoint)
     {
+        if (_hitsStale) BuildHitTargets();
         for (var i = raycastTargets.Count - 1; i >= 0; i--)
             if (raycastTargets[i].ScreenRect.Contains(screenPoint)) return raycastTargets[i].Graphic;
         return null;

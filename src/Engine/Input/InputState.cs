@@ -55,6 +55,8 @@ public sealed class InputState
     }
 
     public bool GetKeyDown(Key key) => _keysThisFrame.Contains(key);
+    /// <summary>Input fed since the last frame began, waiting for the next one to see it.</summary>
+    internal bool HasPending => _pendingPress || _pendingRelease || _keysPending.Count > 0;
     internal float ScreenHeight => _screenHeight;
     internal bool WasDown => _wasDown;
 }

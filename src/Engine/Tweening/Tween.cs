@@ -23,6 +23,8 @@ public sealed class Tween
     internal Vector2[]? path;
     internal int pathCount;
     internal int generation;
+    /// <summary>The frame the tween was made on.</summary>
+    internal int bornFrame;
 
     public bool IsAlive => alive;
 

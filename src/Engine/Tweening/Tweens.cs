@@ -17,7 +17,7 @@ public sealed class TweenRunner
     private Tween Take(TweenKind kind, SceneObject? target, float duration)
     {
         var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
-        t.kind = kind; t.target = target; t.duration = duration; t.alive = true; t.id = target;
+        t.kind = kind; t.target = target; t.duration = duration; t.alive = true; t.id = target; t.bornFrame = _loop.FrameCount;
         _active.Add(t);
         return t;
     }
@@ -76,6 +76,19 @@ public sealed class TweenRunner
         return false;
     }
 
+    /// <summary>Seconds until the first running tween ends (its delay included); infinity when none runs.</summary>
+    public float NextEnd()
+    {
+        var next = float.PositiveInfinity;
+        foreach (var t in _active)
+        {
+            if (!t.alive) continue;
+            var left = Math.Max(t.delay, 0f) + t.duration - t.elapsed;
+            if (left < next) next = left;
+        }
+        return next;
+    }
+
     internal void Step(float dt)
     {
         var count = _active.Count;
@@ -84,7 +97,8 @@ public sealed class TweenRunner
             var t = _active[i];
             if (!t.alive) continue;
             if (t.target != null && t.target.IsDestroyed) { t.alive = false; continue; }
-            var step = dt;
+            // A tween made during this frame runs no more of it than an ordinary frame would give.
+            var step = t.bornFrame == _loop.FrameCount && _loop.FirstTweenStep is { } first ? Math.Min(dt, first) : dt;
             if (t.delay > 0)
             {
                 t.delay -= step;

@@ -110,12 +110,6 @@ public class DrawAndHitTests
         Assert.Equal(1920f / 14f, cam.WorldToScreenPoint(new Vector3(1, 0, 0)).X - cam.WorldToScreenPoint(Vector3.Zero).X, 3);
     }
 
-    private sealed class Clicks : Component, IPointerClickHandler
-    {
-        public int Count;
-        public void OnPointerClick() => Count++;
-    }
-
     [Fact]
     public void The_topmost_ray_receiver_takes_the_click_and_a_bare_panel_swallows_it()
     {

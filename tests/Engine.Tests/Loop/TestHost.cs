@@ -21,3 +21,10 @@ internal sealed class HookRecorder : Component
     protected internal override void OnDestroy() => Seen.Add("OnDestroy");
     protected internal override void OnApplicationPause(bool paused) => Seen.Add(paused ? "Pause" : "Resume");
 }
+
+/// <summary>Counts the clicks its object takes.</summary>
+internal sealed class Clicks : Component, IPointerClickHandler
+{
+    public int Count;
+    public void OnPointerClick() => Count++;
+}

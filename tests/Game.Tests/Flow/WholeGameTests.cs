@@ -69,6 +69,7 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
         public int GiveUps { get; private set; }
         public int Replays { get; private set; }
         public int LateCoinRuns { get; private set; }
+        public int LifeWaits { get; private set; }
         public List<int> StepsSeen { get; } = new();
         public HashSet<TutorialStep> TutorialSeen { get; } = new();
         public int DailyClaims { get; private set; }
@@ -105,7 +106,7 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
         }
 
         public string Summary() =>
-            $"wins {Wins}, replays {Replays}, continues {Continues}, give-ups {GiveUps}, late-coin runs {LateCoinRuns}, daily claims {DailyClaims}, steps {string.Join(">", StepsSeen)}, " +
+            $"wins {Wins}, replays {Replays}, continues {Continues}, give-ups {GiveUps}, late-coin runs {LateCoinRuns}, waits for lives {LifeWaits}, daily claims {DailyClaims}, steps {string.Join(">", StepsSeen)}, " +
             $"tutorial {string.Join(">", TutorialSeen)}, " +
             $"{Now:0} game seconds\n" + string.Join("\n", _trace);
 
@@ -251,7 +252,13 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
             if (Popup<BuyLivesPopup>() is { } buy)
             {
                 Press(buy.SceneObject.FindDescendant("RefillButton"), "refill lives");
-                if (StoredKeys.NumLives.Get() == 0) Assert.Fail("out of lives and coins\n" + Where());
+                if (StoredKeys.NumLives.Get() == 0)
+                {
+                    // Out of lives and coins: like a player, come back when the lives have refilled.
+                    Assert.True(++LifeWaits <= 10, "out of lives and coins ten times\n" + Where());
+                    _host.Clock.Advance(TimeSpan.FromSeconds(GameData.LoadConfiguration().timeToNextLife * (_maxLives + 1)));
+                    Trace("waited for the lives to refill");
+                }
                 Press(buy.SceneObject.FindDescendant("CloseButton"), "close buy lives");
                 return;
             }

@@ -12,9 +12,11 @@ namespace Mosswick.Game.Tests.Levels;
 public class WinnabilityTests(ITestOutputHelper output)
 {
     public const int LevelCount = 30;
-    // MOSSWICK_LEVEL_SEEDS=N plays seeds 1..N instead, for tuning a level's difficulty.
+    // The hardest levels are tuned to a 30-50 % win rate for the bot's greedy player, and this
+    // plainer player wins fewer of them, so it gets forty tries. MOSSWICK_LEVEL_SEEDS=N plays
+    // seeds 1..N instead.
     private static readonly int[] Seeds = Enumerable.Range(1,
-        int.TryParse(Environment.GetEnvironmentVariable("MOSSWICK_LEVEL_SEEDS"), out var n) && n > 0 ? n : 5).ToArray();
+        int.TryParse(Environment.GetEnvironmentVariable("MOSSWICK_LEVEL_SEEDS"), out var n) && n > 0 ? n : 40).ToArray();
 
     public static TheoryData<int> LevelNumbers => new(Enumerable.Range(1, LevelCount));
 
@@ -26,11 +28,13 @@ public class WinnabilityTests(ITestOutputHelper output)
         return LevelReader.ReadLevel(path, File.ReadAllText(path));
     }
 
-    /// <summary>One match on one seed; a coarse fixed step keeps the whole run short.</summary>
+    /// <summary>One match on one seed; event steps keep the whole run short.</summary>
     internal static (bool won, int moves, int limitLeft, int score, string missing) PlayOnce(Level level, int seed)
     {
         var match = MatchHarness.Start(level, Config.Value, seed);
         match.Host.Step = 1f / 30f;
+        match.Host.EventStepping = true;
+        match.Host.RecordDrawList = false;
         var player = new ScriptedPlayer(match);
         var won = player.Play();
         var state = match.Scene.gameState;

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Globalization;
+using Mosswick.Game.Common;
+
+namespace Mosswick.Sim.Bot;
+
+/// <summary>
+/// The bot command: splits the plays into fixed blocks (a level, a persona, up to
+/// <see cref="BlockSize"/> plays on a fresh match), runs them here or in worker processes, and
+/// folds the plays into the table. The blocks and every play's seed depend on the arguments
+/// only, so any number of jobs gives the same table.
+/// </summary>
+public static class BotRun
+{
+    public const int BlockSize = 50;
+
+    private readonly record struct Unit(int LevelIndex, Persona Persona, int FirstPlay, int Count);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        BotArguments options;
+        List<Level> levels;
+        GameConfiguration config;
+        try
+        {
+            options = BotArguments.Parse(args);
+            if (options.Help)
+            {
+                errors.WriteLine(BotArguments.Usage);
+                return SimProgram.Ok;
+            }
+            levels = options.Levels.Select(SimFiles.ReadLevel).ToList();
+            config = SimFiles.ReadConfiguration(options.ConfigPath);
+        }
+        catch (Exception e) when (e is UsageException or LevelDataException)
+        {
+            errors.WriteLine(e.Message);
+            return SimProgram.BadInput;
+        }
+
+        // The match's diagnostic lines would bury the table; the bot keeps them out.
+        Mosswick.Engine.DebugLog.Sink = static _ => { };
+        var units = Units(levels.Count, options);
+        var results = new Dictionary<(int Unit, int Play), PlayResult>();
+        try
+        {
+            if (options.WorkerUnits != null)
+            {
+                foreach (var u in options.WorkerUnits)
+                {
+                    if (u < 0 || u >= units.Count) throw new UsageException($"--worker-units: no unit {u}");
+                    foreach (var (play, r) in PlayUnit(units[u], levels, config, options))
+                        output.Write(string.Create(CultureInfo.InvariantCulture, $"{u} {play} {(r.Won ? 1 : 0)} {r.LimitLeft} {r.Taps} {(r.Missing == "" ? "-" : r.Missing)}\n"));
+                }
+                output.Flush();
+                return SimProgram.Ok;
+            }
+
+            if (options.Jobs <= 1)
+            {
+                for (var u = 0; u < units.Count; u++)
+                    foreach (var (play, r) in PlayUnit(units[u], levels, config, options))
+                        results[(u, play)] = r;
+            }
+            else
+            {
+                RunWorkers(args, units.Count, options.Jobs, results);
+            }
+        }
+        catch (UsageException e)
+        {
+            errors.WriteLine(e.Message);
+            return SimProgram.BadInput;
+        }
+        catch (Exception e)
+        {
+            errors.WriteLine("mosswick-sim bot: " + e.Message);
+            return SimProgram.Failed;
+        }
+
+        var rows = new List<BotRow>();
+        for (var l = 0; l < levels.Count; l++)
+        {
+            foreach (var persona in options.Personas)
+            {
+                var plays = new List<PlayResult>();
+                for (var u = 0; u < units.Count; u++)
+                {
+                    if (units[u].LevelIndex != l || units[u].Persona != persona) continue;
+                    for (var p = units[u].FirstPlay; p < units[u].FirstPlay + units[u].Count; p++) plays.Add(results[(u, p)]);
+                }
+                rows.Add(BotRow.From(levels[l].id, options.Levels[l], persona, levels[l].limitType, plays));
+            }
+        }
+
+        BotStats.WriteTable(rows, output);
+        output.Flush();
+        try
+        {
+            if (options.CsvPath != null) File.WriteAllText(options.CsvPath, BotStats.Csv(rows));
+            if (options.PlotPath != null) CurvePlot.Write(rows, options.PlotPath);
+            if (options.ReadmePath != null) LevelTable.Update(options.ReadmePath, rows);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            errors.WriteLine("mosswick-sim bot: " + e.Message);
+            return SimProgram.Failed;
+        }
+        return SimProgram.Ok;
+    }
+
+    private static List<Unit> Units(int levelCount, BotArguments options)
+    {
+        var units = new List<Unit>();
+        for (var l = 0; l < levelCount; l++)
+            foreach (var persona in options.Personas)
+                for (var first = 0; first < options.Plays; first += BlockSize)
+                    units.Add(new Unit(l, persona, first, Math.Min(BlockSize, options.Plays - first)));
+        return units;
+    }
+
+    /// <summary>A play's seed from the run's seed, the level, the persona and the play's number.</summary>
+    public static int PlaySeed(int seed, int levelId, Persona persona, int play)
+    {
+        var h = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL;
+        h ^= (ulong)(uint)levelId * 0xC2B2AE3D27D4EB4FUL;
+        h ^= (ulong)(int)persona * 0x165667B19E3779F9UL;
+        h ^= (ulong)(uint)play * 0xD6E8FEB86659FD93UL;
+        h ^= h >> 33; h *= 0xFF51AFD7ED558CCDUL; h ^= h >> 33;
+        return (int)(h & 0x7FFFFFFF);
+    }
+
+    private static IEnumerable<(int Play, PlayResult Result)> PlayUnit(Unit unit, List<Level> levels, GameConfiguration config, BotArguments options)
+    {
+        var level = levels[unit.LevelIndex];
+        var match = HeadlessMatch.Start(level, config, PlaySeed(options.Seed, level.id, unit.Persona, -1), fast: true);
+        var bot = new BotPlayer(match);
+        for (var p = unit.FirstPlay; p < unit.FirstPlay + unit.Count; p++)
+            yield return (p, bot.Play(unit.Persona, PlaySeed(options.Seed, level.id, unit.Persona, p), options.SecondsPerMove));
+    }
+
+    /// <summary>
+    /// Worker processes of this tool, each given every J-th block: the game's statics are one per
+    /// process, so matches never share a thread's state.
+    /// </summary>
+    private static void RunWorkers(IReadOnlyList<string> args, int unitCount, int jobs, Dictionary<(int, int), PlayResult> results)
+    {
+        var workers = new List<(Process Process, Task<string> Out, Task<string> Err)>();
+        jobs = Math.Min(jobs, unitCount);
+        for (var j = 0; j < jobs; j++)
+        {
+            var mine = Enumerable.Range(0, unitCount).Where(u => u % jobs == j).ToList();
+            var start = SelfStart();
+            start.ArgumentList.Add("bot");
+            foreach (var a in args) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("--worker-units");
+            start.ArgumentList.Add(string.Join(',', mine));
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
+            start.UseShellExecute = false;
+            var process = Process.Start(start) ?? throw new InvalidOperationException("could not start a worker");
+            workers.Add((process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync()));
+        }
+        foreach (var (process, outText, errText) in workers)
+        {
+            process.WaitForExit();
+            if (process.ExitCode != 0)
+                throw new InvalidOperationException($"a worker failed ({process.ExitCode}): {errText.Result.Trim()}");
+            foreach (var line in outText.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var f = line.Split(' ');
+                if (f.Length != 6) throw new InvalidOperationException($"a worker wrote \"{line}\"");
+                var unit = int.Parse(f[0], CultureInfo.InvariantCulture);
+                var play = int.Parse(f[1], CultureInfo.InvariantCulture);
+                results[(unit, play)] = new PlayResult(f[2] == "1", int.Parse(f[3], CultureInfo.InvariantCulture),
+                    int.Parse(f[4], CultureInfo.InvariantCulture), f[5] == "-" ? "" : f[5]);
+            }
+            process.Dispose();
+        }
+    }
+
+    /// <summary>This tool again: its own executable, or the runtime with this assembly.</summary>
+    private static ProcessStartInfo SelfStart()
+    {
+        var path = Environment.ProcessPath ?? throw new InvalidOperationException("no path to this tool");
+        var name = Path.GetFileNameWithoutExtension(path);
+        var start = new ProcessStartInfo(path);
+        if (name == "dotnet") start.ArgumentList.Add(typeof(BotRun).Assembly.Location);
+        return start;
+    }
+}
