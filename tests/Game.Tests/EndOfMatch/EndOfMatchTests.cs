@@ -146,6 +146,8 @@ public class EndOfMatchTests
         Assert.Contains("StatsViewDoubleRewardAd(4)", h.Stats);
         Assert.Same(win, h.Top<WinPopup>());
         Assert.Equal("100", win.coinsText!.text);
+        // The HUD's coin box behind the popup counts the doubled coins too.
+        Assert.Equal("100", h.Scene.matchCoinsText!.text);
         Assert.False(win.x2Button.ActiveSelf);
         Assert.Null(h.Host.Loop.Find("Reloaded"));
 
