@@ -56,7 +56,7 @@ public static class GameContent
         Art.ArtNames.BoosterHorizontal, Art.ArtNames.BoosterVertical, Art.ArtNames.BoosterDynamite, Art.ArtNames.BoosterColorBomb,
         Art.ArtNames.FxGlow, Art.ArtNames.FxRing, Art.ArtNames.FxShard, Art.ArtNames.FxSparkle, Art.ArtNames.FxStreak,
         Art.ArtNames.IconCoin, Art.ArtNames.IconCross, Art.ArtNames.IconGear, Art.ArtNames.IconPlus, Art.ArtNames.IconTick,
-        Art.ArtNames.IconStar,
+        Art.ArtNames.IconStar, Art.ArtNames.ToggleKnob,
     ];
 
     /// <summary>Paints the first scene's sprites on worker threads while the window opens.</summary>

@@ -3,7 +3,7 @@ using Mosswick.Game.Art;
 using Mosswick.Game.Content;
 using Mosswick.Game.Tests.Flow;
 
-namespace Mosswick.Game.Tests.Art;
+namespace Mosswick.Game.Tests.ArtWork;
 
 /// <summary>
 /// The sprites painted ahead while the window opens are the ones the first scene asks for, so
