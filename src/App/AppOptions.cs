@@ -11,6 +11,8 @@ public sealed class AppOptions
     public bool Benchmark { get; private set; }
     /// <summary>A scripted player taps the match (demos and the progress-survival test).</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>Frames a second the window is paced to (default 60).</summary>
+    public int Fps { get; private set; } = 60;
     /// <summary>The backend's base URL: --server, else $MOSSWICK_SERVER, else the local server.</summary>
     public string ServerUrl { get; private set; } = Network.ServerAddress.Default;
     /// <summary>Debug lines in the terminal too (they always go to the log file).</summary>
@@ -38,6 +40,7 @@ public sealed class AppOptions
                 case "--screenshot": o.Screenshot = Next("--screenshot"); break;
                 case "--frames": o.Frames = NextInt("--frames"); if (o.Frames < 1) throw new ArgumentException("--frames must be 1 or more"); break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--fps": o.Fps = NextInt("--fps"); if (o.Fps is < 1 or > 1000) throw new ArgumentException("--fps must be 1 to 1000"); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--server": server = Next("--server"); break;
                 case "--verbose": o.Verbose = true; break;
@@ -60,7 +63,7 @@ public sealed class AppOptions
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay] [--size WxH] [--verbose] [--server URL]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N]";
 
     public sealed class HelpRequested : Exception { }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Mosswick.Engine;
+using Mosswick.Bench;
 using Mosswick.Engine.Raylib;
 using Mosswick.Game;
 
@@ -7,8 +8,8 @@ namespace Mosswick.App;
 
 /// <summary>
 /// `mosswick --benchmark`: times 600 uncapped frames of the start scene (or of a match that a
-/// scripted player keeps tapping) after a warm-up, then a bare raylib loop drawing as many sprites
-/// and texts, and prints one figure a line.
+/// scripted player keeps tapping) after a warm-up, then a bare raylib loop drawing as many quads
+/// and texts over as many screen pixels, and prints one figure a line.
 /// </summary>
 internal sealed class FrameBenchmark
 {
@@ -23,11 +24,14 @@ internal sealed class FrameBenchmark
     private long _allocStart, _allocEnd;
     private int _gcStart, _gcEnd;
     private double _firstFrameMs = -1;
-    private int _maxSprites, _maxTexts;
+    private long _quads, _texts, _outlinedTexts;
+    private double _pixels;
+    private ITextMeasurer? _measurer;
 
-    public FrameBenchmark(EngineLoop loop, int? level)
+    public FrameBenchmark(EngineLoop loop, int? level, ITextMeasurer? measurer = null)
     {
         _loop = loop;
+        _measurer = measurer;
         if (level != null) _player = BenchmarkPlayers.ForMatch(loop);
     }
 
@@ -54,16 +58,30 @@ internal sealed class FrameBenchmark
         _last = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>Adds up what the last frame drew: quads (a nine-slice is nine), texts, and the window pixels they cover.</summary>
     private void CountDrawn()
     {
-        int sprites = 0, texts = 0;
+        float w = _loop.Platform.ScreenWidth, h = _loop.Platform.ScreenHeight;
+        // The clear is not counted: the driver fills it in one pass, not per quad (nor is the yardstick's).
         foreach (ref readonly var c in _loop.DrawList.Commands)
         {
-            if (c.Kind == DrawKind.Text) texts++;
-            else if (c.Kind is DrawKind.Sprite or DrawKind.NineSlice) sprites++;
+            var tint = c.Kind == DrawKind.Text ? Math.Max(c.Tint.A, c.Outline > 0 ? c.OutlineColor.A : 0) : c.Tint.A;
+            if (tint <= 0) continue;
+            if (c.Kind == DrawKind.Text)
+            {
+                if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) continue;
+                var outlined = c.Outline > 0 && c.OutlineColor.A > 0;
+                if (outlined) _outlinedTexts++; else _texts++;
+                var size = _measurer?.Measure(c.Text, c.FontSize) ?? new System.Numerics.Vector2(c.Text.Length * c.FontSize * 0.55f, c.FontSize * 1.2f);
+                var passes = outlined ? 2 : 1;
+                _pixels += passes * BaselineLoop.OnScreen(c.Position.X + size.X / 2, c.Position.Y + size.Y / 2, size.X, size.Y, w, h);
+            }
+            else if (c.Kind is DrawKind.Sprite or DrawKind.NineSlice)
+            {
+                _quads += c.Kind == DrawKind.NineSlice && c.Sprite is { Border.IsZero: false } ? 9 : 1;
+                _pixels += BaselineLoop.OnScreen(c.Position.X, c.Position.Y, MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y), w, h);
+            }
         }
-        if (sprites > _maxSprites) _maxSprites = sprites;
-        if (texts > _maxTexts) _maxTexts = texts;
     }
 
     public void Report(DesktopWindow window, TextWriter output)
@@ -71,12 +89,16 @@ internal sealed class FrameBenchmark
         var frames = Math.Max(1, _measured);
         var ours = _frameMs.AsSpan(0, frames).ToArray();
         var peakRss = PeakRssMb();
-        var baseline = BaselineLoop.Run(MeasuredFrames, Math.Max(1, _maxSprites), 0, Math.Max(1, _maxTexts));
+        var pixels = _pixels / frames;
+        var scene = new BaselineScene((int)Math.Max(2, _quads / frames), (int)(_texts / frames), (int)(_outlinedTexts / frames), pixels);
+        var baselineRun = BaselineLoop.Run(MeasuredFrames, scene);
+        var baseline = baselineRun.FrameMs;
         var baseMean = baseline.Average();
         var baseP99 = Percentile(baseline, 0.99);
         var p99 = Percentile(ours, 0.99);
+        var mean = ours.Average();
         output.WriteLine($"frames: {frames}");
-        output.WriteLine($"mean_ms: {ours.Average():F3}");
+        output.WriteLine($"mean_ms: {mean:F3}");
         output.WriteLine($"p99_ms: {p99:F3}");
         output.WriteLine($"alloc_bytes_per_frame: {(_allocEnd - _allocStart) / (double)frames:F1}");
         output.WriteLine($"gc_collections: {_gcEnd - _gcStart}");
@@ -85,11 +107,14 @@ internal sealed class FrameBenchmark
         output.WriteLine($"baseline_mean_ms: {baseMean:F3}");
         output.WriteLine($"baseline_p99_ms: {baseP99:F3}");
         output.WriteLine($"ratio_p99: {(baseP99 > 0 ? p99 / baseP99 : 0):F2}");
+        output.WriteLine($"ratio_mean: {(baseMean > 0 ? mean / baseMean : 0):F2}");
+        output.WriteLine($"pixels_per_frame: {pixels:F0}");
+        output.WriteLine($"baseline_pixels_per_frame: {baselineRun.PixelsPerFrame:F0}");
         var gc = GC.GetGCMemoryInfo();
         output.WriteLine($"managed_heap_mb: {gc.HeapSizeBytes / (1024.0 * 1024.0):F1}");
         output.WriteLine($"managed_committed_mb: {gc.TotalCommittedBytes / (1024.0 * 1024.0):F1}");
-        output.WriteLine($"drawn_sprites: {_maxSprites}");
-        output.WriteLine($"drawn_texts: {_maxTexts}");
+        output.WriteLine($"drawn_quads: {scene.Quads}");
+        output.WriteLine($"drawn_texts: {scene.Texts + scene.OutlinedTexts}");
     }
 
     private static double Percentile(double[] values, double q)

@@ -44,12 +44,14 @@ ISettingsStore store = startupProblem == null
 var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl };
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
+_ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
 
 var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
 var askedSize = options.Size;
 using var window = new DesktopWindow(new DesktopWindowOptions
 {
-    FrameCap = !options.Benchmark,
+    // The benchmark times every frame painted as fast as it goes.
+    FrameCap = !options.Benchmark, PaintOnlyChanges = !options.Benchmark, TargetFps = options.Fps,
     Width = askedSize?.Width ?? WindowPlacement.DefaultWidth,
     Height = askedSize?.Height ?? WindowPlacement.DefaultHeight,
     // Sized for its monitor before it shows, so it never flashes up too tall.
@@ -64,6 +66,8 @@ if (askedSize == null)
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
+// The flag's pace is the platform's frame-rate setting until a scene asks for another.
+loop.Platform.TargetFrameRate = options.Fps;
 loop.ComponentFailed = e => DebugLog.Error("error: " + e);
 
 using var notifier = new DBusNotifier();
@@ -117,7 +121,7 @@ internal sealed class WindowGame : IDesktopGame
     public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options, DesktopReminders reminders)
     {
         _loop = loop; _window = window; _options = options; _reminders = reminders;
-        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level);
+        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer);
         if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
     }
 
@@ -188,4 +192,6 @@ internal sealed class WindowGame : IDesktopGame
     }
     public void OnResize(int width, int height) => _loop.Platform.SetScreen(width, height);
     public int TargetFrameRate => _loop.Platform.TargetFrameRate;
+    // Tweens carry every flight, fall and fade the player watches; the first frames load the scene.
+    public bool Busy => _loop.Tweens.ActiveCount > 0 || _frames < 30;
 }

@@ -19,6 +19,21 @@ public sealed class DesktopWindowOptions
     /// <summary>Caps the frame rate at <see cref="TargetFps"/>; off for benchmarks.</summary>
     public bool FrameCap { get; set; } = true;
     public int TargetFps { get; set; } = 60;
+    /// <summary>
+    /// Paints a frame only when its draw list differs from the last painted one (or every
+    /// <see cref="IdleRepaintSeconds"/>); input and ticks still run every frame. Off for benchmarks.
+    /// </summary>
+    public bool PaintOnlyChanges { get; set; } = true;
+    /// <summary>How often an unchanged window is painted anyway (a window uncovered by another gets its picture back).</summary>
+    public double IdleRepaintSeconds { get; set; } = 0.5;
+    /// <summary>
+    /// Frames painted a second while the player has been away for <see cref="IdleAfterSeconds"/> and the game
+    /// is not <see cref="IDesktopGame.Busy"/>: idle decoration (bobbing, drifting clouds) needs no
+    /// more, and each painted frame costs far more than a tick. 0 paints every changed frame.
+    /// </summary>
+    public int IdleFps { get; set; } = 8;
+    /// <summary>Seconds without a mouse move, click or key after which the window counts as idle.</summary>
+    public double IdleAfterSeconds { get; set; } = 2;
     /// <summary>Opens the window hidden, so it can be sized and placed for its monitor before it shows (<see cref="DesktopWindow.Show"/>).</summary>
     public bool StartHidden { get; set; }
 }
@@ -37,6 +52,8 @@ public interface IDesktopGame
     void OnResize(int width, int height);
     /// <summary>Frames a second the game asks for (its platform setting); 0 leaves the window's own target.</summary>
     int TargetFrameRate => 0;
+    /// <summary>True while something the player is watching moves (a tween, a scene change): every changed frame is painted.</summary>
+    bool Busy => false;
 }
 
 /// <summary>
@@ -48,10 +65,13 @@ public sealed class DesktopWindow : IDisposable
 {
     private int _targetFps;
     private bool _frameCap;
+    private readonly FramePacer _pacer = new();
+    private readonly FrameChangeDetector _changes = new();
     private bool _focused, _everFocused, _pauseReported;
     private int _width, _height;
     private string? _pendingScreenshot;
     private bool _running;
+    private bool _inputThisFrame;
     private bool _disposed;
 
     public DesktopWindow(DesktopWindowOptions? options = null)
@@ -68,8 +88,14 @@ public sealed class DesktopWindow : IDisposable
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display? try xvfb-run)");
         // Esc belongs to the game (it closes popups), not to raylib.
         SetExitKey(KeyboardKey.Null);
-        _targetFps = options.TargetFps;
+        // Frames are paced by our own sleeping wait: raylib's cap spins for part of every frame.
+        SetTargetFPS(0);
+        TargetFps = options.TargetFps;
         FrameCap = options.FrameCap;
+        PaintOnlyChanges = options.PaintOnlyChanges;
+        IdleRepaintSeconds = options.IdleRepaintSeconds;
+        IdleFps = options.IdleFps;
+        IdleAfterSeconds = options.IdleAfterSeconds;
         _width = GetScreenWidth();
         _height = GetScreenHeight();
         _focused = IsWindowFocused();
@@ -96,28 +122,27 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Whether the last requested screenshot was written (null before any).</summary>
     public bool? LastScreenshotSaved { get; private set; }
 
-    /// <summary>The frame rate the cap holds to: the options' at first, then whatever the game asks for.</summary>
-    public int TargetFps
-    {
-        get => _targetFps;
-        set
-        {
-            if (value <= 0 || value == _targetFps) return;
-            _targetFps = value;
-            if (_frameCap) SetTargetFPS(value);
-        }
-    }
-
     /// <summary>On: at most <see cref="TargetFps"/> frames a second. Off: as fast as it goes.</summary>
     public bool FrameCap
     {
         get => _frameCap;
-        set
-        {
-            _frameCap = value;
-            SetTargetFPS(value ? _targetFps : 0);
-        }
+        set => _frameCap = value;
     }
+
+    /// <summary>Frames a second while <see cref="FrameCap"/> is on (1 to 1000).</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set => _targetFps = Math.Clamp(value, 1, 1000);
+    }
+
+    /// <summary>See <see cref="DesktopWindowOptions.PaintOnlyChanges"/>.</summary>
+    public bool PaintOnlyChanges { get; set; }
+    public double IdleRepaintSeconds { get; set; }
+    public int IdleFps { get; set; }
+    public double IdleAfterSeconds { get; set; }
+    /// <summary>Frames whose painting was skipped because nothing on screen changed.</summary>
+    public int FramesUnpainted { get; private set; }
 
     /// <summary>Full screen as a borderless window on the current monitor (no video mode change).</summary>
     public void ToggleFullscreen()
@@ -205,13 +230,15 @@ public sealed class DesktopWindow : IDisposable
     public bool PollInput(InputState input)
     {
         input.SetPointerFromWindow(GetMousePosition(), GetScreenHeight());
-        if (IsMouseButtonPressed(MouseButton.Left)) input.Press();
-        if (IsMouseButtonReleased(MouseButton.Left)) input.Release();
+        _inputThisFrame = false;
+        if (IsMouseButtonPressed(MouseButton.Left)) { input.Press(); _inputThisFrame = true; }
+        if (IsMouseButtonReleased(MouseButton.Left)) { input.Release(); _inputThisFrame = true; }
         var wheel = GetMouseWheelMove();
-        if (wheel != 0f) input.Scroll(wheel);
+        if (wheel != 0f) { input.Scroll(wheel); _inputThisFrame = true; }
         var f11 = false;
         for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
         {
+            _inputThisFrame = true;
             var key = Map(k);
             if (key == Key.None) continue;
             input.PressKey(key);
@@ -269,33 +296,64 @@ public sealed class DesktopWindow : IDisposable
         _width = GetScreenWidth();
         _height = GetScreenHeight();
         game.OnResize(_width, _height);
+        _changes.Invalidate();
         var last = Stopwatch.GetTimestamp();
+        var lastPainted = last;
+        var lastInput = last;
+        var lastMouse = GetMousePosition();
+        var deltaTime = 1f / _targetFps;
         while (!WindowShouldClose())
         {
-            WatchWindow(game);
+            var frameStart = Stopwatch.GetTimestamp();
+            if (WatchWindow(game)) _changes.Invalidate();
             if (PollInput(input)) ToggleFullscreen();
+            var mouse = GetMousePosition();
+            if (mouse != lastMouse || _inputThisFrame || IsMouseButtonDown(MouseButton.Left)) lastInput = frameStart;
+            lastMouse = mouse;
 
-            BeginDrawing();
             bool keep;
-            try
+            if (!draw)
             {
-                keep = game.Tick(GetFrameTime());
-                TargetFps = game.TargetFrameRate;
-                if (draw) Renderer.Render(game.DrawList, game.ClearColor);
-                if (_pendingScreenshot != null)
+                // The tick draws by itself, so it runs between BeginDrawing and EndDrawing.
+                BeginDrawing();
+                try { keep = game.Tick(deltaTime); TakePendingScreenshot(); }
+                finally { EndDrawing(); }
+            }
+            else
+            {
+                keep = game.Tick(deltaTime);
+                var list = game.DrawList;
+                var clear = game.ClearColor;
+                if (!PaintOnlyChanges || _pendingScreenshot != null || Renderer.LookStillSettling
+                    || ShouldPaint(game, list, clear, Seconds(frameStart - lastPainted), Seconds(frameStart - lastInput)))
                 {
-                    var path = _pendingScreenshot;
-                    _pendingScreenshot = null;
-                    LastScreenshotSaved = SaveScreenshot(path);
+                    BeginDrawing();
+                    try
+                    {
+                        Renderer.Render(list, clear);
+                        TakePendingScreenshot();
+                    }
+                    finally
+                    {
+                        EndDrawing();
+                    }
+                    _changes.Remember(list, clear);
+                    lastPainted = frameStart;
+                }
+                else
+                {
+                    // EndDrawing polls events; an unpainted frame must still hear the mouse and keys.
+                    PollInputEvents();
+                    FramesUnpainted++;
                 }
             }
-            finally
-            {
-                EndDrawing();
-            }
 
+            // The game's frame-rate setting (a scene's SetFps) sets the pace from the next wait on.
+            if (game.TargetFrameRate > 0) TargetFps = game.TargetFrameRate;
+            if (_frameCap) _pacer.WaitUntil(frameStart, 1.0 / _targetFps);
             var now = Stopwatch.GetTimestamp();
             LastFrameMilliseconds = (now - last) * 1000.0 / Stopwatch.Frequency;
+            deltaTime = (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
             shown++;
             FramesShown++;
@@ -304,17 +362,38 @@ public sealed class DesktopWindow : IDisposable
         return shown;
     }
 
-    private void WatchWindow(IDesktopGame game)
+    private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
+
+    private bool ShouldPaint(IDesktopGame game, ReadOnlySpan<DrawCommand> list, Color clear, double sincePaint, double sinceInput)
+    {
+        if (sincePaint >= IdleRepaintSeconds) return true;
+        if (!_changes.Differs(list, clear)) return false;
+        if (IdleFps <= 0 || sinceInput < IdleAfterSeconds || game.Busy) return true;
+        return sincePaint >= 1.0 / IdleFps;
+    }
+
+    private void TakePendingScreenshot()
+    {
+        if (_pendingScreenshot == null) return;
+        var path = _pendingScreenshot;
+        _pendingScreenshot = null;
+        LastScreenshotSaved = SaveScreenshot(path);
+    }
+
+    /// <summary>Reports size and focus changes to the game; true when there was one (the window is then painted anew).</summary>
+    private bool WatchWindow(IDesktopGame game)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
+        var changed = false;
         if (w != _width || h != _height)
         {
             _width = w;
             _height = h;
             game.OnResize(w, h);
+            changed = true;
         }
         var focused = IsWindowFocused();
-        if (focused == _focused) return;
+        if (focused == _focused) return changed;
         _focused = focused;
         // Under a bare X server the window may never get focus; that is not a pause.
         if (!focused && _everFocused)
@@ -331,6 +410,7 @@ public sealed class DesktopWindow : IDisposable
                 game.OnPause(false);
             }
         }
+        return true;
     }
 
     public void Dispose()

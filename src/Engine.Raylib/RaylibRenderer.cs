@@ -16,8 +16,8 @@ namespace Mosswick.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 {
-    /// <summary>Side of an atlas page in pixels.</summary>
-    public const int AtlasSize = 2048;
+    /// <summary>Side of an atlas page in pixels: a scene's art fits one or two pages, and a page is 4 MB.</summary>
+    public const int AtlasSize = 1024;
     /// <summary>Sprites larger than this on either side keep a texture of their own.</summary>
     public const int MaxAtlasSprite = 512;
     // Edge pixels are repeated this far around each packed sprite, so bilinear filtering at its
@@ -26,8 +26,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
 
     private readonly List<Region> _regions = new();
     private readonly List<Sprite?> _owners = new();
-    private readonly Stack<int> _freeSlots = new();
-    private readonly List<AtlasPage> _pages = new();
+    private readonly AtlasPacker _packer = new(AtlasSize);
+    private readonly List<Texture2D> _pages = new();
     // Upload bytes of one sprite; sized for the largest packed sprite so uploads allocate nothing.
     private byte[] _scratch = new byte[(MaxAtlasSprite + 2 * Padding) * (MaxAtlasSprite + 2 * Padding) * 4];
     private readonly SystemFont _font;
@@ -49,8 +49,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     }
 
     public SystemFont Font => _font;
+    /// <summary>
+    /// Frees a sprite's pixel bytes once they are on the GPU when the sprite can paint them again
+    /// (on by default: the bytes are only read again after a <see cref="Release"/>).
+    /// </summary>
+    public bool DropPixelsAfterUpload { get; set; } = true;
     /// <summary>Sprites currently uploaded (packed or on their own texture).</summary>
-    public int SpriteCount => _owners.Count - _freeSlots.Count;
+    public int SpriteCount => _owners.Count;
     /// <summary>GPU textures currently held for sprites: atlas pages plus sprites too large to pack.</summary>
     public int TextureCount
     {
@@ -64,6 +69,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     }
     /// <summary>Atlas pages created so far.</summary>
     public int AtlasPageCount => _pages.Count;
+    /// <summary>True when the same list drawn again would look different: outline atlases are still being made.</summary>
+    public bool LookStillSettling => _font.OutlinesInProgress;
     /// <summary>Draw commands in the last rendered list.</summary>
     public int LastCommandCount { get; private set; }
 
@@ -99,23 +106,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             return MeasureTextEx(_font.Font, (sbyte*)p, fontSize, fontSize * _font.SpacingPerEm);
     }
 
-    /// <summary>
-    /// Frees a sprite's place (for pictures that are replaced): its own texture is unloaded, its
-    /// atlas cell is kept for a later sprite of the same size or smaller. It is uploaded again if drawn later.
-    /// </summary>
-    public void Release(Sprite sprite)
-    {
-        var h = sprite.BackendHandle;
-        if ((uint)h >= (uint)_owners.Count || !ReferenceEquals(_owners[h], sprite)) return;
-        var r = _regions[h];
-        if (r.Page < 0) UnloadTexture(r.Texture);
-        else _pages[r.Page].FreeCells.Add(r.Cell);
-        _regions[h] = default;
-        _owners[h] = null;
-        _freeSlots.Push(h);
-        sprite.BackendHandle = -1;
-    }
-
     /// <summary>The texture holding the sprite and its rectangle in it (texture pixels), uploading it on first use.</summary>
     public Texture2D TextureOf(Sprite sprite, out Rectangle source)
     {
@@ -126,6 +116,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
 
     private int SlotOf(Sprite sprite)
     {
+        // Sprites sharing a picture share its texture.
+        sprite = sprite.TextureSource;
         var h = sprite.BackendHandle;
         // The handle is only a hint: another sprite (or another renderer's) may have used the slot.
         if ((uint)h < (uint)_owners.Count && ReferenceEquals(_owners[h], sprite)) return h;
@@ -274,31 +266,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         else
         {
             int cw = sprite.Width + 2 * Padding, ch = sprite.Height + 2 * Padding;
-            var (page, cell) = Place(cw, ch);
+            var cell = _packer.Place(cw, ch);
+            while (_pages.Count <= cell.Page) _pages.Add(CreatePageTexture());
             var padded = Prepare(sprite, Padding);
             fixed (byte* p = padded)
-                UpdateTextureRec(_pages[page].Texture, new Rectangle(cell.X, cell.Y, cw, ch), p);
+                UpdateTextureRec(_pages[cell.Page], new Rectangle(cell.X, cell.Y, cw, ch), p);
             region = new Region
             {
-                Page = page,
-                Texture = _pages[page].Texture,
+                Page = cell.Page,
+                Texture = _pages[cell.Page],
                 Source = new Rectangle(cell.X + Padding, cell.Y + Padding, sprite.Width, sprite.Height),
                 Cell = cell,
             };
         }
-        int slot;
-        if (_freeSlots.Count > 0)
-        {
-            slot = _freeSlots.Pop();
-            _regions[slot] = region;
-            _owners[slot] = sprite;
-        }
-        else
-        {
-            slot = _regions.Count;
-            _regions.Add(region);
-            _owners.Add(sprite);
-        }
+        if (DropPixelsAfterUpload) sprite.DropPixels();
+        var slot = _regions.Count;
+        _regions.Add(region);
+        _owners.Add(sprite);
         sprite.BackendHandle = slot;
         return slot;
     }
@@ -321,33 +305,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         return new Region { Page = -1, Texture = tex, Source = new Rectangle(0, 0, sprite.Width, sprite.Height) };
     }
 
-    /// <summary>Finds room for a padded cell: a freed cell that fits, else a shelf, else a new page.</summary>
-    private (int Page, Cell Cell) Place(int w, int h)
-    {
-        for (var i = 0; i < _pages.Count; i++)
-        {
-            var free = _pages[i].FreeCells;
-            for (var j = 0; j < free.Count; j++)
-            {
-                var f = free[j];
-                if (f.W < w || f.H < h) continue;
-                free.RemoveAt(j);
-                return (i, f);
-            }
-        }
-        for (var i = 0; i < _pages.Count; i++)
-            if (_pages[i].TryPlace(w, h, out var cell)) return (i, cell);
-        _pages.Add(new AtlasPage(CreatePageTexture()));
-        var last = _pages.Count - 1;
-        if (!_pages[last].TryPlace(w, h, out var fresh)) throw new InvalidOperationException($"a {w}x{h} cell does not fit an empty atlas page");
-        return (last, fresh);
-    }
-
+    // No pixels are sent: every cell is written before it is drawn, and padding keeps filtering inside the cell.
     private static Texture2D CreatePageTexture()
     {
-        var blank = GenImageColor(AtlasSize, AtlasSize, new RColor(0, 0, 0, 0));
-        var tex = LoadTextureFromImage(blank);
-        UnloadImage(blank);
+        var tex = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        if (tex.Id == 0) throw new InvalidOperationException("could not create an atlas page texture");
         SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -450,14 +416,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         {
             for (var i = 0; i < _regions.Count; i++)
                 if (_owners[i] != null && _regions[i].Page < 0) UnloadTexture(_regions[i].Texture);
-            foreach (var page in _pages) UnloadTexture(page.Texture);
+            foreach (var page in _pages) UnloadTexture(page);
         }
         for (var i = 0; i < _owners.Count; i++)
             if (_owners[i] is { } s && s.BackendHandle == i) s.BackendHandle = -1;
         _regions.Clear();
         _owners.Clear();
-        _freeSlots.Clear();
         _pages.Clear();
+        _packer.Clear();
         if (_ownsFont) _font.Dispose();
     }
 
@@ -468,49 +434,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         public Texture2D Texture;
         public Rectangle Source;
         /// <summary>The whole padded cell on the page, kept for reuse when the sprite is released.</summary>
-        public Cell Cell;
+        public AtlasCell Cell;
     }
 
-    private readonly record struct Cell(int X, int Y, int W, int H);
-
-    /// <summary>One atlas texture filled shelf by shelf: rows as tall as their tallest sprite, filled left to right.</summary>
-    private sealed class AtlasPage(Texture2D texture)
-    {
-        public readonly Texture2D Texture = texture;
-        public readonly List<Cell> FreeCells = new();
-        private readonly List<Shelf> _shelves = new();
-        private int _nextY;
-
-        public bool TryPlace(int w, int h, out Cell cell)
-        {
-            // The shelf that wastes the least height; a shelf over twice as tall as the sprite is
-            // only used once the page has no room for a new one.
-            var best = -1;
-            for (var i = 0; i < _shelves.Count; i++)
-            {
-                var s = _shelves[i];
-                if (s.Height < h || s.X + w > AtlasSize) continue;
-                if (best < 0 || s.Height < _shelves[best].Height) best = i;
-            }
-            var canOpen = _nextY + h <= AtlasSize && w <= AtlasSize;
-            if (best >= 0 && (_shelves[best].Height <= 2 * h || !canOpen))
-            {
-                var s = _shelves[best];
-                cell = new Cell(s.X, s.Y, w, h);
-                _shelves[best] = s with { X = s.X + w };
-                return true;
-            }
-            if (canOpen)
-            {
-                _shelves.Add(new Shelf(_nextY, h, w));
-                cell = new Cell(0, _nextY, w, h);
-                _nextY += h;
-                return true;
-            }
-            cell = default;
-            return false;
-        }
-
-        private readonly record struct Shelf(int Y, int Height, int X);
-    }
 }

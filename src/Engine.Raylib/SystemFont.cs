@@ -25,7 +25,8 @@ public sealed unsafe class SystemFont : IDisposable
     private readonly byte[]? _alpha;
     private readonly int _atlasWidth, _atlasHeight;
     // Outline atlases are grown off the main thread; until one is ready the renderer draws ring copies.
-    private readonly Task<float[]>? _distance;
+    // Distances are kept as bytes (DistanceSteps per pixel, clamped): a quarter of the floats' memory.
+    private readonly Task<byte[]>? _distance;
     private readonly Task<byte[]>?[] _outlinePixels = new Task<byte[]>?[GlyphPadding];
     private readonly Font[] _outlineFonts = new Font[GlyphPadding];
     private bool _disposed;
@@ -38,7 +39,7 @@ public sealed unsafe class SystemFont : IDisposable
         _alpha = alpha;
         _atlasWidth = atlasWidth;
         _atlasHeight = atlasHeight;
-        if (alpha != null) _distance = Task.Run(() => DistanceToInk(alpha, atlasWidth, atlasHeight));
+        if (alpha != null) _distance = Task.Run(() => Quantise(DistanceToInk(alpha, atlasWidth, atlasHeight)));
     }
 
     public Font Font { get; }
@@ -118,8 +119,21 @@ public sealed unsafe class SystemFont : IDisposable
         var job = _outlinePixels[r] ??= StartGrowing(_distance, r);
         if (!job.IsCompletedSuccessfully || _disposed) return false;
         _outlineFonts[r] = Upload(job.Result);
+        // The pixels are on the GPU now; the texture id marks this width as done.
+        _outlinePixels[r] = null;
         outline = _outlineFonts[r];
         return outline.Texture.Id != 0;
+    }
+
+    /// <summary>True while an outline atlas asked for is still being made (text drawn meanwhile is a stand-in).</summary>
+    public bool OutlinesInProgress
+    {
+        get
+        {
+            for (var r = 0; r < _outlinePixels.Length; r++)
+                if (_outlinePixels[r] is { IsFaulted: false, IsCanceled: false } && _outlineFonts[r].Texture.Id == 0) return true;
+            return false;
+        }
     }
 
     /// <summary>Blocks until the outline atlases asked for so far are ready (for runs that must look the same from frame one).</summary>
@@ -130,17 +144,17 @@ public sealed unsafe class SystemFont : IDisposable
     }
 
     // Its own method so the closure is only made here, not on every outline lookup.
-    private Task<byte[]> StartGrowing(Task<float[]> distance, int radius) =>
+    private Task<byte[]> StartGrowing(Task<byte[]> distance, int radius) =>
         distance.ContinueWith(t => GrowGlyphs(t.Result, radius), TaskScheduler.Default);
 
-    private byte[] GrowGlyphs(float[] distance, int radius)
+    private byte[] GrowGlyphs(byte[] distance, int radius)
     {
         var alpha = _alpha!;
         var n = alpha.Length;
         var pixels = new byte[n * 2];
         for (var i = 0; i < n; i++)
         {
-            var ramp = Math.Clamp(radius + 0.5f - distance[i], 0f, 1f) * 255f;
+            var ramp = Math.Clamp(radius + 0.5f - distance[i] * (1f / DistanceSteps), 0f, 1f) * 255f;
             pixels[i * 2] = 255;
             pixels[i * 2 + 1] = (byte)MathF.Max(alpha[i], ramp);
         }
@@ -159,6 +173,16 @@ public sealed unsafe class SystemFont : IDisposable
         var f = Font;
         f.Texture = tex;
         return f;
+    }
+
+    /// <summary>Steps per pixel of a stored distance: 255 steps reach past the widest outline.</summary>
+    internal const int DistanceSteps = 24;
+
+    internal static byte[] Quantise(float[] distance)
+    {
+        var bytes = new byte[distance.Length];
+        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)MathF.Min(255f, MathF.Round(distance[i] * DistanceSteps));
+        return bytes;
     }
 
     /// <summary>Euclidean distance from each pixel to the nearest half-covered one (Felzenszwalb's two-pass transform).</summary>

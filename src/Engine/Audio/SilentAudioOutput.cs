@@ -11,8 +11,9 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _ended = new();
-    private readonly List<int> _startedVoices = new();
     private int _next;
+    // Names dropped from the front of Started: the voice of Started[i] is _dropped + i.
+    private int _dropped;
     private double _now;
 
     private record struct Voice(AudioClip Clip, bool Loop, float Volume, double EndsAt);
@@ -27,10 +28,9 @@ public sealed class SilentAudioOutput : IAudioOutput
         {
             // Dropped in a block, so a long run does not shift the list on every sound.
             Started.RemoveRange(0, StartedLimit / 4);
-            _startedVoices.RemoveRange(0, StartedLimit / 4);
+            _dropped += StartedLimit / 4;
         }
         Started.Add(clip.Name);
-        _startedVoices.Add(_next);
         _voices[_next] = new Voice(clip, loop, volume, _now + clip.Length);
         return _next++;
     }
@@ -39,7 +39,7 @@ public sealed class SilentAudioOutput : IAudioOutput
     public int LastVoiceOf(string clipName)
     {
         var i = Started.LastIndexOf(clipName);
-        return i < 0 ? -1 : _startedVoices[i];
+        return i < 0 ? -1 : _dropped + i;
     }
 
     public void SetVolume(int voice, float volume)

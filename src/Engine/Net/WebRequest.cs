@@ -3,12 +3,6 @@ using System.Text;
 
 namespace Mosswick.Engine;
 
-/// <summary>Carries one request to wherever it goes: the network, or a script in tests.</summary>
-public delegate Task<WebAnswer> WebTransport(WebRequest request, CancellationToken cancel);
-
-/// <summary>What came back: an HTTP status and the body text.</summary>
-public readonly record struct WebAnswer(long Status, string Body);
-
 /// <summary>
 /// An HTTP request polled once a frame by its caller: IsDone, then StatusCode, Error, ResponseText.
 /// Error is set only when no answer came (no connection, timeout, a broken transfer); an answer

@@ -21,8 +21,8 @@ public static class ArtLibrary
 
     private static readonly Entry[] Entries = BuildCatalogue();
     private static readonly Dictionary<string, Entry> Catalogue = Entries.ToDictionary(e => e.Name);
-    private static readonly Dictionary<string, Sprite> Cache = new();
-    private static readonly object Gate = new();
+    // One lazy paint per name: different sprites paint in parallel, the same one only once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
 
     /// <summary>Every sprite name, in catalogue order.</summary>
     public static IReadOnlyList<string> Names { get; } = Entries.Select(e => e.Name).ToArray();
@@ -32,15 +32,38 @@ public static class ArtLibrary
     /// <summary>The sprite of that name, painted on first use.</summary>
     public static Sprite Get(string name)
     {
-        lock (Gate)
-        {
-            if (Cache.TryGetValue(name, out var sprite)) return sprite;
-            if (!Catalogue.TryGetValue(name, out var entry))
-                throw new KeyNotFoundException($"no sprite named '{name}'");
-            sprite = Paint(entry);
-            Cache[name] = sprite;
-            return sprite;
-        }
+        Recorder.Value?.Add(name);
+        if (Cache.TryGetValue(name, out var lazy)) return lazy.Value;
+        if (!Catalogue.TryGetValue(name, out var entry))
+            throw new KeyNotFoundException($"no sprite named '{name}'");
+        return Cache.GetOrAdd(name, _ => new Lazy<Sprite>(() => Paint(entry))).Value;
+    }
+
+    /// <summary>
+    /// Starts painting <paramref name="names"/> on worker threads (the first scene's art, while the
+    /// window opens); a later <see cref="Get"/> of one of them waits for its paint only.
+    /// </summary>
+    public static Task PaintAhead(IEnumerable<string> names)
+    {
+        var jobs = new List<Task>();
+        foreach (var name in names)
+            if (Has(name)) jobs.Add(Task.Run(() => Get(name)));
+        return Task.WhenAll(jobs);
+    }
+
+    private static readonly AsyncLocal<HashSet<string>?> Recorder = new();
+
+    /// <summary>Notes every name asked for on this flow of control into <paramref name="names"/> until disposed (to check warm-up lists).</summary>
+    internal static IDisposable RecordRequests(HashSet<string> names)
+    {
+        var outer = Recorder.Value;
+        Recorder.Value = names;
+        return new Restore(() => Recorder.Value = outer);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     /// <summary>The cube of colour 1..6 (the colour numbers of Block1..Block6).</summary>
@@ -82,7 +105,7 @@ public static class ArtLibrary
     /// <summary>Drops every painted sprite, so the next request paints again (used for timing).</summary>
     internal static void ClearCache()
     {
-        lock (Gate) Cache.Clear();
+        Cache.Clear();
     }
 
     /// <summary>Draws every sprite on one labelled contact sheet, for looking at the art.</summary>
@@ -90,7 +113,11 @@ public static class ArtLibrary
 
     internal static Entry Describe(string name) => Catalogue[name];
 
-    private static Sprite Paint(Entry e)
+    // The pixels can be painted again, so the renderer may drop them once they are on the GPU.
+    private static Sprite Paint(Entry e) =>
+        new(e.Name, e.Width, e.Height, PaintPixels(e), () => PaintPixels(e), e.PixelsPerUnit, e.Border);
+
+    private static byte[] PaintPixels(Entry e)
     {
         // Skia blends much faster in its native BGRA order; the read-back swizzles to RGBA.
         var premul = new SKImageInfo(e.Width, e.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
@@ -100,7 +127,7 @@ public static class ArtLibrary
             canvas.Clear(SKColors.Transparent);
             e.Paint(canvas, e.Width, e.Height);
         }
-        return new Sprite(e.Name, e.Width, e.Height, ToStraightRgba(surface), e.PixelsPerUnit, e.Border);
+        return ToStraightRgba(surface);
     }
 
     /// <summary>

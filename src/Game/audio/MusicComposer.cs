@@ -126,11 +126,14 @@ internal static class MusicComposer
             AddLoop(lead, note, (int)(beat * BeatSamples) + Jitter(ref noise, 0.006), t.LeadLevel * vel);
         }
 
-        // Dotted-eighth echo on the tune, then a small room over all the tonal parts.
-        CircularEcho(lead, BeatSamples * 3 / 4, 0.3f, 0.28f);
+        // Dotted-eighth echo on the tune, then a small room over all the tonal parts. A loop
+        // buffer is 3.8 MB, so the stages reuse the ones an earlier stage is done with.
+        var scratch = new float[LoopSamples];
+        CircularEcho(lead, BeatSamples * 3 / 4, 0.3f, 0.28f, scratch);
         for (int i = 0; i < LoopSamples; i++) bed[i] += lead[i];
-        var room = Room(bed);
-        var mix = new float[LoopSamples];
+        Array.Clear(scratch);
+        var room = Room(bed, sum: scratch, y: lead);
+        var mix = dry;
         for (int i = 0; i < LoopSamples; i++) mix[i] = dry[i] + bed[i] + 0.22f * room[i];
         RemoveDc(mix);
         NormaliseLoop(mix, 0.6f);
@@ -288,10 +291,9 @@ internal static class MusicComposer
         loop - Math.Min(loop, (int)(delay * Math.Ceiling(Math.Log(1e-5) / Math.Log(feedback))));
 
     /// <summary>Feedback delay: the tune's dotted-eighth echo.</summary>
-    private static void CircularEcho(float[] x, int delay, float feedback, float wet)
+    private static void CircularEcho(float[] x, int delay, float feedback, float wet, float[] y)
     {
         int l = x.Length;
-        var y = new float[l];
         int warm = WarmStart(l, delay, feedback);
         for (int pass = 0; pass < 2; pass++)
         {
@@ -306,11 +308,10 @@ internal static class MusicComposer
     }
 
     /// <summary>A small room: damped combs in parallel and two diffusers, all running round the loop.</summary>
-    private static float[] Room(float[] x)
+    /// <remarks><paramref name="sum"/> comes in cleared and goes out as the result; <paramref name="y"/> is scratch.</remarks>
+    private static float[] Room(float[] x, float[] sum, float[] y)
     {
         int l = x.Length;
-        var sum = new float[l];
-        var y = new float[l];
         foreach (int d in (int[])[1116, 1188, 1277, 1356])
         {
             Array.Clear(y);

@@ -36,6 +36,32 @@ public static class GameContent
 
     public const string MatchMusicTheme = "match";
 
+    /// <summary>Sprites the start scene shows on its first frame (the curtain is built with it).</summary>
+    internal static readonly string[] HomeArt =
+    [
+        Art.ArtNames.SkyHome, Art.ArtNames.ButtonBlue, Art.ArtNames.ButtonGreen, Art.ArtNames.IconGear,
+        Art.ArtNames.IconMusicOn, Art.ArtNames.IconSoundOn,
+        Art.ArtNames.CurtainLeft, Art.ArtNames.CurtainRight,
+        Art.ArtNames.Cube1, Art.ArtNames.Cube2, Art.ArtNames.Cube3, Art.ArtNames.Cube4, Art.ArtNames.Cube5, Art.ArtNames.Cube6,
+    ];
+
+    /// <summary>Sprites a match started from the command line shows or sets up on its first frames.</summary>
+    internal static readonly string[] MatchArt =
+    [
+        Art.ArtNames.SkyMatch, Art.ArtNames.BoardSquareLight, Art.ArtNames.PanelGoalRow, Art.ArtNames.PanelPopup,
+        Art.ArtNames.CurtainLeft, Art.ArtNames.CurtainRight, Art.ArtNames.ButtonBlue,
+        Art.ArtNames.Cube1, Art.ArtNames.Cube2, Art.ArtNames.Cube3, Art.ArtNames.Cube4, Art.ArtNames.Cube5, Art.ArtNames.Cube6,
+        Art.ArtNames.RocketHorizontal, Art.ArtNames.RocketVertical, Art.ArtNames.Dynamite, Art.ArtNames.DiscoBall,
+        Art.ArtNames.Ice, Art.ArtNames.Stone, Art.ArtNames.Bubble, Art.ArtNames.Duck,
+        Art.ArtNames.BoosterHorizontal, Art.ArtNames.BoosterVertical, Art.ArtNames.BoosterDynamite, Art.ArtNames.BoosterColorBomb,
+        Art.ArtNames.FxGlow, Art.ArtNames.FxRing, Art.ArtNames.FxShard, Art.ArtNames.FxSparkle, Art.ArtNames.FxStreak,
+        Art.ArtNames.IconCoin, Art.ArtNames.IconCross, Art.ArtNames.IconGear, Art.ArtNames.IconPlus, Art.ArtNames.IconTick,
+        Art.ArtNames.IconStar, Art.ArtNames.ToggleKnob,
+    ];
+
+    /// <summary>Paints the first scene's sprites on worker threads while the window opens.</summary>
+    public static Task WarmUpArt(GameBootOptions options) => Art.ArtLibrary.PaintAhead(options.Level != null ? MatchArt : HomeArt);
+
     /// <summary>Makes the first scene's sounds and music on another thread while the window opens.</summary>
     public static Task WarmUpAudio(GameBootOptions options) => Task.Run(() =>
     {

@@ -266,7 +266,7 @@ public static class MatchSceneBuilder
         if (BoardSprites.TryGetValue(key, out var s)) return s;
         var art = GameArt.Get(name);
         // Two loops racing here keep one sprite, so every board shares its texture.
-        return BoardSprites.GetOrAdd(key, new Sprite(key, art.Width, art.Height, art.Pixels, art.Width / worldSize, art.Border));
+        return BoardSprites.GetOrAdd(key, new Sprite(key, art, art.Width / worldSize, art.Border));
     }
 
     private static SceneObject MakeTile(string name, Sprite? sprite, bool tappable)

@@ -72,6 +72,14 @@ public class BaseScene : Component, IPopupable
         top.GetComponent<Popup>()?.Dismiss();
     }
 
+    private int _fadingPanels;
+
+    /// <summary>
+    /// True while a closed popup's dimming still fades out: the second click of a double click on
+    /// a popup button lands then, and must not reach what lies below.
+    /// </summary>
+    public bool IsPopupPanelFading => _fadingPanels > 0;
+
     /// <summary>Called by <see cref="Popup.Close"/>: takes the top popup and panel off and fades the panel out.</summary>
     public virtual void ClosePopup()
     {
@@ -83,7 +91,15 @@ public class BaseScene : Component, IPopupable
         var panel = currentPanels.Pop();
         if (!SceneObject.Exists(panel)) return;
         var image = panel.GetComponent<Image>();
-        if (image != null) StartRoutine(FadeOut(image, PanelFadeSeconds, () => SceneObject.Destroy(panel)));
+        if (image != null)
+        {
+            _fadingPanels++;
+            StartRoutine(FadeOut(image, PanelFadeSeconds, () =>
+            {
+                _fadingPanels--;
+                SceneObject.Destroy(panel);
+            }));
+        }
         else SceneObject.Destroy(panel);
         DebugLog.Log("pop-" + panel.Name);
     }

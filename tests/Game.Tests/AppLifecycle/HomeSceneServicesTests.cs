@@ -294,3 +294,31 @@ public sealed class SessionStatsTests
         Assert.Equal(kept, global::Network.SessionStats.Pending().Count);
     }
 }
+
+public sealed class HomeSceneSwitchTests
+{
+    [Fact]
+    public void The_corner_sound_button_shows_what_the_settings_slider_switched_once_the_settings_close()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(StoredKeys.SoundEnabled.Name, 0);
+        var host = new HeadlessHost(1, 540, 960, store);
+        host.Loop.MakeCurrent();
+        host.Loop.Scenes.LoadNow(GameBoot.Install(host.Loop, new GameBootOptions()));
+        host.Frames(3);
+        var home = host.Loop.FindObjectOfType<HomeScene>()!;
+        string? SoundIcon() => home.soundButton!.SceneObject.FindChild("Icon")!.GetComponent<Engine.Image>()!.sprite?.Name;
+        Assert.Equal(Art.ArtNames.IconSoundOff, SoundIcon());
+
+        home.OnSettingsButtonPressed();
+        host.Frames(3);
+        var settings = host.Loop.FindObjectOfType<Popups.SettingsPopup>()!;
+        settings.OnSoundSliderValueChanged(1);
+        // Esc closes it the way its × does.
+        home.CloseCurrentPopup();
+        host.RunSeconds(0.7f);
+
+        Assert.Equal(1, store.GetInt(StoredKeys.SoundEnabled.Name));
+        Assert.Equal(Art.ArtNames.IconSoundOn, SoundIcon());
+    }
+}

@@ -146,6 +146,8 @@ public class EndOfMatchTests
         Assert.Contains("StatsViewDoubleRewardAd(4)", h.Stats);
         Assert.Same(win, h.Top<WinPopup>());
         Assert.Equal("100", win.coinsText!.text);
+        // The HUD's coin box behind the popup counts the doubled coins too.
+        Assert.Equal("100", h.Scene.matchCoinsText!.text);
         Assert.False(win.x2Button.ActiveSelf);
         Assert.Null(h.Host.Loop.Find("Reloaded"));
 
@@ -341,6 +343,26 @@ public class EndOfMatchTests
         Assert.Contains("StatsStartLevel(4)", h.Stats);
         Assert.Equal(0, h.Scene.gameState.score);
         Assert.Equal(h.Scene.level.limit, h.Scene.currentLimit);
+    }
+
+    [Fact]
+    public void The_second_click_of_a_double_click_on_Replay_never_reaches_the_fresh_board()
+    {
+        var h = EndHarness.Start(Level3(), seed: s => s.SetInt("num_lives", 3));
+        EndOfMatchFlow.Of(h.Scene)!.OpenLosePopup();
+        var lose = h.Open<LosePopup>();
+        h.Host.Click(lose.SceneObject.FindDescendant("ReplayButton")!);
+        Assert.True(h.Host.RunUntil(() => h.Scene.currentPopups.Count == 0, 2f), "the lose popup did not close");
+
+        // The second click lands on the red pair while the popup's dimming still fades out.
+        h.Host.Click(h.Scene.CellScreenPoint(0, 0));
+        h.Host.RunSeconds(1f);
+        Assert.Equal(h.Scene.level.limit, h.Scene.currentLimit);
+
+        // Once the dimming has gone the board plays as usual.
+        h.Host.Click(h.Scene.CellScreenPoint(0, 0));
+        h.Host.RunSeconds(1f);
+        Assert.Equal(h.Scene.level.limit - 1, h.Scene.currentLimit);
     }
 
     [Fact]

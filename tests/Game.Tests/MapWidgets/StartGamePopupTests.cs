@@ -90,7 +90,7 @@ public sealed class StartGamePopupTests
     }
 
     [Fact]
-    public void Play_remembers_the_level_reports_it_and_runs_the_curtain_to_the_match()
+    public void Play_remembers_the_level_reports_it_once_and_runs_the_curtain_to_the_match()
     {
         using var rig = new MapRig();
         rig.AddLevel(4, MapRig.Collect("Block3", 8));
@@ -104,7 +104,11 @@ public sealed class StartGamePopupTests
         try
         {
             var popup = Open(rig, 4);
-            rig.Press(popup.SceneObject.FindDescendant("PlayButton")!);
+            var play = popup.SceneObject.FindDescendant("PlayButton")!;
+            rig.Press(play);
+            // A double click starts one match and reports one start.
+            rig.Host.RunSeconds(0.15f);
+            rig.Press(play);
 
             Assert.Equal(4, PuzzleMatchManager.instance!.lastSelectedLevel);
             Assert.Equal(["StatsStartLevel 4"], stats);

@@ -73,6 +73,26 @@ public class SoundEffectTests
     }
 
     [Fact]
+    public void Effects_played_and_handed_back_frame_after_frame_allocate_nothing()
+    {
+        // One sound a cleared cube: it must cost no delegate, iterator or routine of its own.
+        var rig = SoundRig.Running();
+        var clip = SoundRig.Clip("Pop", 0.2f);
+        rig.Started.Capacity = 10_000;
+        for (var i = 0; i < 40; i++) { rig.Manager.PlaySound(clip, false); rig.Host.Frame(); }
+        rig.Host.RunSeconds(1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            rig.Manager.PlaySound(clip, false);
+            rig.Host.Frame();
+        }
+        rig.Host.RunSeconds(1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(rig.ActivePlayers);
+    }
+
+    [Fact]
     public void A_looping_effect_is_stopped_when_its_player_goes_back()
     {
         var rig = SoundRig.Running();

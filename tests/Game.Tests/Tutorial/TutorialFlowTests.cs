@@ -64,6 +64,25 @@ public sealed class TutorialFlowTests
     }
 
     [Fact]
+    public void A_next_step_left_in_the_last_run_waits_behind_the_daily_bonus_and_then_lifts_the_play_button()
+    {
+        using var rig = new GameRig(Progress("next", dailyDue: true));
+        rig.Host.RunSeconds(0.5f);
+
+        var daily = rig.Popup<DailyPopup>();
+        Assert.NotNull(daily);
+        Assert.False(rig.Tutorial.IsViewShowed());
+        var take = daily.SceneObject.FindDescendant("TakeButton")!;
+        Assert.Same(take, rig.TopmostAt(take));
+        rig.Click(take, 1f);
+
+        Assert.Null(rig.Popup<DailyPopup>());
+        Assert.True(rig.Tutorial.IsViewShowed());
+        Assert.Equal(TutorialScript.Lines[TutorialStep.next].Message, rig.View.topViewText!.text);
+        Assert.True(Lifted(rig.Map.nextButton!.SceneObject));
+    }
+
+    [Fact]
     public void Coming_back_to_the_map_during_playGame_shows_it_again_with_the_play_button_lifted()
     {
         using var rig = new GameRig(Progress("playGame", stepNew: 2));

@@ -9,6 +9,9 @@ public class SoundFx : Component
     public const float ReturnDelaySeconds = 0.1f;
 
     public AudioSource? audioSource;
+    // When the player goes back (game time); a timer checked in Update, not a delayed call, so a
+    // sound costs no delegate, iterator or routine. Negative when nothing is playing.
+    private float _returnAt = -1f;
 
     protected override void Awake() => audioSource = GetComponent<AudioSource>();
 
@@ -20,13 +23,21 @@ public class SoundFx : Component
         audioSource.clip = clip;
         audioSource.loop = loop;
         audioSource.Play();
-        // The delayed call dies with the player if it is taken back earlier (a pool reset).
-        Invoke(DisableSoundFx, clip.Length + ReturnDelaySeconds);
+        _returnAt = Time.time + clip.Length + ReturnDelaySeconds;
     }
+
+    protected override void Update()
+    {
+        if (_returnAt >= 0 && Time.time >= _returnAt) DisableSoundFx();
+    }
+
+    // Taken back earlier (a pool reset): the timer dies with the player.
+    protected override void OnDisable() => _returnAt = -1f;
 
     /// <summary>Returns the player to the pool it came from, which stops it.</summary>
     public void DisableSoundFx()
     {
+        _returnAt = -1f;
         var pool = GetComponent<PooledObject>()?.pool;
         if (pool != null) pool.ReturnObject(SceneObject);
         else SceneObject.SetActive(false);

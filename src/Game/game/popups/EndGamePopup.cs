@@ -177,6 +177,8 @@ public class EndGamePopup : Popup
         EndOfMatchServices.LateRewardCoins(reward);
         EndOfMatchServices.Stats("StatsViewDoubleRewardAd", level);
         ShowCoins(reward * 2);
+        // The HUD's coin box counts what this match earned, the doubled part included.
+        Scene?.ShowMatchCoins(reward * 2);
         x2Button?.SetActive(false);
     }
 }

@@ -85,9 +85,14 @@ public class StartGamePopup : Popup
         }
     }
 
+    private bool _playing;
+
     /// <summary>Remembers the level for the match, runs the curtain and reports the start.</summary>
     public void OnPlayButtonPressed()
     {
+        // A second click while the curtain closes would report a second start.
+        if (_playing || IsClosing) return;
+        _playing = true;
         var manager = PuzzleMatchManager.instance;
         if (manager != null) manager.lastSelectedLevel = numLevel;
         if (sceneTransition != null) sceneTransition.PerformTransition();

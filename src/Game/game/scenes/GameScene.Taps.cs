@@ -34,7 +34,7 @@ public partial class GameScene
     private Action? _startIceTutorial, _startGoalsTutorial;
 
     /// <summary>True on a frame on which the board takes input.</summary>
-    public bool AcceptsInput => gameStarted && !gameFinished && !currentlyAwardingBoosters && currentPopups.Count == 0;
+    public bool AcceptsInput => gameStarted && !gameFinished && !currentlyAwardingBoosters && currentPopups.Count == 0 && !IsPopupPanelFading;
 
     protected override void Update()
     {

@@ -119,7 +119,9 @@ public class HomeScene : BaseScene
         });
     }
 
-    public void OnSettingsButtonPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
+    // The settings' sliders switch sound and music too: the corner buttons show it once they close.
+    public void OnSettingsButtonPressed() =>
+        OpenPopup<SettingsPopup>("Popups/SettingsPopup", popup => popup.onClose += ShowSwitches);
 
     public void OnSoundButtonPressed()
     {

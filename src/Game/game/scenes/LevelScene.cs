@@ -72,7 +72,8 @@ public class LevelScene : BaseScene
         if (buyLivesBar != null) buyLivesBar.levelScene = this;
 
         var stepId = StoredKeys.StepNew.Get();
-        if (stepId == 1 && tutorialStep() == "next") startTutorialStep("next");
+        // A "next" left from the last run waits for the daily bonus like the rest of the script:
+        // its message would dim the bonus popup and leave only the play button to press.
         Action afterDaily = () =>
         {
             var step = tutorialStep();

@@ -124,7 +124,9 @@ public class GameUi : Component
         var tweens = SceneObject.Loop.Tweens;
         tweens.Scale(copy, new Vector3(1f, 1f, 1f), FlightSeconds);
         FlyingIcons++;
-        tweens.Path(copy, path, FlightSeconds).OnComplete(() => Land(copy));
+        // Each pooled copy keeps its own landing callback, so a flight makes no closure.
+        var land = icon != null ? icon.land ??= () => Land(copy) : () => Land(copy);
+        tweens.Path(copy, path, FlightSeconds).OnComplete(land);
     }
 
     /// <summary>The first element whose goal collects blocks of this type.</summary>
@@ -174,4 +176,6 @@ public sealed class BlockIcon : Component
     public Image? image;
     /// <summary>Shown by blocks without a colour sprite of their own (a collectable).</summary>
     public Sprite? templateSprite;
+    /// <summary>Hands this copy back when its flight lands; made on its first flight.</summary>
+    internal Action? land;
 }

@@ -37,7 +37,7 @@ public static class GoalRowTemplates
             resources.RegisterSprite(path, () =>
             {
                 var art = ArtLibrary.GoalIcon(typeName)!;
-                return new Sprite(path, art.Width, art.Height, art.Pixels, ArtLibrary.UiPixelsPerUnit);
+                return new Sprite(path, art, ArtLibrary.UiPixelsPerUnit);
             });
         }
     }

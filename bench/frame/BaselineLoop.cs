@@ -1,16 +1,24 @@
 using System.Diagnostics;
 using System.Numerics;
+using Mosswick.Engine.Raylib;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using RImage = Raylib_cs.Image;
 
-namespace Mosswick.Engine.Raylib;
+namespace Mosswick.Bench;
+
+/// <summary>What the yardstick frame should match: quads drawn, texts (with and without an outline pass) and screen pixels filled.</summary>
+public readonly record struct BaselineScene(int Quads, int Texts, int OutlinedTexts, double PixelsPerFrame);
+
+/// <summary>The yardstick's frame times and the screen pixels one of its frames fills.</summary>
+public sealed record BaselineResult(double[] FrameMs, double PixelsPerFrame);
 
 /// <summary>
 /// The frame benchmark's yardstick: bare raylib drawing a board-like frame (a full-window
 /// background, a grid of textured cells, small moving particles and a few texts) at 540 × 960
-/// with no frame cap, and nothing of the engine.
+/// with no frame cap, and nothing of the engine. Given a <see cref="BaselineScene"/>, it draws as
+/// many quads and texts and sizes its cells so that it fills as many pixels as the game's frame.
 /// </summary>
 public static unsafe class BaselineLoop
 {
@@ -22,7 +30,26 @@ public static unsafe class BaselineLoop
     /// Draws <paramref name="frames"/> timed frames and returns each one's wall time in ms
     /// (draw and present). Uses the open window (resized to 540 × 960) or opens one for the run.
     /// </summary>
-    public static double[] Run(int frames, int sprites = 121, int particles = 100, int texts = 10)
+    public static double[] Run(int frames, int sprites = 121, int particles = 100, int texts = 10) =>
+        Run(frames, sprites, particles, texts, 0, cellSide: 0).FrameMs;
+
+    /// <summary>Draws a frame like <paramref name="scene"/>: its quad and text counts, its filled area.</summary>
+    public static BaselineResult Run(int frames, BaselineScene scene)
+    {
+        // The sky fills the window; the texts fill what they fill; the cells share the rest.
+        var sky = (double)Width * Height;
+        var textArea = scene.Texts * TextPixels(1) + scene.OutlinedTexts * TextPixels(2);
+        var cells = Math.Max(1, scene.Quads - 1);
+        var side = Math.Sqrt(Math.Max(1, scene.PixelsPerFrame - sky - textArea) / cells);
+        return Run(frames, cells, 0, scene.Texts, scene.OutlinedTexts, (float)side);
+    }
+
+    private const float TextSize = 28;
+    private static string Label(int i) => $"Moves {i * 7 + 3}  Score {i * 1234}";
+    // Glyph quads cover about the text's box; an outlined text is drawn twice (outline, then fill).
+    private static double TextPixels(int passes) => passes * TextSize * 0.62 * Label(1).Length * TextSize * 1.2;
+
+    private static BaselineResult Run(int frames, int sprites, int particles, int texts, int outlinedTexts, float cellSide)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         DesktopWindow? own = null;
@@ -44,13 +71,23 @@ public static unsafe class BaselineLoop
         var cell = MakeTexture(96, 96, CellPixel);
         var dot = MakeTexture(8, 8, DotPixel);
         var sky = MakeTexture(4, 64, SkyPixel);
-        var labels = new byte[texts][];
-        for (var i = 0; i < texts; i++) labels[i] = System.Text.Encoding.UTF8.GetBytes($"Moves {i * 7 + 3}  Score {i * 1234}\0");
+        var labels = new byte[texts + outlinedTexts][];
+        for (var i = 0; i < labels.Length; i++) labels[i] = System.Text.Encoding.UTF8.GetBytes(Label(i) + "\0");
         var times = new double[frames];
+        double filled = 0;
         try
         {
             var cols = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(sprites)));
             var step = Width / (float)(cols + 1);
+            // Cells as large as asked: they then overlap, as the game's layers do.
+            var side = cellSide > 0 ? cellSide : step * 0.92f;
+            filled = (double)Width * Height + particles * 100.0 + texts * TextPixels(1) + outlinedTexts * TextPixels(2);
+            for (var i = 0; i < sprites; i++) filled += OnScreen(step * (1 + i % cols), 200 + step * (i / cols), side, side);
+            if (outlinedTexts > 0)
+            {
+                font.TryGetOutlineFont(3, TextSize, out _);
+                font.WaitForOutlines();
+            }
             var spacing = font.SpacingPerEm * 28f;
             for (var f = -WarmupFrames; f < frames; f++)
             {
@@ -64,7 +101,7 @@ public static unsafe class BaselineLoop
                     var y = 200 + step * (i / cols);
                     var wobble = MathF.Sin((f + i) * 0.1f) * 4f;
                     DrawTexturePro(cell, new Rectangle(0, 0, cell.Width, cell.Height),
-                        new Rectangle(x, y, step * 0.92f, step * 0.92f), new Vector2(step * 0.46f, step * 0.46f), wobble,
+                        new Rectangle(x, y, side, side), new Vector2(side * 0.5f, side * 0.5f), wobble,
                         Tints[i % Tints.Length]);
                 }
                 for (var i = 0; i < particles; i++)
@@ -78,7 +115,12 @@ public static unsafe class BaselineLoop
                 }
                 for (var i = 0; i < labels.Length; i++)
                     fixed (byte* p = labels[i])
-                        DrawTextEx(font.Font, (sbyte*)p, new Vector2(20, 20 + i * 34), 28, spacing, RColor.White);
+                    {
+                        var at = new Vector2(20, 20 + (i % 26) * 34);
+                        if (i >= texts && font.TryGetOutlineFont(3, TextSize, out var outline))
+                            DrawTextEx(outline, (sbyte*)p, at, TextSize, spacing, RColor.Black);
+                        DrawTextEx(font.Font, (sbyte*)p, at, TextSize, spacing, RColor.White);
+                    }
                 EndDrawing();
                 if (f >= 0) times[f] = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
             }
@@ -96,7 +138,15 @@ public static unsafe class BaselineLoop
                 if (shared != null) shared.FrameCap = capped;
             }
         }
-        return times;
+        return new BaselineResult(times, filled);
+    }
+
+    /// <summary>Pixels of a centred <paramref name="w"/> × <paramref name="h"/> quad that fall inside a <paramref name="screenW"/> × <paramref name="screenH"/> window.</summary>
+    public static double OnScreen(float cx, float cy, float w, float h, float screenW = Width, float screenH = Height)
+    {
+        var x = Math.Min(cx + w / 2, screenW) - Math.Max(cx - w / 2, 0);
+        var y = Math.Min(cy + h / 2, screenH) - Math.Max(cy - h / 2, 0);
+        return x > 0 && y > 0 ? (double)x * y : 0;
     }
 
     private static readonly RColor[] Tints =
