@@ -96,6 +96,7 @@ public partial class GameScene : BaseScene
         }
 
         ScaleField();
+        gamePools?.ReserveForBoard(level);
         ResetLevelData();
         CreateBackgroundTiles();
         SetPurchasableBoostersData();
