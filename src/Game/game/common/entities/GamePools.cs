@@ -97,6 +97,8 @@ public class GamePools : Component
         return pool?.GetObject();
     }
 
+    private const int BlastsAtOnce = 8;
+
     /// <summary>Builds the worst board's copies at set-up (off in tests that count pool growth).</summary>
     public bool reserveForBoard;
 
@@ -116,6 +118,12 @@ public class GamePools : Component
             blockPools[i]?.Reserve(cells);
             effects[i]?.Reserve(cells);
         }
+        // Boosters set one another off: a chain shows several blasts at once, each from its pool.
+        horizontalBombParticlesPool?.Reserve(BlastsAtOnce);
+        verticalBombParticlesPool?.Reserve(BlastsAtOnce);
+        dynamiteParticlesPool?.Reserve(BlastsAtOnce / 2);
+        colorBombParticlesPool?.Reserve(BlastsAtOnce / 2);
+        boosterSpawnParticlesPool?.Reserve(BlastsAtOnce / 2);
     }
 
     /// <summary>Every pool under this object (used to take the whole board back).</summary>
