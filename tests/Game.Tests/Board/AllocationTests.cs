@@ -67,6 +67,19 @@ public class AllocationTests
     }
 
     [Fact]
+    public void A_chain_of_rockets_and_dynamite_builds_no_blast_effect_in_play()
+    {
+        // Two rockets side by side go off as a combo of three rows, reaching a dynamite and a rocket below.
+        var m = MatchHarness.Start(LevelFixtures.Board("Y G Y G\nH H X R\nY V Y G\nG Y G Y", limit: 99), poolScale: 1);
+        var p = m.Scene.gamePools!;
+        Mosswick.Core.ObjectPool[] blasts = [p.horizontalBombParticlesPool!, p.verticalBombParticlesPool!, p.dynamiteParticlesPool!, p.boosterSpawnParticlesPool!];
+        var before = blasts.Select(b => b.Made).ToArray();
+        m.TapAndSettle(0, 1);
+        Assert.DoesNotMatch("[HVX]", m.Grid()); // all three went off
+        Assert.Equal(before, blasts.Select(b => b.Made).ToArray());
+    }
+
+    [Fact]
     public void Spare_copies_go_out_only_where_a_new_copy_would_have_been_built()
     {
         // What the pool hands out, in which order, must not change with spares: boards are dealt from it.
