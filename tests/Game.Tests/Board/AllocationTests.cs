@@ -80,6 +80,23 @@ public class AllocationTests
     }
 
     [Fact]
+    public void A_board_wide_group_flying_to_the_goal_row_builds_no_icon_or_tween_in_play()
+    {
+        Mosswick.Game.UI.GoalRowSetup.Install();
+        var m = MatchHarness.Start(LevelFixtures.Board("R R R R\nR R R R\nR R R R", limit: 99, colours: [ColorBlockType.ColorBlock1],
+            goals: [new CollectBlockGoal { blockType = BlockType.Block1, amount = 40 }]), poolScale: 1);
+        var ui = m.Scene.canvas!.SceneObject.GetComponent<Mosswick.Game.UI.GameUi>()!;
+        var icons = ui.blockIconPool!.Made;
+        m.Tap(1, 1);
+        var flying = ui.FlyingIcons;
+        var bytes = Allocated(() => m.Settle());
+        Assert.Equal(12, flying);
+        Assert.Equal(icons, ui.blockIconPool.Made);
+        // The icons land, the goal text changes and the board falls: texts laid out anew are the engine's.
+        Assert.True(bytes < 4096, $"settling a board-wide group allocated {bytes} bytes");
+    }
+
+    [Fact]
     public void Spare_copies_go_out_only_where_a_new_copy_would_have_been_built()
     {
         // What the pool hands out, in which order, must not change with spares: boards are dealt from it.
