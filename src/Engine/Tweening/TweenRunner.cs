@@ -14,6 +14,12 @@ public sealed class TweenRunner
 
     public int ActiveCount => _active.Count;
 
+    /// <summary>Builds idle tweens until <paramref name="total"/> exist, so that many running at once build none.</summary>
+    public void Reserve(int total)
+    {
+        for (var n = _pool.Count + _active.Count; n < total; n++) _pool.Push(new TweenState());
+    }
+
     private TweenState Take(TweenKind kind, SceneObject? target, float duration)
     {
         var t = _pool.Count > 0 ? _pool.Pop() : new TweenState();

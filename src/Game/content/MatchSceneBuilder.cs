@@ -97,6 +97,7 @@ public static class MatchSceneBuilder
         var poolsObj = new SceneObject("GamePools");
         var pools = poolsObj.AddComponent<GamePools>();
         BuildPools(pools, options.PoolScale);
+        pools.reserveForBoard = options.PoolScale > 0;
 
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<RectTransform>();

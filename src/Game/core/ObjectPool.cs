@@ -16,9 +16,23 @@ public class ObjectPool : Component
     public int initialSize;
     /// <summary>The inactive copies waiting to be handed out.</summary>
     public readonly Stack<SceneObject> instances = new();
+    // Copies built ahead that were never handed out. They go out only when no copy is waiting,
+    // exactly where a new one would have been built, so what is handed out, and when, stays as it
+    // was without them: only the building moves out of play.
+    private readonly Stack<SceneObject> _spares = new();
+    private int _made;
 
-    protected override void Start()
+    /// <summary>Copies made so far, handed out, waiting or spare.</summary>
+    public int Made => _made;
+
+    private bool _initialMade;
+
+    protected override void Start() => MakeInitial();
+
+    private void MakeInitial()
     {
+        if (_initialMade) return;
+        _initialMade = true;
         for (var i = 0; i < initialSize; i++)
         {
             var copy = MakeCopy();
@@ -31,16 +45,34 @@ public class ObjectPool : Component
     {
         if (template == null) throw new InvalidOperationException($"object pool {Name} has no template");
         var copy = template();
+        _made++;
         copy.AddComponent<PooledObject>().pool = this;
         copy.SetParent(SceneObject, false);
         copy.LocalScale = Vector3.One;
         return copy;
     }
 
-    /// <summary>An active copy: one from the stack, or a new one when the stack is empty.</summary>
+    /// <summary>
+    /// Builds inactive spare copies until <paramref name="total"/> exist, so play up to that many
+    /// at once builds none. The first spare handed out is the one built first.
+    /// </summary>
+    public void Reserve(int total)
+    {
+        MakeInitial();
+        if (_made >= total) return;
+        var built = new SceneObject[total - _made];
+        for (var i = 0; i < built.Length; i++)
+        {
+            built[i] = MakeCopy();
+            built[i].SetActive(false);
+        }
+        for (var i = built.Length - 1; i >= 0; i--) _spares.Push(built[i]);
+    }
+
+    /// <summary>An active copy: one from the stack, else a spare, else a new one.</summary>
     public SceneObject GetObject()
     {
-        var obj = instances.Count > 0 ? instances.Pop() : MakeCopy();
+        var obj = instances.Count > 0 ? instances.Pop() : _spares.Count > 0 ? _spares.Pop() : MakeCopy();
         obj.SetActive(true);
         return obj;
     }

@@ -50,6 +50,82 @@ public class AllocationTests
     }
 
     [Fact]
+    public void A_group_as_large_as_the_board_grows_no_pool_of_tiles_or_break_effects()
+    {
+        // Pools are sized at set-up for a board of one colour; a pool that grew in play would build copies mid-match.
+        var m = MatchHarness.Start(LevelFixtures.Board("R R R R\nR R R R\nR R R R", limit: 99, colours: [ColorBlockType.ColorBlock1]), poolScale: 1);
+        var pools = m.Scene.gamePools!;
+        var effects = pools.block1ParticlesPool!;
+        var tiles = pools.block1Pool!;
+        Assert.True(effects.Made >= 12, $"only {effects.Made} break effects made for a 12-cell board");
+        var before = (effects.Made, tiles.Made);
+        m.TapAndSettle(1, 1);
+        m.Host.RunSeconds(2.5f); // the first group's break effects go back after 2 s
+        m.TapAndSettle(2, 2);
+        Assert.Equal(12 + 11, m.Collected(BlockType.Block1)); // the first group leaves a booster in its cell
+        Assert.Equal(before, (effects.Made, tiles.Made));
+    }
+
+    [Fact]
+    public void A_chain_of_rockets_and_dynamite_builds_no_blast_effect_in_play()
+    {
+        // Two rockets side by side go off as a combo of three rows, reaching a dynamite and a rocket below.
+        var m = MatchHarness.Start(LevelFixtures.Board("Y G Y G\nH H X R\nY V Y G\nG Y G Y", limit: 99), poolScale: 1);
+        var p = m.Scene.gamePools!;
+        Mosswick.Core.ObjectPool[] blasts = [p.horizontalBombParticlesPool!, p.verticalBombParticlesPool!, p.dynamiteParticlesPool!, p.boosterSpawnParticlesPool!];
+        var before = blasts.Select(b => b.Made).ToArray();
+        m.TapAndSettle(0, 1);
+        Assert.DoesNotMatch("[HVX]", m.Grid()); // all three went off
+        Assert.Equal(before, blasts.Select(b => b.Made).ToArray());
+    }
+
+    [Fact]
+    public void A_board_wide_group_flying_to_the_goal_row_builds_no_icon_or_tween_in_play()
+    {
+        Mosswick.Game.UI.GoalRowSetup.Install();
+        var m = MatchHarness.Start(LevelFixtures.Board("R R R R\nR R R R\nR R R R", limit: 99, colours: [ColorBlockType.ColorBlock1],
+            goals: [new CollectBlockGoal { blockType = BlockType.Block1, amount = 40 }]), poolScale: 1);
+        var ui = m.Scene.canvas!.SceneObject.GetComponent<Mosswick.Game.UI.GameUi>()!;
+        var icons = ui.blockIconPool!.Made;
+        m.Tap(1, 1);
+        var flying = ui.FlyingIcons;
+        var bytes = Allocated(() => m.Settle());
+        Assert.Equal(12, flying);
+        Assert.Equal(icons, ui.blockIconPool.Made);
+        // The icons land, the goal text changes and the board falls: texts laid out anew are the engine's.
+        Assert.True(bytes < 4096, $"settling a board-wide group allocated {bytes} bytes");
+    }
+
+    [Fact]
+    public void Spare_copies_go_out_only_where_a_new_copy_would_have_been_built()
+    {
+        // What the pool hands out, in which order, must not change with spares: boards are dealt from it.
+        static (List<string> Order, int Made) Run(int spares)
+        {
+            var made = 0;
+            var obj = new Mosswick.Engine.SceneObject("Pool");
+            var pool = obj.AddComponent<Mosswick.Core.ObjectPool>();
+            pool.template = () => new Mosswick.Engine.SceneObject("copy " + made++);
+            pool.initialSize = 2;
+            pool.Reserve(spares);
+            var order = new List<string>();
+            var a = pool.GetObject(); var b = pool.GetObject(); var c = pool.GetObject();
+            order.AddRange([a.Name, b.Name, c.Name]);
+            pool.ReturnObject(b);
+            var d = pool.GetObject(); var e = pool.GetObject();
+            pool.ReturnObject(a); pool.ReturnObject(e);
+            var f = pool.GetObject(); var g = pool.GetObject(); var h = pool.GetObject();
+            order.AddRange([d.Name, e.Name, f.Name, g.Name, h.Name]);
+            return (order, pool.Made);
+        }
+        var without = Run(0);
+        var with = Run(6);
+        Assert.Equal(without.Order, with.Order);
+        Assert.Equal(5, without.Made);
+        Assert.Equal(6, with.Made);
+    }
+
+    [Fact]
     public void A_tap_on_a_group_allocates_no_more_than_the_gravity_routine_handle()
     {
         // Praise, limit text, goal refresh and the gravity steps are all reused; only the engine's

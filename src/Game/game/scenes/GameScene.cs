@@ -104,6 +104,9 @@ public partial class GameScene : BaseScene
         }
 
         ScaleField();
+        gamePools?.ReserveForBoard(level);
+        // Every cell falling and flying to the goal row at once: two tweens each, and room for the HUD's.
+        if (gamePools?.reserveForBoard == true) SceneObject.Loop.Tweens.Reserve(level.CellCount * 3);
         ResetLevelData();
         CreateBackgroundTiles();
         SetPurchasableBoostersData();

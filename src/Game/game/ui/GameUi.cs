@@ -60,6 +60,8 @@ public class GameUi : Component
     private void OnGoalsSet(List<Goal> goals)
     {
         if (goalUiElementTemplate != null) SetGoals(goals, goalUiElementTemplate);
+        // A group as large as the board sends every cube flying at once: build those icons now, not in play.
+        if (_scene is { gamePools.reserveForBoard: true }) blockIconPool?.Reserve(_scene.level.CellCount);
     }
 
     private void OnGoalsChanged(GameState state) => goalUi?.UpdateGoals(state);

@@ -97,6 +97,35 @@ public class GamePools : Component
         return pool?.GetObject();
     }
 
+    private const int BlastsAtOnce = 8;
+
+    /// <summary>Builds the worst board's copies at set-up (off in tests that count pool growth).</summary>
+    public bool reserveForBoard;
+
+    /// <summary>
+    /// Makes enough tiles and break effects of each of the level's colours for a board of that
+    /// colour alone (the largest group a tap or a disco ball can clear), so no pool grows in play.
+    /// </summary>
+    public void ReserveForBoard(Level level)
+    {
+        if (!reserveForBoard) return;
+        var cells = level.CellCount;
+        ObjectPool?[] effects = [block1ParticlesPool, block2ParticlesPool, block3ParticlesPool, block4ParticlesPool, block5ParticlesPool, block6ParticlesPool];
+        foreach (var colour in level.availableColors)
+        {
+            var i = (int)colour;
+            if ((uint)i >= 6) continue;
+            blockPools[i]?.Reserve(cells);
+            effects[i]?.Reserve(cells);
+        }
+        // Boosters set one another off: a chain shows several blasts at once, each from its pool.
+        horizontalBombParticlesPool?.Reserve(BlastsAtOnce);
+        verticalBombParticlesPool?.Reserve(BlastsAtOnce);
+        dynamiteParticlesPool?.Reserve(BlastsAtOnce / 2);
+        colorBombParticlesPool?.Reserve(BlastsAtOnce / 2);
+        boosterSpawnParticlesPool?.Reserve(BlastsAtOnce / 2);
+    }
+
     /// <summary>Every pool under this object (used to take the whole board back).</summary>
     public void GetAllPools(List<ObjectPool> into) => SceneObject.GetComponentsInChildren(into, includeInactive: true);
 
