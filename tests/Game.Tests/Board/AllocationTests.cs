@@ -82,9 +82,8 @@ public class AllocationTests
     [Fact]
     public void A_board_wide_group_flying_to_the_goal_row_builds_no_icon_or_tween_in_play()
     {
-        Mosswick.Game.UI.GoalRowSetup.Install();
         var m = MatchHarness.Start(LevelFixtures.Board("R R R R\nR R R R\nR R R R", limit: 99, colours: [ColorBlockType.ColorBlock1],
-            goals: [new CollectBlockGoal { blockType = BlockType.Block1, amount = 40 }]), poolScale: 1);
+            goals: [new CollectBlockGoal { blockType = BlockType.Block1, amount = 40 }]), poolScale: 1, install: Mosswick.Game.UI.GoalRowSetup.Install);
         var ui = m.Scene.canvas!.SceneObject.GetComponent<Mosswick.Game.UI.GameUi>()!;
         var icons = ui.blockIconPool!.Made;
         m.Tap(1, 1);

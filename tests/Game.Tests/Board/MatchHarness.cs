@@ -29,13 +29,15 @@ internal sealed class MatchHarness
 
     public static MatchHarness Start(Level level, GameConfiguration? config = null, int seed = 7,
         Action<MemorySettingsStore>? seedStore = null, Action<GameScene>? beforeStart = null, int poolScale = 0,
-        int screenWidth = 1080, int screenHeight = 1920)
+        int screenWidth = 1080, int screenHeight = 1920, Action? install = null)
     {
         MatchSounds.Reset();
         MatchServices.Reset();
         var store = new MemorySettingsStore();
         seedStore?.Invoke(store);
         var host = new HeadlessHost(seed, screenWidth, screenHeight, store);
+        // Add-ons (the goal row, ...) install into the fresh loop, before the scene is built.
+        install?.Invoke();
         var scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = config ?? LevelFixtures.Config(), Sounds = false, PoolScale = poolScale });
         var h = new MatchHarness(host, store, scene);
         MatchSounds.Played += h.Sounds.Add;
