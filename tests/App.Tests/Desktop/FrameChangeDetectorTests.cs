@@ -4,6 +4,7 @@ using Mosswick.Engine.Raylib;
 
 namespace Mosswick.App.Tests.Desktop;
 
+[Collection(AllocationMeasurement.Name)]
 public class FrameChangeDetectorTests
 {
     private static readonly Sprite Cube = new("cube", 2, 2, new byte[16]);

@@ -8,6 +8,7 @@ namespace Mosswick.Engine.Tests;
 /// Steady frames allocate nothing: sprites, canvases with images and texts, tweens, waiting
 /// routines, texts switching between strings they have shown before, clicks.
 /// </summary>
+[Collection(AllocationMeasurement.Name)]
 public class AllocationTests
 {
     private static readonly Sprite Pixel = new("p", 2, 2, new byte[16]);

@@ -71,18 +71,13 @@ public sealed class HomeSceneServicesTests
     /// Starts the game on a fresh loop; <paramref name="social"/> and <paramref name="analytics"/>
     /// stand in for the platform's, as the app's composition root would install its own.
     /// </summary>
-    private HeadlessHost StartHome(ISettingsStore store, ISocialNetwork? social = null, IAnalytics? analytics = null)
-    {
-        var host = new HeadlessHost(1, 540, 960, store);
-        host.Loop.MakeCurrent();
-        _log = new LogCapture();
-        if (social != null) GamePlatform.Social = social;
-        if (analytics != null) GamePlatform.Analytics = analytics;
-        var first = GameBoot.Install(host.Loop, new GameBootOptions());
-        host.Loop.Scenes.LoadNow(first);
-        host.Frames(3);
-        return host;
-    }
+    private HeadlessHost StartHome(ISettingsStore store, ISocialNetwork? social = null, IAnalytics? analytics = null) =>
+        GameStart.OnFreshLoop(store, () =>
+        {
+            _log = new LogCapture();
+            if (social != null) GamePlatform.Social = social;
+            if (analytics != null) GamePlatform.Analytics = analytics;
+        });
 
     [Fact]
     public void The_migration_runs_before_anything_else_reads_the_store()

@@ -39,16 +39,7 @@ public sealed class LaunchAndPauseTests
     private readonly RecordingCenter _center = new();
 
     /// <summary>Starts the game on a fresh loop with the recording notification service installed, as the app installs its own.</summary>
-    private HeadlessHost StartGame(ISettingsStore store)
-    {
-        var host = new HeadlessHost(1, 540, 960, store);
-        host.Loop.MakeCurrent();
-        Notifications.Center = _center;
-        var first = GameBoot.Install(host.Loop, new GameBootOptions());
-        host.Loop.Scenes.LoadNow(first);
-        host.Frames(3);
-        return host;
-    }
+    private HeadlessHost StartGame(ISettingsStore store) => GameStart.OnFreshLoop(store, () => Notifications.Center = _center);
 
     [Fact]
     public void Three_launches_count_three_even_when_scenes_reload()
@@ -168,5 +159,20 @@ public sealed class DesktopRemindersTests
         clock.Advance(TimeSpan.FromDays(3));
         reminders.Poll(true, true);
         Assert.Empty(notifier.Shown);
+    }
+}
+
+/// <summary>The game started from its first scene on a fresh loop, as the app starts it.</summary>
+internal static class GameStart
+{
+    /// <param name="install">Sets this loop's platform layers before the game is installed, as the app's composition root does.</param>
+    public static HeadlessHost OnFreshLoop(ISettingsStore store, Action? install = null)
+    {
+        var host = new HeadlessHost(1, 540, 960, store);
+        host.Loop.MakeCurrent();
+        install?.Invoke();
+        host.Loop.Scenes.LoadNow(GameBoot.Install(host.Loop, new GameBootOptions()));
+        host.Frames(3);
+        return host;
     }
 }

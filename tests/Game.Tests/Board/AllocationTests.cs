@@ -7,6 +7,7 @@ namespace Mosswick.Game.Tests.Board;
 /// Steady play allocates nothing per frame. The tap itself may allocate a little (its routine),
 /// and text the engine lays out anew when it changes is the engine's; neither is measured here.
 /// </summary>
+[Collection(AllocationMeasurement.Name)]
 public class AllocationTests
 {
     private static long Allocated(Action run)

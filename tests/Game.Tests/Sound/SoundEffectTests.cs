@@ -4,6 +4,7 @@ using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Tests.Sound;
 
+[Collection(AllocationMeasurement.Name)]
 public class SoundEffectTests
 {
     [Fact]
