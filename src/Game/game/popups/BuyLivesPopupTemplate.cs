@@ -26,9 +26,7 @@ public static class BuyLivesPopupTemplate
     public static SceneObject Build()
     {
         var root = UiKit.PopupRoot("BuyLivesPopup");
-        var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), PanelSize, raycastTarget: true).SceneObject;
-        var header = UiKit.Image(panel, "Header", ArtNames.PanelHeader, HeaderColor, new Vector2(PanelSize.X - 40, 150), new Vector2(0, PanelSize.Y / 2 - 80)).SceneObject;
-        UiKit.Label(header, "Title", Title, 72, Color.White, new Vector2(PanelSize.X - 200, 130), outline: 5f);
+        var panel = UiKit.PopupPanel(root, PanelSize, HeaderColor, Title, out _);
 
         var hearts = UiKit.Node("Hearts", panel, new Vector2(760, 150), new Vector2(0, 200));
         var lifeImages = new List<Image>();
@@ -44,8 +42,7 @@ public static class BuyLivesPopupTemplate
         UiKit.Image(refillObject, "Coin", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(80, 80), new Vector2(70, 0));
         var cost = UiKit.Label(refillObject, "Cost", "", 64, Color.White, new Vector2(160, 120), new Vector2(180, 0), outline: 4f);
 
-        var close = UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, new Color(0.94f, 0.27f, 0.35f),
-            UiKit.ArtSprite(ArtNames.ButtonClose) == null ? "X" : "", new Vector2(110, 110), new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 40));
+        var close = UiKit.CloseButton(panel, PanelSize);
 
         var burstObject = UiKit.Node("LifeParticles", hearts, new Vector2(10, 10));
         var burst = burstObject.AddComponent<UiBurst>();

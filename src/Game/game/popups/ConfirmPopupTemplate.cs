@@ -21,17 +21,14 @@ public static class ConfirmPopupTemplate
     public static SceneObject Build()
     {
         var root = UiKit.PopupRoot("ConfirmPopup");
-        var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), PanelSize, raycastTarget: true).SceneObject;
-        var header = UiKit.Image(panel, "Header", ArtNames.PanelHeader, Red, new Vector2(PanelSize.X - 40, 150), new Vector2(0, PanelSize.Y / 2 - 80)).SceneObject;
-        var title = UiKit.Label(header, "Title", "", 72, Color.White, new Vector2(PanelSize.X - 200, 130), outline: 5f);
+        var panel = UiKit.PopupPanel(root, PanelSize, Red, "", out var title);
         var body = UiKit.Label(panel, "Body", "", 54, UiKit.Ink, new Vector2(PanelSize.X - 120, 270), new Vector2(0, 20));
 
         var popup = root.AddComponent<ConfirmPopup>();
         var buttonY = -PanelSize.Y / 2 + 120;
         UiKit.Button(panel, "CancelButton", ArtNames.ButtonGreen, Green, CancelLabel, new Vector2(340, 140), new Vector2(-190, buttonY), popup.OnCancelButtonPressed);
         var confirm = UiKit.Button(panel, "ConfirmButton", ArtNames.ButtonRed, Red, "OK", new Vector2(340, 140), new Vector2(190, buttonY), popup.OnConfirmButtonPressed);
-        UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, new Color(0.94f, 0.27f, 0.35f), UiKit.ArtSprite(ArtNames.ButtonClose) == null ? "X" : "",
-            new Vector2(110, 110), new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 40), popup.OnCancelButtonPressed);
+        UiKit.CloseButton(panel, PanelSize, popup.OnCancelButtonPressed);
 
         popup.titleText = title;
         popup.bodyText = body;

@@ -43,9 +43,7 @@ public static class SettingsPopupTemplate
     public static SceneObject Build()
     {
         var root = UiKit.PopupRoot("SettingsPopup");
-        var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), PanelSize, raycastTarget: true).SceneObject;
-        var header = UiKit.Image(panel, "Header", ArtNames.PanelHeader, Purple, new Vector2(PanelSize.X - 40, 150), new Vector2(0, PanelSize.Y / 2 - 80)).SceneObject;
-        UiKit.Label(header, "Title", Title, 72, Color.White, new Vector2(PanelSize.X - 200, 130), outline: 5f);
+        var panel = UiKit.PopupPanel(root, PanelSize, Purple, Title, out _);
 
         var (soundIcon, soundSlider) = SwitchRow(panel, "Sound", SoundLabel, ArtNames.IconSoundOn, 430);
         var (musicIcon, musicSlider) = SwitchRow(panel, "Music", MusicLabel, ArtNames.IconMusicOn, 270);
@@ -63,8 +61,7 @@ public static class SettingsPopupTemplate
         var about = UiKit.Button(panel, "InfoButton", ArtNames.ButtonOrange, Orange, AboutLabel, new Vector2(360, 130), new Vector2(200, -220));
         var reset = UiKit.Button(panel, "ResetProgressButton", ArtNames.ButtonRed, Red, ResetLabel, new Vector2(760, 130), new Vector2(0, -380));
         var save = UiKit.Button(panel, "SaveButton", ArtNames.ButtonGreen, Green, SaveLabel, new Vector2(460, 150), new Vector2(0, -560));
-        var close = UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, new Color(0.94f, 0.27f, 0.35f),
-            UiKit.ArtSprite(ArtNames.ButtonClose) == null ? "X" : "", new Vector2(110, 110), new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 40));
+        var close = UiKit.CloseButton(panel, PanelSize);
 
         var popup = root.AddComponent<SettingsPopup>();
         popup.soundSlider = soundSlider;
