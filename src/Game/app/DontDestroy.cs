@@ -2,8 +2,6 @@ using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 
-namespace Mosswick.Game.App;
-
 /// <summary>
 /// Run-long work tied to the application rather than to a scene: counts launches, registers for
 /// reminders once per launch, and replaces the scheduled reminders whenever the game is paused or

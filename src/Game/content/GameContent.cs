@@ -28,7 +28,7 @@ public static class GameContent
     private static readonly Action<Scenes.GameScene> CreateLoader = scene =>
     {
         Common.Loader.Create();
-        App.DontDestroy.Create();
+        DontDestroy.Create();
         if (Core.Transition.canvasObject == null) CurtainTemplate.Build();
         SoundSetup.CreatePersistentAudio(scene.SceneObject.Loop, MatchMusicTheme);
         Network.NetworkAPI.Create();

@@ -18,7 +18,7 @@ public static class SceneFrames
             CurtainTemplate.Build();
         SoundSetup.CreatePersistentAudio(EngineLoop.Current!, musicTheme);
         Common.Loader.Create(memories);
-        App.DontDestroy.Create();
+        DontDestroy.Create();
         return frame;
     }
 

@@ -1,6 +1,5 @@
 using Mosswick.Core;
 using Mosswick.Engine;
-using Mosswick.Game.App;
 using Mosswick.Game.Common;
 using Mosswick.Game.Content;
 using Mosswick.Game.Platform;
