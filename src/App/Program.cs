@@ -5,6 +5,7 @@ using Mosswick.Engine.Raylib;
 using Mosswick.Game;
 using Mosswick.Game.Platform;
 
+StartupTimeline.Mark("main");
 AppOptions options;
 try
 {
@@ -33,6 +34,7 @@ DebugLog.LevelledSink = (severity, line) =>
 };
 // Work on threads without a loop logs to the same file.
 DebugLog.ShareThreadSinks();
+StartupTimeline.Mark("log");
 var dataFolder = DataFolder.Resolve(options.DataDir);
 // Held until the process ends: a second game on the same folder would save over this one.
 using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
@@ -42,9 +44,12 @@ ISettingsStore store = startupProblem == null
     ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
     : new MemorySettingsStore();
 var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl };
+// The first scene is built once out of sight, so the real build runs on warm code.
+_ = StartupRehearsal.Start(bootOptions);
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
 _ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
+StartupTimeline.Mark("warmups");
 
 var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
 var askedSize = options.Size;
@@ -57,29 +62,37 @@ using var window = new DesktopWindow(new DesktopWindowOptions
     // Sized for its monitor before it shows, so it never flashes up too tall.
     StartHidden = askedSize == null,
 });
+StartupTimeline.Mark("window");
 if (askedSize == null)
 {
     var placement = WindowPlacement.Choose(null, windowMemory.Load(), window.Monitors, window.CurrentMonitor);
     window.Place(placement.Width, placement.Height, placement.Place);
     window.Show();
 }
+StartupTimeline.Mark("placed");
 using var audio = new RaylibAudioOutput();
+StartupTimeline.Mark("audio");
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
 // The flag's pace is the platform's frame-rate setting until a scene asks for another.
 loop.Platform.TargetFrameRate = options.Fps;
 loop.ComponentFailed = e => DebugLog.Error("error: " + e);
 
+StartupTimeline.Mark("loop");
 using var notifier = new DBusNotifier();
 var reminders = new DesktopReminders(clock, notifier);
 Mosswick.Core.Notifications.Center = reminders;
 
+StartupTimeline.Mark("reminders");
 var firstScene = GameBoot.Install(loop, bootOptions);
+StartupTimeline.Mark("boot");
 // Analytics is our own backend: available when the game knows where it is.
 var analytics = new BackendAnalytics(clock, Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
 GamePlatform.Analytics = analytics;
 var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
+StartupTimeline.Mark("analytics");
 loop.Scenes.LoadNow(firstScene);
+StartupTimeline.Mark("scene");
 
 var game = new WindowGame(loop, window, options, reminders);
 var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Autoplay ? 0 : options.Frames;
@@ -103,7 +116,11 @@ if (options.Screenshot != null)
     Console.Error.WriteLine($"mosswick: screenshot written to {options.Screenshot}");
 }
 
-if (options.Benchmark) game.Benchmark!.Report(window, Console.Out);
+if (options.Benchmark)
+{
+    game.Benchmark!.Report(window, Console.Out);
+    StartupTimeline.Report(Console.Out);
+}
 return cannotStart ? 1 : 0;
 
 /// <summary>Drives the engine loop from the desktop window, one tick a frame.</summary>
@@ -134,9 +151,11 @@ internal sealed class WindowGame : IDesktopGame
     public bool Tick(float deltaTime)
     {
         _frames++;
+        MarkStartup(start: true);
         Benchmark?.BeforeFrame(_frames);
         _autoplay?.BeforeFrame(_frames);
         _loop.Tick(deltaTime);
+        MarkStartup(start: false);
         WatchMinimised(deltaTime);
         if (_autoplay != null && !_reportedEnd) ReportEnd();
         if (_options.Screenshot != null)
@@ -150,6 +169,21 @@ internal sealed class WindowGame : IDesktopGame
             }
         }
         return !_loop.Platform.QuitRequested;
+    }
+
+    // The first frames end the start-up timeline; --verbose shows it in the terminal.
+    private void MarkStartup(bool start)
+    {
+        if (_frames > 3) return;
+        StartupTimeline.Mark((_frames, start) switch
+        {
+            (1, true) => "tick1", (1, false) => "tick1_done",
+            (2, true) => "frame2", (2, false) => "tick2_done",
+            (3, true) => "frame3", _ => "tick3_done",
+        });
+        if (_frames == 3 && !start && _options.Verbose)
+            foreach (var (name, ms) in StartupTimeline.Since(Process.GetCurrentProcess().StartTime))
+                DebugLog.Log($"startup {name}: {ms:F0} ms");
     }
 
     // Minimising is a pause even where the window manager leaves the focus alone; reminders and
