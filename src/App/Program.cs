@@ -23,6 +23,7 @@ catch (ArgumentException e)
     return 2;
 }
 
+StartupTimeline.Mark("options");
 var clock = new SystemClock();
 // Every line goes to the log file; the terminal gets warnings and errors, and debug lines only with --verbose.
 using var logFile = LogFile.Open(LogFolder.Resolve(), clock, out var logFailure);
@@ -49,6 +50,9 @@ _ = StartupRehearsal.Start(bootOptions);
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
 _ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
+// The sound device and the session bus are opened beside the window rather than after it.
+var audioOpening = RaylibAudioOutput.OpenInBackground();
+var notifierOpening = Task.Run(() => new DBusNotifier());
 StartupTimeline.Mark("warmups");
 
 var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
@@ -70,7 +74,7 @@ if (askedSize == null)
     window.Show();
 }
 StartupTimeline.Mark("placed");
-using var audio = new RaylibAudioOutput();
+using var audio = audioOpening.Result;
 StartupTimeline.Mark("audio");
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
@@ -79,7 +83,7 @@ loop.Platform.TargetFrameRate = options.Fps;
 loop.ComponentFailed = e => DebugLog.Error("error: " + e);
 
 StartupTimeline.Mark("loop");
-using var notifier = new DBusNotifier();
+using var notifier = notifierOpening.Result;
 var reminders = new DesktopReminders(clock, notifier);
 Mosswick.Core.Notifications.Center = reminders;
 
