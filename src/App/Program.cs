@@ -41,9 +41,6 @@ var dataFolder = DataFolder.Resolve(options.DataDir);
 using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
 string? startupProblem = lockProblem == null ? null
     : $"Mosswick Cubes is already open with the data folder {dataFolder}. Close the other window first; this one will not save.";
-ISettingsStore store = startupProblem == null
-    ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
-    : new MemorySettingsStore();
 var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl };
 // The first scene is built once out of sight, so the real build runs on warm code.
 _ = StartupRehearsal.Start(bootOptions);
@@ -53,6 +50,10 @@ _ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
 // The sound device and the session bus are opened beside the window rather than after it.
 var audioOpening = RaylibAudioOutput.OpenInBackground();
 var notifierOpening = Task.Run(() => new DBusNotifier());
+// So is the store read: nothing needs it before the loop.
+var storeOpening = Task.Run<ISettingsStore>(() => startupProblem == null
+    ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
+    : new MemorySettingsStore());
 StartupTimeline.Mark("warmups");
 
 var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
@@ -74,7 +75,8 @@ if (askedSize == null)
     window.Show();
 }
 StartupTimeline.Mark("placed");
-using var audio = audioOpening.Result;
+using var audio = audioOpening.GetAwaiter().GetResult();
+var store = storeOpening.GetAwaiter().GetResult();
 StartupTimeline.Mark("audio");
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
@@ -83,7 +85,7 @@ loop.Platform.TargetFrameRate = options.Fps;
 loop.ComponentFailed = e => DebugLog.Error("error: " + e);
 
 StartupTimeline.Mark("loop");
-using var notifier = notifierOpening.Result;
+using var notifier = notifierOpening.GetAwaiter().GetResult();
 var reminders = new DesktopReminders(clock, notifier);
 Mosswick.Core.Notifications.Center = reminders;
 
