@@ -42,6 +42,8 @@ using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem
 string? startupProblem = lockProblem == null ? null
     : $"Mosswick Cubes is already open with the data folder {dataFolder}. Close the other window first; this one will not save.";
 var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl };
+// No frame, the rehearsal's included, waits for a sound clip: each arrives when it is made.
+Mosswick.Game.Content.SoundSetup.ClipsMayArriveLate = true;
 // The first scene is built once out of sight, so the real build runs on warm code.
 _ = StartupRehearsal.Start(bootOptions);
 // Sounds and music are synthesised while the window and the font come up.

@@ -65,12 +65,9 @@ public static class GameContent
     /// <summary>Makes the first scene's music on one worker thread and its sounds on another while the window opens.</summary>
     public static Task WarmUpAudio(GameBootOptions options)
     {
-        var library = SoundSetup.Library;
         var theme = options.Level != null ? MatchMusicTheme : "home";
         // Two threads, not one a clip: the music takes longest anyway, and the window opening beside them needs cores too.
-        return Task.WhenAll(
-            Task.Run(() => library.Music(theme)),
-            Task.Run(() => { foreach (var name in Audio.SoundLibrary.AllEffectNames) library.Get(name); }));
+        return Task.WhenAll(SoundSetup.MusicInBackground(theme), SoundSetup.EffectsInBackground());
     }
 
     public static string FirstScene(EngineLoop loop, GameBootOptions options)

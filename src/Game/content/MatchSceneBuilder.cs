@@ -52,7 +52,6 @@ public static class MatchSceneBuilder
 
     // Painted once per process and shared by every loop; loops on other threads may ask at once.
     private static readonly ConcurrentDictionary<string, Sprite> BoardSprites = new();
-    private static readonly Lazy<SoundLibrary> Sounds = new(() => new SoundLibrary());
 
     /// <summary>The match scene's sound effects.</summary>
     public static readonly string[] SceneSoundNames =
@@ -119,7 +118,8 @@ public static class MatchSceneBuilder
         scene.coinTemplate = BuildFlyingCoin;
         if (options.Sounds)
         {
-            foreach (var name in SceneSoundNames) scene.gameSounds.Add(Sounds.Value.Get(name));
+            // The run's library: its clips are made while the window opens, not again when the match starts.
+            foreach (var name in SceneSoundNames) scene.gameSounds.Add(SoundSetup.Library.Get(name));
         }
 
         var praisePoolObj = new SceneObject("ScoreTextPool");

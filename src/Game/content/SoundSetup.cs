@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Mosswick.Engine;
 using Mosswick.Game.Audio;
 
@@ -27,6 +28,24 @@ public static class SoundSetup
     public static SoundLibrary Library => SharedLibrary.Value;
 
     /// <summary>
+    /// On, the shared library's clips may arrive after the scene that asks for them is built: the
+    /// music starts and the effects register as each is ready, so no frame waits for synthesis.
+    /// Off (headless runs and tools), scenes wait for them and every run plays alike.
+    /// </summary>
+    public static bool ClipsMayArriveLate { get; set; }
+
+    private static readonly ConcurrentDictionary<string, Task<AudioClip>> MusicMaking = new();
+    private static readonly Lazy<Task<List<AudioClip>>> EffectsMaking =
+        new(() => Task.Run(() => SoundLibrary.AllEffectNames.Select(Library.Get).ToList()));
+
+    /// <summary>The theme's music from the shared library, made once on a worker.</summary>
+    public static Task<AudioClip> MusicInBackground(string theme) =>
+        MusicMaking.GetOrAdd(theme, t => Task.Run(() => Library.Music(t)));
+
+    /// <summary>Every effect of the shared library, made once on a worker.</summary>
+    public static Task<List<AudioClip>> EffectsInBackground() => EffectsMaking.Value;
+
+    /// <summary>
     /// Makes the "SoundManager" object (its effect pool, every effect of the library registered,
     /// the theme's music as the start music) and the "BackgroundMusic" object, both kept across
     /// scene loads. Returns the live pair: the new objects on the first call, the existing ones later.
@@ -45,8 +64,12 @@ public static class SoundSetup
         if (!manager.IsDuplicate)
         {
             // Copies never run, so they are not worth building clips for.
-            manager.sounds = SoundLibrary.AllEffectNames.Select(library.Get).ToList();
-            manager.musics = [new SoundManager.SceneMusicData(SoundManager.StartMusicScene, library.Music(musicTheme))];
+            if (ClipsMayArriveLate && library == Library) HandLate(manager, musicTheme);
+            else
+            {
+                manager.sounds = SoundLibrary.AllEffectNames.Select(library.Get).ToList();
+                manager.musics = [new SoundManager.SceneMusicData(SoundManager.StartMusicScene, library.Music(musicTheme))];
+            }
         }
 
         var musicObject = new SceneObject(BackgroundMusic.ObjectName);
@@ -57,6 +80,17 @@ public static class SoundSetup
         return new PersistentAudio(
             SoundManager.instance ?? throw new InvalidOperationException("no live sound manager"),
             BackgroundMusic.instance ?? throw new InvalidOperationException("no live music player"));
+    }
+
+    // What is made already is handed over now; the rest when it is ready.
+    private static void HandLate(SoundManager manager, string musicTheme)
+    {
+        var effects = EffectsInBackground();
+        if (effects.IsCompletedSuccessfully) manager.sounds = effects.Result.ToList();
+        else manager.AddSoundsWhenReady(effects);
+        var music = MusicInBackground(musicTheme);
+        if (music.IsCompletedSuccessfully) manager.musics = [new SoundManager.SceneMusicData(SoundManager.StartMusicScene, music.Result)];
+        else manager.AddMusicWhenReady(SoundManager.StartMusicScene, music);
     }
 
     /// <summary>The template of the pooled effect players.</summary>

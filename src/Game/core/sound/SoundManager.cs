@@ -43,6 +43,33 @@ public class SoundManager : Component
     /// <summary>True for a copy that found a live manager and is on its way out.</summary>
     public bool IsDuplicate { get; private set; }
 
+    // Clips still being made when the manager was set up; looked at once a frame until they arrive.
+    private Task<AudioClip>? _musicMaking;
+    private string _musicMakingScene = "";
+    private Task<List<AudioClip>>? _soundsMaking;
+    // The scene whose music was asked for last: music that arrives late starts only if it is still wanted.
+    private string? _wantedMusic;
+
+    /// <summary>
+    /// Gives the music of a scene that is still being made. It starts, looping, the frame it
+    /// arrives, if that scene's music is the one asked for last; until then there is silence.
+    /// </summary>
+    public void AddMusicWhenReady(string scene, Task<AudioClip> clip)
+    {
+        _musicMaking = clip;
+        _musicMakingScene = scene;
+        musics.Add(new SceneMusicData(scene, null));
+    }
+
+    /// <summary>
+    /// Gives effects still being made; each registers the frame it arrives. An effect asked for
+    /// before then is skipped: played late, it would no longer match the tap or the blast it was for.
+    /// </summary>
+    public void AddSoundsWhenReady(Task<List<AudioClip>> clips) => _soundsMaking = clips;
+
+    /// <summary>True while music or effects given to the manager are still being made.</summary>
+    public bool WaitingForClips => _musicMaking != null || _soundsMaking != null;
+
     protected override void Awake()
     {
         IsDuplicate = PersistentInstance.DiscardIfDuplicate(this);
@@ -59,6 +86,48 @@ public class SoundManager : Component
         bgMusic = FindMusicPlayer();
         StartRoutine(FadeInMusic());
         PlayMusic(StartMusicScene);
+    }
+
+    protected override void Update()
+    {
+        if (_musicMaking is { IsCompleted: true } music)
+        {
+            _musicMaking = null;
+            MusicArrived(music);
+        }
+        if (_soundsMaking is { IsCompleted: true } sounds)
+        {
+            _soundsMaking = null;
+            SoundsArrived(sounds);
+        }
+    }
+
+    private void MusicArrived(Task<AudioClip> music)
+    {
+        if (!music.IsCompletedSuccessfully)
+        {
+            DebugLog.Error("music: could not be made: " + music.Exception?.GetBaseException().Message);
+            return;
+        }
+        var entry = musics.FirstOrDefault(m => m.scene == _musicMakingScene && m.audio == null);
+        if (entry == null) return;
+        entry.audio = music.Result;
+        if (_wantedMusic == entry.scene) PlayMusic(entry.scene);
+    }
+
+    private void SoundsArrived(Task<List<AudioClip>> made)
+    {
+        if (!made.IsCompletedSuccessfully)
+        {
+            DebugLog.Error("sounds: could not be made: " + made.Exception?.GetBaseException().Message);
+            return;
+        }
+        foreach (var clip in made.Result)
+        {
+            sounds.Add(clip);
+            // A scene may have registered a clip of the same name meanwhile; it stays until the scene removes it.
+            nameToSound.TryAdd(clip.Name, clip);
+        }
     }
 
     protected override void OnDestroy()
@@ -101,15 +170,23 @@ public class SoundManager : Component
 
     public void RemoveSounds(IEnumerable<AudioClip> soundsToAdd)
     {
-        foreach (var clip in soundsToAdd) nameToSound.Remove(clip.Name);
+        foreach (var clip in soundsToAdd)
+        {
+            if (!nameToSound.Remove(clip.Name)) continue;
+            // The manager's own effect of that name (arrived while the scene held the name) comes back.
+            var own = sounds.Find(s => s.Name == clip.Name && s != clip);
+            if (own != null) nameToSound[clip.Name] = own;
+        }
     }
 
     /// <summary>Starts the first music set for the scene name, looping; no entry leaves the music alone.</summary>
     public void PlayMusic(string scene)
     {
         var entry = musics.FirstOrDefault(m => m.scene == scene);
+        if (entry == null) return;
+        _wantedMusic = scene;
         var source = bgMusic?.audioSource;
-        if (entry == null || source == null) return;
+        if (source == null) return;
         source.clip = entry.audio;
         source.loop = true;
         source.Play();
