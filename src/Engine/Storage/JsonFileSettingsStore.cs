@@ -26,6 +26,8 @@ public sealed class JsonFileSettingsStore : ISettingsStore
     private readonly SettingsTable _table = new();
     private readonly IClock _clock;
     private DateTimeOffset? _retryAt;
+    // The bytes the file holds, as read or last written: a save of the same bytes is skipped.
+    private byte[]? _onDisk;
     private static bool _dirSyncUnavailable;
 
     public JsonFileSettingsStore(string filePath, IClock? clock = null)
@@ -110,13 +112,18 @@ public sealed class JsonFileSettingsStore : ISettingsStore
             var folder = Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(folder);
             var bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
+            // Changes that came back to what is on disk (a key set and deleted again) cost no synced write.
+            if (_onDisk == null || !bytes.AsSpan().SequenceEqual(_onDisk) || !File.Exists(target))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, target, overwrite: true);
+                SyncDirectory(folder);
+                _onDisk = bytes;
             }
-            File.Move(temp, target, overwrite: true);
-            SyncDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -176,6 +183,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         if (TryParse(bytes, out var entries, out var reason))
         {
             _table.Replace(entries);
+            _onDisk = bytes;
             return;
         }
         if (TrySalvage(bytes, out var kept, out var dropped) && kept.Count > 0)

@@ -338,4 +338,38 @@ public sealed class JsonFileStoreTests : IDisposable
         host.Frame();
         Assert.Equal(12, _kit.Open().GetInt("num_coins"));
     }
+
+    [Fact]
+    public void A_save_of_what_the_file_holds_already_is_skipped_and_any_real_change_is_written()
+    {
+        var first = _kit.Open();
+        first.SetInt("num_coins", 250);
+        first.Flush();
+        var untouched = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(_kit.StorePath, untouched);
+
+        // Changed and changed back, in a store that read the file: nothing to write.
+        var s = _kit.Open();
+        s.SetInt("turns", 3);
+        s.DeleteKey("turns");
+        s.SetInt("num_coins", 1);
+        s.SetInt("num_coins", 250);
+        Assert.True(s.IsDirty);
+        s.Flush();
+        Assert.False(s.IsDirty);
+        Assert.Equal(untouched, File.GetLastWriteTimeUtc(_kit.StorePath));
+
+        // A real change is written, and so is the same content again once the file has gone.
+        s.SetInt("num_coins", 251);
+        s.Flush();
+        Assert.NotEqual(untouched, File.GetLastWriteTimeUtc(_kit.StorePath));
+        Assert.Equal(251, _kit.Open().GetInt("num_coins"));
+
+        File.Delete(_kit.StorePath);
+        s.SetInt("num_coins", 5);
+        s.SetInt("num_coins", 251);
+        s.Flush();
+        Assert.Equal(251, _kit.Open().GetInt("num_coins"));
+        Assert.False(s.IsDirty);
+    }
 }

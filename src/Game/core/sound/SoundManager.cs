@@ -112,6 +112,7 @@ public class SoundManager : Component
         var entry = musics.FirstOrDefault(m => m.scene == _musicMakingScene && m.audio == null);
         if (entry == null) return;
         entry.audio = music.Result;
+        DebugLog.Log($"music: {entry.audio.Name} made, after the scene started");
         if (_wantedMusic == entry.scene) PlayMusic(entry.scene);
     }
 
