@@ -121,7 +121,7 @@ internal sealed class WindowGame : IDesktopGame
     public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options, DesktopReminders reminders)
     {
         _loop = loop; _window = window; _options = options; _reminders = reminders;
-        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer);
+        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer, window.Renderer.Font);
         if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
     }
 
@@ -136,7 +136,7 @@ internal sealed class WindowGame : IDesktopGame
         _frames++;
         Benchmark?.BeforeFrame(_frames);
         _autoplay?.BeforeFrame(_frames);
-        _loop.Tick(deltaTime);
+        _loop.Tick(Benchmark?.GameDelta(deltaTime) ?? deltaTime);
         WatchMinimised(deltaTime);
         if (_autoplay != null && !_reportedEnd) ReportEnd();
         if (_options.Screenshot != null)
