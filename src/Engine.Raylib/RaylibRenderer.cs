@@ -114,6 +114,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         return r.Texture;
     }
 
+    /// <summary>Frees the sprite's texture or atlas cell; drawing it again uploads it anew.</summary>
+    public void Release(Sprite sprite)
+    {
+        sprite = sprite.TextureSource;
+        var h = sprite.BackendHandle;
+        if ((uint)h >= (uint)_owners.Count || !ReferenceEquals(_owners[h], sprite)) return;
+        var r = _regions[h];
+        if (r.Page < 0) { if (IsWindowReady()) UnloadTexture(r.Texture); }
+        else _packer.Free(r.Cell);
+        _owners[h] = null;
+        sprite.BackendHandle = -1;
+    }
+
     private int SlotOf(Sprite sprite)
     {
         // Sprites sharing a picture share its texture.
