@@ -66,6 +66,8 @@ if (askedSize == null)
 using var audio = new RaylibAudioOutput();
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
+// Pictures baked in play give their textures back through it.
+loop.Services.Set<ISpriteTextures>(window.Renderer);
 // The flag's pace is the platform's frame-rate setting until a scene asks for another.
 loop.Platform.TargetFrameRate = options.Fps;
 loop.ComponentFailed = e => DebugLog.Error("error: " + e);

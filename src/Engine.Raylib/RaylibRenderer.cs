@@ -14,7 +14,7 @@ namespace Mosswick.Engine.Raylib;
 /// split at every sprite; only very large pictures get a texture of their own. Steady frames
 /// allocate nothing: text is encoded into a reused buffer, not marshalled.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTextures, IDisposable
 {
     /// <summary>Side of an atlas page in pixels: a scene's art fits one or two pages, and a page is 4 MB.</summary>
     public const int AtlasSize = 1024;
@@ -114,7 +114,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         return r.Texture;
     }
 
-    /// <summary>Frees the sprite's texture or atlas cell; drawing it again uploads it anew.</summary>
     public void Release(Sprite sprite)
     {
         sprite = sprite.TextureSource;

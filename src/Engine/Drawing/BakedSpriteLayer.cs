@@ -99,7 +99,7 @@ public sealed class BakedSpriteLayer : WorldRenderer
     private void ReleaseBaked()
     {
         if (_baked == null) return;
-        SceneObject.Loop.Renderer?.Release(_baked);
+        SceneObject.Loop.Services.TryGet<ISpriteTextures>()?.Release(_baked);
         _baked = null;
     }
 

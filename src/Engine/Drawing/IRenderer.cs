@@ -4,7 +4,4 @@ namespace Mosswick.Engine;
 public interface IRenderer
 {
     void Render(ReadOnlySpan<DrawCommand> commands, Color clearColor);
-
-    /// <summary>Frees what the backend holds for a sprite that will not be drawn again (its texture or atlas cell).</summary>
-    void Release(Sprite sprite) { }
 }

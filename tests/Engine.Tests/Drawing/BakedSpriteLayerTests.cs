@@ -6,10 +6,9 @@ namespace Mosswick.Engine.Tests;
 /// <summary>A layer of still sprites drawn as one baked picture: one command, painted as the pieces would be, painted again only when it must.</summary>
 public class BakedSpriteLayerTests
 {
-    private sealed class ReleaseRecorder : IRenderer
+    private sealed class ReleaseRecorder : ISpriteTextures
     {
         public readonly List<Sprite> Released = new();
-        public void Render(ReadOnlySpan<DrawCommand> commands, Color clearColor) { }
         public void Release(Sprite sprite) => Released.Add(sprite);
     }
 
@@ -101,7 +100,7 @@ public class BakedSpriteLayerTests
     {
         var (host, layer) = Board(2, 2, Flat("square", 10, 255, 255, 255, 255), Color.White);
         var renderer = new ReleaseRecorder();
-        host.Loop.Renderer = renderer;
+        host.Loop.Services.Set<ISpriteTextures>(renderer);
         Drawn(host);
         Drawn(host);
         Assert.Equal(1, layer.BakeCount);
