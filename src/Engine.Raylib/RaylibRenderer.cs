@@ -36,6 +36,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
     private int _clipDepth;
     private byte[] _utf8 = new byte[512];
     private bool _disposed;
+    private readonly Func<Sprite, bool> _isOpaque;
 
     // Ring offsets for the fallback outline.
     private static readonly Vector2[] Ring8 = MakeRing(8);
@@ -44,6 +45,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
     /// <summary>Needs an open window. Takes the given font (kept by the caller) or loads the system font.</summary>
     public RaylibRenderer(SystemFont? font = null)
     {
+        _isOpaque = sprite => _regions[SlotOf(sprite)].Opaque;
         _ownsFont = font == null;
         _font = font ?? SystemFont.Load();
     }
@@ -74,11 +76,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
     /// <summary>Draw commands in the last rendered list.</summary>
     public int LastCommandCount { get; private set; }
 
+    /// <summary>Commands of the last rendered list left undrawn because an opaque full-screen quad hid them.</summary>
+    public int LastHiddenCount { get; private set; }
+
     public void Render(ReadOnlySpan<DrawCommand> commands, Color clearColor)
     {
         ClearBackground(ToRaylib(clearColor));
         LastCommandCount = commands.Length;
-        for (var i = 0; i < commands.Length; i++)
+        var first = DrawCover.FirstVisible(commands, GetScreenWidth(), GetScreenHeight(), _isOpaque);
+        LastHiddenCount = first;
+        for (var i = first; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
             switch (c.Kind)
@@ -291,6 +298,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
                 Cell = cell,
             };
         }
+        region.Opaque = IsOpaque(sprite.Pixels);
         if (DropPixelsAfterUpload) sprite.DropPixels();
         var slot = _regions.Count;
         _regions.Add(region);
@@ -405,6 +413,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
         }
     }
 
+    private static bool IsOpaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
+    }
+
     public static RColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     private static byte ToByte(float v) => v >= 1f ? (byte)255 : v <= 0f || float.IsNaN(v) ? (byte)0 : (byte)(v * 255f + 0.5f);
@@ -447,6 +462,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
         public Rectangle Source;
         /// <summary>The whole padded cell on the page, kept for reuse when the sprite is released.</summary>
         public AtlasCell Cell;
+        /// <summary>Every pixel fully opaque: drawn over the whole screen, it hides what lies below.</summary>
+        public bool Opaque;
     }
 
 }
