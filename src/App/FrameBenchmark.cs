@@ -117,7 +117,8 @@ internal sealed class FrameBenchmark
         float w = _loop.Platform.ScreenWidth, h = _loop.Platform.ScreenHeight;
         // The clear is not counted: the driver fills it in one pass, not per quad (nor is the yardstick's).
         // Layers hidden under an opaque full-screen panel were not drawn.
-        foreach (ref readonly var c in _loop.DrawList.Commands[((_measurer as RaylibRenderer)?.LastHiddenCount ?? 0)..])
+        var list = _loop.DrawList.Commands;
+        foreach (ref readonly var c in list[Math.Min(list.Length, (_measurer as RaylibRenderer)?.LastHiddenCount ?? 0)..])
         {
             var tint = c.Kind == DrawKind.Text ? Math.Max(c.Tint.A, c.Outline > 0 ? c.OutlineColor.A : 0) : c.Tint.A;
             if (tint <= 0) continue;
