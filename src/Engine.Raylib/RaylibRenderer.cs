@@ -81,13 +81,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
 
     public void Render(ReadOnlySpan<DrawCommand> commands, Color clearColor)
     {
-        ClearBackground(ToRaylib(clearColor));
         LastCommandCount = commands.Length;
-        var first = DrawCover.FirstVisible(commands, GetScreenWidth(), GetScreenHeight(), _isOpaque);
+        var first = DrawCover.FirstVisible(commands, GetScreenWidth(), GetScreenHeight(), _isOpaque, out var covered);
         LastHiddenCount = first;
+        // An opaque quad over the whole screen fills every pixel: no clear under it, and drawn
+        // without blending the driver need not read the pixels it replaces (the same picture).
+        if (covered)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        else ClearBackground(ToRaylib(clearColor));
         for (var i = first; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            if (covered && i == first + 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             switch (c.Kind)
             {
                 case DrawKind.Sprite: DrawSprite(in c); break;
@@ -96,6 +108,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
                 case DrawKind.ClipBegin: PushClip(c.Position, c.Size); break;
                 case DrawKind.ClipEnd: PopClip(); break;
             }
+        }
+        if (covered && first == commands.Length - 1)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         // An unbalanced list must not leave the next frame clipped.
         if (_clipDepth > 0)

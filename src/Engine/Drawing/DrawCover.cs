@@ -11,10 +11,13 @@ public static class DrawCover
     /// Index of the last command that covers the whole <paramref name="width"/> × <paramref name="height"/>
     /// screen with fully opaque pixels, outside any clip, or 0. <paramref name="isOpaque"/> answers
     /// whether every pixel of a sprite is opaque; it is asked only about quads that cover the screen.
+    /// <paramref name="covered"/> says whether that command is such a quad (then no clear is needed
+    /// under it, and it can be drawn without blending).
     /// </summary>
-    public static int FirstVisible(ReadOnlySpan<DrawCommand> commands, float width, float height, Func<Sprite, bool> isOpaque)
+    public static int FirstVisible(ReadOnlySpan<DrawCommand> commands, float width, float height, Func<Sprite, bool> isOpaque, out bool covered)
     {
         var first = 0;
+        covered = false;
         var clips = 0;
         for (var i = 0; i < commands.Length; i++)
         {
@@ -25,7 +28,11 @@ public static class DrawCover
                 case DrawKind.ClipEnd: if (clips > 0) clips--; break;
                 case DrawKind.Sprite or DrawKind.NineSlice:
                     // A clipped quad shows only inside its clip, however large it is.
-                    if (clips == 0 && CoversScreen(in c, width, height) && isOpaque(c.Sprite ?? Sprite.WhitePixel)) first = i;
+                    if (clips == 0 && CoversScreen(in c, width, height) && isOpaque(c.Sprite ?? Sprite.WhitePixel))
+                    {
+                        first = i;
+                        covered = true;
+                    }
                     break;
             }
         }
