@@ -85,6 +85,8 @@ public static class BaselineLoop
 public readonly record struct BaselineLayout(int Sprites, int Particles, int Texts, int OutlinedTexts, float CellSide)
 {
     public const float TextSize = 28;
+    /// <summary>Outline width at <see cref="TextSize"/>: the width of atlas the game's outlined texts use, so none is made for the yardstick.</summary>
+    public const float OutlinePixels = 2.2f;
     internal static string Label(int i) => $"Moves {i * 7 + 3}  Score {i * 1234}";
     // Glyph quads cover about the text's box; an outlined text is drawn twice (outline, then fill).
     internal static double TextPixels(int passes) => passes * TextSize * 0.62 * LabelLength * TextSize * 1.2;
@@ -143,7 +145,7 @@ public sealed unsafe class BaselineFrame : IDisposable
     /// <summary>Makes the outline atlas and draws the untimed warm-up frames.</summary>
     public void WarmUp(BaselineLayout layout)
     {
-        _font.TryGetOutlineFont(3, BaselineLayout.TextSize, out _);
+        _font.TryGetOutlineFont(BaselineLayout.OutlinePixels, BaselineLayout.TextSize, out _);
         _font.WaitForOutlines();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // The first count builds the layout's statics; timed blocks then allocate nothing.
@@ -185,7 +187,7 @@ public sealed unsafe class BaselineFrame : IDisposable
             fixed (byte* p = _labels[i])
             {
                 var at = new Vector2(20, 20 + (i % 26) * 34);
-                if (i >= layout.Texts && _font.TryGetOutlineFont(3, BaselineLayout.TextSize, out var outline))
+                if (i >= layout.Texts && _font.TryGetOutlineFont(BaselineLayout.OutlinePixels, BaselineLayout.TextSize, out var outline))
                     Raylib.DrawTextEx(outline, (sbyte*)p, at, BaselineLayout.TextSize, spacing, RColor.Black);
                 Raylib.DrawTextEx(_font.Font, (sbyte*)p, at, BaselineLayout.TextSize, spacing, RColor.White);
             }

@@ -94,7 +94,9 @@ internal sealed class FrameBenchmark
             _baselineMs[_baselineMeasured] = _baseline.Draw(layout, _baselineMeasured, w, h);
             _baselineMeasured++;
         }
-        _awaySeconds += (float)((Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency);
+        var away = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        _awaySeconds += (float)away;
+        (_loop.Clock as BenchmarkClock)?.Hide(away);
     }
 
     /// <summary>The game's step for this frame, less the time the yardstick took since the last one.</summary>

@@ -22,7 +22,8 @@ catch (ArgumentException e)
     return 2;
 }
 
-var clock = new SystemClock();
+// The benchmark takes its yardstick's frames out of the game's time.
+IClock clock = options.Benchmark ? new BenchmarkClock(new SystemClock()) : new SystemClock();
 // Every line goes to the log file; the terminal gets warnings and errors, and debug lines only with --verbose.
 using var logFile = LogFile.Open(LogFolder.Resolve(), clock, out var logFailure);
 if (logFile == null) Console.Error.WriteLine($"mosswick: no log file in {LogFolder.Resolve()} ({logFailure})");
