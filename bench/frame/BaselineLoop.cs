@@ -10,67 +10,18 @@ namespace Mosswick.Bench;
 /// <summary>What the yardstick frame should match: quads drawn, texts (with and without an outline pass) and screen pixels filled.</summary>
 public readonly record struct BaselineScene(int Quads, int Texts, int OutlinedTexts, double PixelsPerFrame);
 
-/// <summary>The yardstick's frame times and the screen pixels one of its frames fills.</summary>
-public sealed record BaselineResult(double[] FrameMs, double PixelsPerFrame);
-
 /// <summary>
 /// The frame benchmark's yardstick: bare raylib drawing a board-like frame (a full-window
 /// background, a grid of textured cells, small moving particles and a few texts) with no frame
 /// cap, and nothing of the engine. Given a <see cref="BaselineScene"/>, it draws as many quads and
-/// texts and sizes its cells so that it fills as many pixels as the game's frame.
+/// texts and sizes its cells so that it fills as many pixels as the game's frame
+/// (<see cref="BaselineLayout"/>, drawn by <see cref="BaselineFrame"/>).
 /// </summary>
 public static class BaselineLoop
 {
     public const int Width = 540, Height = 960;
     /// <summary>Frames drawn first and not timed (texture uploads, driver warm-up).</summary>
     public const int WarmupFrames = 10;
-
-    /// <summary>
-    /// Draws <paramref name="frames"/> timed frames and returns each one's wall time in ms
-    /// (draw and present). Uses the open window (resized to 540 × 960) or opens one for the run.
-    /// </summary>
-    public static double[] Run(int frames, int sprites = 121, int particles = 100, int texts = 10) =>
-        Run(frames, new BaselineLayout(sprites, particles, texts, 0, 0));
-
-    /// <summary>Draws a frame like <paramref name="scene"/>: its quad and text counts, its filled area.</summary>
-    public static BaselineResult Run(int frames, BaselineScene scene) =>
-        RunResult(frames, BaselineLayout.For(scene, Width, Height));
-
-    private static double[] Run(int frames, BaselineLayout layout) => RunResult(frames, layout).FrameMs;
-
-    private static BaselineResult RunResult(int frames, BaselineLayout layout)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(frames);
-        DesktopWindow? own = null;
-        var shared = DesktopWindow.Current;
-        int oldW = 0, oldH = 0;
-        if (Raylib.IsWindowReady())
-        {
-            oldW = Raylib.GetScreenWidth();
-            oldH = Raylib.GetScreenHeight();
-            Raylib.SetWindowSize(Width, Height);
-        }
-        else own = new DesktopWindow(new DesktopWindowOptions { Width = Width, Height = Height, FrameCap = false });
-        var capped = shared?.FrameCap ?? false;
-        var window = own ?? shared;
-        var times = new double[frames];
-        try
-        {
-            using var frame = new BaselineFrame(window?.Renderer.Font, layout.Texts + layout.OutlinedTexts);
-            frame.WarmUp(layout);
-            for (var f = 0; f < frames; f++) times[f] = frame.Draw(layout, f, Width, Height);
-            return new BaselineResult(times, layout.PixelsPerFrame(Width, Height));
-        }
-        finally
-        {
-            if (own != null) own.Dispose();
-            else
-            {
-                Raylib.SetWindowSize(oldW, oldH);
-                if (shared != null) shared.FrameCap = capped;
-            }
-        }
-    }
 
     /// <summary>Pixels of a centred <paramref name="w"/> × <paramref name="h"/> quad that fall inside a <paramref name="screenW"/> × <paramref name="screenH"/> window.</summary>
     public static double OnScreen(float cx, float cy, float w, float h, float screenW = Width, float screenH = Height)
