@@ -24,7 +24,8 @@ catch (ArgumentException e)
 }
 
 StartupTimeline.Mark("options");
-var clock = new SystemClock();
+// The benchmark takes its yardstick's frames out of the game's time.
+IClock clock = options.Benchmark ? new BenchmarkClock(new SystemClock()) : new SystemClock();
 // Every line goes to the log file; the terminal gets warnings and errors, and debug lines only with --verbose.
 using var logFile = LogFile.Open(LogFolder.Resolve(), clock, out var logFailure);
 if (logFile == null) Console.Error.WriteLine($"mosswick: no log file in {LogFolder.Resolve()} ({logFailure})");
@@ -82,6 +83,8 @@ var store = storeOpening.GetAwaiter().GetResult();
 StartupTimeline.Mark("audio");
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
+// Pictures baked in play give their textures back through it.
+loop.Services.Set<ISpriteTextures>(window.Renderer);
 // The flag's pace is the platform's frame-rate setting until a scene asks for another.
 loop.Platform.TargetFrameRate = options.Fps;
 loop.ComponentFailed = e => DebugLog.Error("error: " + e);
@@ -146,7 +149,7 @@ internal sealed class WindowGame : IDesktopGame
     public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options, DesktopReminders reminders)
     {
         _loop = loop; _window = window; _options = options; _reminders = reminders;
-        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer);
+        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer, window.Renderer.Font);
         if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
     }
 
@@ -162,7 +165,7 @@ internal sealed class WindowGame : IDesktopGame
         MarkStartup(start: true);
         Benchmark?.BeforeFrame(_frames);
         _autoplay?.BeforeFrame(_frames);
-        _loop.Tick(deltaTime);
+        _loop.Tick(Benchmark?.GameDelta(deltaTime) ?? deltaTime);
         MarkStartup(start: false);
         WatchMinimised(deltaTime);
         if (_autoplay != null && !_reportedEnd) ReportEnd();
