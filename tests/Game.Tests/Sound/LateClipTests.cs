@@ -15,6 +15,16 @@ public class LateClipTests
         return rig;
     }
 
+    // Started, with the manager's own effects still being made.
+    private static SoundRig WithLateSounds(TaskCompletionSource<List<AudioClip>> sounds)
+    {
+        var rig = SoundRig.Made();
+        rig.Manager.sounds.Clear();
+        rig.Manager.AddSoundsWhenReady(sounds.Task);
+        rig.Host.Frame();
+        return rig;
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(0, true)]   // the music switch off: it starts muted, as it would on time
@@ -82,10 +92,7 @@ public class LateClipTests
     public void An_effect_asked_for_before_it_arrives_is_skipped_and_plays_once_it_has()
     {
         var making = new TaskCompletionSource<List<AudioClip>>();
-        var rig = SoundRig.Made();
-        rig.Manager.sounds.Clear();
-        rig.Manager.AddSoundsWhenReady(making.Task);
-        rig.Host.Frame();
+        var rig = WithLateSounds(making);
 
         rig.Manager.PlaySound("Button");
         rig.Host.Frame();
@@ -104,10 +111,7 @@ public class LateClipTests
     public void A_scene_clip_registered_before_the_managers_own_arrives_gives_the_name_back_when_the_scene_leaves()
     {
         var making = new TaskCompletionSource<List<AudioClip>>();
-        var rig = SoundRig.Made();
-        rig.Manager.sounds.Clear();
-        rig.Manager.AddSoundsWhenReady(making.Task);
-        rig.Host.Frame();
+        var rig = WithLateSounds(making);
         var scenes = new List<AudioClip> { SoundRig.Clip("CubePress", 0.2f) };
         rig.Manager.AddSounds(scenes);
 
