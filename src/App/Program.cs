@@ -41,7 +41,8 @@ string? startupProblem = lockProblem == null ? null
 ISettingsStore store = startupProblem == null
     ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
     : new MemorySettingsStore();
-var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl };
+// The benchmark measures the game, not a statistics server that may or may not be listening.
+var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl, Offline = options.Benchmark };
 // Sounds and music are synthesised while the window and the font come up.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
 _ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
@@ -76,7 +77,7 @@ Mosswick.Core.Notifications.Center = reminders;
 
 var firstScene = GameBoot.Install(loop, bootOptions);
 // Analytics is our own backend: available when the game knows where it is.
-var analytics = new BackendAnalytics(clock, Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
+var analytics = new BackendAnalytics(clock, options.Benchmark ? null : Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
 GamePlatform.Analytics = analytics;
 var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
 loop.Scenes.LoadNow(firstScene);
