@@ -7,18 +7,25 @@ using Mosswick.Game;
 namespace Mosswick.App;
 
 /// <summary>
-/// `mosswick --benchmark`: times 600 uncapped frames of the start scene (or of a match that a
-/// scripted player keeps tapping) after a warm-up, then a bare raylib loop drawing as many quads
-/// and texts over as many screen pixels, and prints one figure a line.
+/// `mosswick --benchmark`: times 600 uncapped frames (or `--frames-measured N`) of the start scene
+/// (or of a match that a scripted player plays to its end, through the end popups back to the map)
+/// after a warm-up, then a bare raylib loop drawing as many quads and texts over as many screen
+/// pixels, and prints one figure a line.
 /// </summary>
 internal sealed class FrameBenchmark
 {
     public const int WarmupFrames = 120;
-    public const int MeasuredFrames = 600;
+    public const int DefaultMeasuredFrames = 600;
+    public readonly int MeasuredFrames;
+    public int TotalFrames => WarmupFrames + MeasuredFrames + 1;
+    /// <summary>Game seconds a frame when the run was given its own length (0: the real frame time).</summary>
+    public readonly float FixedStep;
 
     private readonly EngineLoop _loop;
     private readonly IBenchmarkPlayer? _player;
-    private readonly double[] _frameMs = new double[MeasuredFrames];
+    private readonly double[] _frameMs;
+    // Measured frames at which the match ended (its end popup was up) and the map came back; -1 when not seen.
+    private int _matchEndFrame = -1, _mapFrame = -1;
     private long _last;
     private int _measured;
     private long _allocStart, _allocEnd;
@@ -28,9 +35,12 @@ internal sealed class FrameBenchmark
     private double _pixels;
     private ITextMeasurer? _measurer;
 
-    public FrameBenchmark(EngineLoop loop, int? level, ITextMeasurer? measurer = null)
+    public FrameBenchmark(EngineLoop loop, int? level, ITextMeasurer? measurer = null, int measuredFrames = DefaultMeasuredFrames)
     {
         _loop = loop;
+        MeasuredFrames = measuredFrames;
+        if (measuredFrames != DefaultMeasuredFrames) FixedStep = 1f / 60f;
+        _frameMs = new double[measuredFrames];
         _measurer = measurer;
         if (level != null) _player = BenchmarkPlayers.ForMatch(loop);
     }
@@ -49,6 +59,7 @@ internal sealed class FrameBenchmark
         {
             _frameMs[_measured++] = (now - _last) * 1000.0 / Stopwatch.Frequency;
             CountDrawn();
+            if (_player != null && _measured % 10 == 0) WatchMatchEnd();
         }
         if (_measured == MeasuredFrames && _allocEnd == 0)
         {
@@ -56,6 +67,14 @@ internal sealed class FrameBenchmark
             _gcEnd = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         }
         _last = Stopwatch.GetTimestamp();
+    }
+
+    private void WatchMatchEnd()
+    {
+        var scene = Mosswick.Core.BaseScene.Current;
+        if (_matchEndFrame < 0 && scene is Mosswick.Game.Scenes.GameScene { State: Mosswick.Game.Scenes.MatchState.Won or Mosswick.Game.Scenes.MatchState.OutOfLimit } && scene.currentPopups.Count > 0)
+            _matchEndFrame = _measured;
+        if (_mapFrame < 0 && _matchEndFrame >= 0 && scene is Mosswick.Game.Scenes.LevelScene) _mapFrame = _measured;
     }
 
     /// <summary>Adds up what the last frame drew: quads (a nine-slice is nine), texts, and the window pixels they cover.</summary>
@@ -102,6 +121,11 @@ internal sealed class FrameBenchmark
         output.WriteLine($"p99_ms: {p99:F3}");
         output.WriteLine($"alloc_bytes_per_frame: {(_allocEnd - _allocStart) / (double)frames:F1}");
         output.WriteLine($"gc_collections: {_gcEnd - _gcStart}");
+        if (_player != null)
+        {
+            output.WriteLine($"match_end_frame: {_matchEndFrame}");
+            output.WriteLine($"map_return_frame: {_mapFrame}");
+        }
         output.WriteLine($"first_frame_ms: {_firstFrameMs:F0}");
         output.WriteLine($"peak_rss_mb: {peakRss:F1}");
         output.WriteLine($"baseline_mean_ms: {baseMean:F3}");

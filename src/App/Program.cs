@@ -83,7 +83,7 @@ var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName
 loop.Scenes.LoadNow(firstScene);
 
 var game = new WindowGame(loop, window, options, reminders);
-var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Autoplay ? 0 : options.Frames;
+var maxFrames = options.Benchmark ? game.Benchmark!.TotalFrames : options.Autoplay ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
 analytics.SessionEnded = session => Network.SessionStats.Record(session, sendNow: false);
@@ -122,7 +122,7 @@ internal sealed class WindowGame : IDesktopGame
     public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options, DesktopReminders reminders)
     {
         _loop = loop; _window = window; _options = options; _reminders = reminders;
-        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer);
+        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer, options.FramesMeasured);
         if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
     }
 
@@ -137,6 +137,8 @@ internal sealed class WindowGame : IDesktopGame
         _frames++;
         Benchmark?.BeforeFrame(_frames);
         _autoplay?.BeforeFrame(_frames);
+        // A long benchmark run steps the game 1/60 s a frame, so its frames hold a whole match at a player's pace.
+        if (Benchmark is { FixedStep: > 0 } bench) deltaTime = bench.FixedStep;
         _loop.Tick(deltaTime);
         WatchMinimised(deltaTime);
         if (_autoplay != null && !_reportedEnd) ReportEnd();
