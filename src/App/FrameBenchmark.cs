@@ -29,7 +29,7 @@ internal sealed class FrameBenchmark
     private long _last;
     private int _measured;
     private long _allocStart, _allocEnd;
-    private int _gcStart, _gcEnd;
+    private int _gcStart, _gcEnd, _fullGcStart, _fullGcEnd;
     private double _firstFrameMs = -1;
     private long _quads, _texts, _outlinedTexts;
     private double _pixels;
@@ -53,7 +53,9 @@ internal sealed class FrameBenchmark
         if (frame == WarmupFrames + 1)
         {
             _allocStart = GC.GetAllocatedBytesForCurrentThread();
-            _gcStart = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            // Every collection counts in generation 0, whichever generation it reached.
+            _gcStart = GC.CollectionCount(0);
+            _fullGcStart = GC.CollectionCount(2);
         }
         else if (frame > WarmupFrames + 1 && _measured < MeasuredFrames)
         {
@@ -64,7 +66,8 @@ internal sealed class FrameBenchmark
         if (_measured == MeasuredFrames && _allocEnd == 0)
         {
             _allocEnd = GC.GetAllocatedBytesForCurrentThread();
-            _gcEnd = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            _gcEnd = GC.CollectionCount(0);
+            _fullGcEnd = GC.CollectionCount(2);
         }
         _last = Stopwatch.GetTimestamp();
     }
@@ -121,6 +124,7 @@ internal sealed class FrameBenchmark
         output.WriteLine($"p99_ms: {p99:F3}");
         output.WriteLine($"alloc_bytes_per_frame: {(_allocEnd - _allocStart) / (double)frames:F1}");
         output.WriteLine($"gc_collections: {_gcEnd - _gcStart}");
+        output.WriteLine($"gc_full_collections: {_fullGcEnd - _fullGcStart}");
         if (_player != null)
         {
             output.WriteLine($"match_end_frame: {_matchEndFrame}");
