@@ -42,7 +42,7 @@ internal sealed class FrameBenchmark
         if (measuredFrames != DefaultMeasuredFrames) FixedStep = 1f / 60f;
         _frameMs = new double[measuredFrames];
         _measurer = measurer;
-        if (level != null) _player = BenchmarkPlayers.ForMatch(loop);
+        if (level != null) _player = BenchmarkPlayers.ForMatch(loop, leaveAtEnd: true);
     }
 
     public void BeforeFrame(int frame)

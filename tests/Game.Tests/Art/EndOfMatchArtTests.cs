@@ -19,7 +19,7 @@ public sealed class EndOfMatchArtTests
     {
         var host = new HeadlessHost(1, 540, 960, new MemorySettingsStore());
         host.Loop.Scenes.LoadNow(GameBoot.Install(host.Loop, new GameBootOptions { Level = level, Offline = true }));
-        var player = BenchmarkPlayers.ForMatch(host.Loop, replayWhenStuck: false);
+        var player = BenchmarkPlayers.ForMatch(host.Loop, replayWhenStuck: false, leaveAtEnd: true);
         var asked = new HashSet<string>();
         var frame = 0;
         bool Step()
