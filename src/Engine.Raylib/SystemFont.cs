@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
 using static Raylib_cs.Raylib;
@@ -27,7 +28,9 @@ public sealed unsafe class SystemFont : IDisposable
     // Outline atlases are grown off the main thread; until one is ready the renderer draws ring copies.
     // Distances are kept as bytes (DistanceSteps per pixel, clamped): a quarter of the floats' memory.
     private readonly Task<byte[]>? _distance;
-    private readonly Task<byte[]>?[] _outlinePixels = new Task<byte[]>?[GlyphPadding];
+    // Grown atlases wait in native memory until uploaded: a few megabytes each, made once per width,
+    // they would otherwise land on the large-object heap and bring a full collection with them.
+    private readonly Task<nint>?[] _outlinePixels = new Task<nint>?[GlyphPadding];
     private readonly Font[] _outlineFonts = new Font[GlyphPadding];
     private bool _disposed;
 
@@ -118,8 +121,9 @@ public sealed unsafe class SystemFont : IDisposable
         }
         var job = _outlinePixels[r] ??= StartGrowing(_distance, r);
         if (!job.IsCompletedSuccessfully || _disposed) return false;
-        _outlineFonts[r] = Upload(job.Result);
+        _outlineFonts[r] = Upload((byte*)job.Result);
         // The pixels are on the GPU now; the texture id marks this width as done.
+        NativeMemory.Free((void*)job.Result);
         _outlinePixels[r] = null;
         outline = _outlineFonts[r];
         return outline.Texture.Id != 0;
@@ -144,14 +148,15 @@ public sealed unsafe class SystemFont : IDisposable
     }
 
     // Its own method so the closure is only made here, not on every outline lookup.
-    private Task<byte[]> StartGrowing(Task<byte[]> distance, int radius) =>
-        distance.ContinueWith(t => GrowGlyphs(t.Result, radius), TaskScheduler.Default);
+    private Task<nint> StartGrowing(Task<byte[]> distance, int radius) =>
+        distance.ContinueWith(t => (nint)GrowGlyphs(t.Result, radius), TaskScheduler.Default);
 
-    private byte[] GrowGlyphs(byte[] distance, int radius)
+    /// <summary>Gray and alpha bytes of the atlas grown by <paramref name="radius"/>, in native memory the caller frees.</summary>
+    private byte* GrowGlyphs(byte[] distance, int radius)
     {
         var alpha = _alpha!;
         var n = alpha.Length;
-        var pixels = new byte[n * 2];
+        var pixels = (byte*)NativeMemory.Alloc((nuint)n * 2);
         for (var i = 0; i < n; i++)
         {
             var ramp = Math.Clamp(radius + 0.5f - distance[i] * (1f / DistanceSteps), 0f, 1f) * 255f;
@@ -161,14 +166,12 @@ public sealed unsafe class SystemFont : IDisposable
         return pixels;
     }
 
-    private Font Upload(byte[] grayAlpha)
+    private Font Upload(byte* grayAlpha)
     {
-        Texture2D tex;
-        fixed (byte* p = grayAlpha)
-            tex = LoadTextureFromImage(new RImage
-            {
-                Data = p, Width = _atlasWidth, Height = _atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
-            });
+        var tex = LoadTextureFromImage(new RImage
+        {
+            Data = grayAlpha, Width = _atlasWidth, Height = _atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+        });
         SetTextureFilter(tex, TextureFilter.Bilinear);
         var f = Font;
         f.Texture = tex;
@@ -347,6 +350,9 @@ public sealed unsafe class SystemFont : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Atlases grown but never drawn: freed now, or as soon as their growing ends.
+        foreach (var job in _outlinePixels)
+            job?.ContinueWith(static t => { if (t.IsCompletedSuccessfully) NativeMemory.Free((void*)t.Result); }, TaskScheduler.Default);
         if (IsBuiltIn || !IsWindowReady()) return;
         foreach (var f in _outlineFonts) if (f.Texture.Id != 0) UnloadTexture(f.Texture);
         UnloadFont(Font);

@@ -23,7 +23,7 @@ public sealed class BakedSpriteLayer : WorldRenderer
 
     public int PieceCount => _pieces.Count;
     public Piece this[int index] => _pieces[index];
-    /// <summary>Times the picture has been painted.</summary>
+    /// <summary>Times the picture has been laid out anew (it is painted when first drawn).</summary>
     public int BakeCount { get; private set; }
     /// <summary>The current picture, or null before the first frame drawn.</summary>
     public Sprite? BakedSprite => _baked;
@@ -87,10 +87,15 @@ public sealed class BakedSpriteLayer : WorldRenderer
     {
         ReleaseBaked();
         var pieces = _pieces.ToArray();
-        var pixels = Paint(pieces, key, out _x0, out _y0, out var w, out var h);
-        // The pieces' own pixels are not needed while only the picture is drawn.
-        foreach (var p in pieces) p.Sprite.TextureSource.DropPixels();
-        _baked = new Sprite(SceneObject.Name + " (baked)", w, h, pixels, () => Paint(pieces, key, out _, out _, out _, out _), 1f);
+        Measure(pieces, key, out _x0, out _y0, out var w, out var h);
+        // Painted when the renderer first uploads it: a headless run lays the picture out but never paints it.
+        _baked = new Sprite(SceneObject.Name + " (baked)", w, h, () =>
+        {
+            var pixels = Paint(pieces, key, out _, out _, out _, out _);
+            // The pieces' own pixels are not needed while only the picture is drawn.
+            foreach (var p in pieces) p.Sprite.TextureSource.DropPixels();
+            return pixels;
+        }, 1f);
         _key = key;
         _stale = false;
         BakeCount++;
@@ -110,6 +115,15 @@ public sealed class BakedSpriteLayer : WorldRenderer
     /// </summary>
     internal static byte[] Paint(Piece[] pieces, BakeKey key, out int x0, out int y0, out int width, out int height)
     {
+        Measure(pieces, key, out x0, out y0, out width, out height);
+        var dst = new byte[width * height * 4];
+        foreach (var p in pieces) PaintPiece(dst, width, height, x0, y0, p, key);
+        return dst;
+    }
+
+    /// <summary>The picture's place and size in screen pixels, from the whole-pixel origin.</summary>
+    private static void Measure(Piece[] pieces, BakeKey key, out int x0, out int y0, out int width, out int height)
+    {
         Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
         foreach (var p in pieces)
         {
@@ -122,9 +136,6 @@ public sealed class BakedSpriteLayer : WorldRenderer
         y0 = (int)MathF.Floor(lo.Y);
         width = Math.Max(1, (int)MathF.Ceiling(hi.X) - x0);
         height = Math.Max(1, (int)MathF.Ceiling(hi.Y) - y0);
-        var dst = new byte[width * height * 4];
-        foreach (var p in pieces) PaintPiece(dst, width, height, x0, y0, p, key);
-        return dst;
     }
 
     private static void PaintPiece(byte[] dst, int width, int height, int x0, int y0, Piece p, BakeKey key)

@@ -136,4 +136,20 @@ public class BakedSpriteLayerTests
         host.Frame();
         Assert.Equal(4, renderer.Released.Count);
     }
+
+    [Fact]
+    public void A_host_that_never_uploads_the_picture_never_paints_it()
+    {
+        var square = Flat("square", 10, 255, 255, 255, 255);
+        var (host, layer) = Board(3, 3, square, Color.White);
+        Drawn(host);
+        var baked = layer.BakedSprite!;
+        // Laid out (its quad is in the draw list) but not painted, and the pieces keep their pixels.
+        Assert.Equal(0, baked.HeldPixelBytes);
+        Assert.Equal(square.Width * square.Height * 4, square.HeldPixelBytes);
+
+        // A renderer reading it paints it once.
+        Assert.Equal(baked.Width * baked.Height * 4, baked.Pixels.Length);
+        Assert.Equal(baked.Pixels.Length, baked.HeldPixelBytes);
+    }
 }

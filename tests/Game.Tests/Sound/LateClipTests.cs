@@ -102,6 +102,8 @@ public class LateClipTests
         rig.Host.Frame();
         // Skipped means skipped: the early request is not played late.
         Assert.DoesNotContain("Button", rig.Started);
+        // Prepared on arrival, as clips registered on time are, so the first play allocates nothing.
+        Assert.Contains("Button", rig.Host.Audio.Prepared);
 
         rig.Manager.PlaySound("Button");
         Assert.Equal("Button", rig.Started[^1]);
