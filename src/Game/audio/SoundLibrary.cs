@@ -53,19 +53,21 @@ public sealed class SoundLibrary
         lock (_gate)
         {
             if (_effects.TryGetValue(clipName, out var clip)) return clip;
-            clip = new AudioClip(clipName, recipe(VariantPitch[index]), Dsp.Rate);
+            var pitch = VariantPitch[index];
+            // Made again only if read after the audio backend took its own copy.
+            clip = new AudioClip(clipName, recipe(pitch), Dsp.Rate, () => recipe(pitch));
             _effects[clipName] = clip;
             return clip;
         }
     }
 
-    /// <summary>A seamless music loop for a theme: "home", "map" or "match".</summary>
+    /// <summary>A seamless music loop for a theme: "home", "map" or "match", in 16-bit samples.</summary>
     public AudioClip Music(string theme)
     {
         lock (_gate)
         {
             if (_music.TryGetValue(theme, out var clip)) return clip;
-            clip = new AudioClip("Music_" + theme, MusicComposer.Compose(theme), Dsp.Rate);
+            clip = new AudioClip("Music_" + theme, MusicComposer.Compose(theme), Dsp.Rate, () => MusicComposer.Compose(theme));
             _music[theme] = clip;
             return clip;
         }
