@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
 using static Raylib_cs.Raylib;
@@ -27,8 +28,10 @@ public sealed unsafe class SystemFont : IDisposable
     // Outline atlases are grown off the main thread; until one is ready the renderer draws ring copies.
     // Distances are kept as bytes (DistanceSteps per pixel, clamped): a quarter of the floats' memory.
     private readonly Task<byte[]>? _distance;
-    private readonly Task<byte[]>?[] _outlinePixels = new Task<byte[]>?[GlyphPadding];
+    // A grown atlas waits in native memory for its upload, which frees it.
+    private readonly Task<nint>?[] _outlinePixels = new Task<nint>?[GlyphPadding];
     private readonly Font[] _outlineFonts = new Font[GlyphPadding];
+    private readonly object _gate = new();
     private bool _disposed;
 
     private SystemFont(Font font, string? familyName, float spacingPerEm, byte[]? alpha = null, int atlasWidth = 0, int atlasHeight = 0)
@@ -39,7 +42,7 @@ public sealed unsafe class SystemFont : IDisposable
         _alpha = alpha;
         _atlasWidth = atlasWidth;
         _atlasHeight = atlasHeight;
-        if (alpha != null) _distance = Task.Run(() => Quantise(DistanceToInk(alpha, atlasWidth, atlasHeight)));
+        if (alpha != null) _distance = Task.Run(() => QuantisedDistance(alpha, atlasWidth, atlasHeight));
     }
 
     public Font Font { get; }
@@ -65,38 +68,54 @@ public sealed unsafe class SystemFont : IDisposable
     }
 
     /// <summary>
-    /// What LoadFontFromMemory does, with a wider glyph padding, keeping the atlas coverage so
-    /// outline atlases can be grown from it.
+    /// What LoadFontFromMemory does, with a wider glyph padding and a tightly packed atlas,
+    /// keeping the atlas coverage so outline atlases can be grown from it.
     /// </summary>
     private static SystemFont? FromFileBytes(byte[] bytes, int baseSize, string family)
     {
         var codepoints = Codepoints();
+        var count = codepoints.Length;
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)
-            glyphs = LoadFontData(data, bytes.Length, baseSize, cps, codepoints.Length, FontType.Default);
+            glyphs = LoadFontData(data, bytes.Length, baseSize, cps, count, FontType.Default);
         if (glyphs == null) return null;
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, GlyphPadding, 0);
-        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        var sizes = new (int W, int H)[count];
+        for (var i = 0; i < count; i++)
         {
-            UnloadFontData(glyphs, codepoints.Length);
-            if (atlas.Data != null) UnloadImage(atlas);
-            return null;
+            var image = glyphs[i].Image;
+            // A glyph with no ink (the no-break space) comes as an empty image of no format.
+            var empty = image.Width <= 0 || image.Height <= 0;
+            if (!empty && (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale))
+            {
+                UnloadFontData(glyphs, count);
+                return null;
+            }
+            sizes[i] = empty ? (0, 0) : (image.Width, image.Height);
+        }
+        var layout = GlyphAtlasLayout.Pack(sizes, GlyphPadding);
+        int w = layout.Width, h = layout.Height;
+        var alpha = new byte[w * h];
+        var recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var (x, y) = layout.Positions[i];
+            var src = (byte*)image.Data;
+            var (gw, gh) = sizes[i];
+            for (var row = 0; row < gh; row++)
+                new ReadOnlySpan<byte>(src + row * image.Width, image.Width).CopyTo(alpha.AsSpan((y + row) * w + x));
+            recs[i] = new Rectangle(x, y, gw, gh);
+            // The atlas holds the glyph now; raylib draws from the atlas only.
+            UnloadImage(image);
+            glyphs[i].Image = default;
         }
         var font = new Font
         {
-            BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding,
-            Glyphs = glyphs, Recs = recs, Texture = LoadTextureFromImage(atlas),
+            BaseSize = baseSize, GlyphCount = count, GlyphPadding = GlyphPadding,
+            Glyphs = glyphs, Recs = recs, Texture = UploadCoverage(CoverageOf(alpha), w, h),
         };
-        var n = atlas.Width * atlas.Height;
-        var alpha = new byte[n];
-        var src = (byte*)atlas.Data;
-        for (var i = 0; i < n; i++) alpha[i] = src[i * 2 + 1];
-        var result = new SystemFont(font, family, 0f, alpha, atlas.Width, atlas.Height);
-        UnloadImage(atlas);
-        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return result;
+        return new SystemFont(font, family, 0f, alpha, w, h);
     }
 
     /// <summary>
@@ -118,8 +137,10 @@ public sealed unsafe class SystemFont : IDisposable
         }
         var job = _outlinePixels[r] ??= StartGrowing(_distance, r);
         if (!job.IsCompletedSuccessfully || _disposed) return false;
-        _outlineFonts[r] = Upload(job.Result);
-        // The pixels are on the GPU now; the texture id marks this width as done.
+        var grown = Font;
+        grown.Texture = UploadCoverage((byte*)job.Result, _atlasWidth, _atlasHeight);
+        _outlineFonts[r] = grown;
+        // The pixels are on the GPU now (and freed); the texture id marks this width as done.
         _outlinePixels[r] = null;
         outline = _outlineFonts[r];
         return outline.Texture.Id != 0;
@@ -144,14 +165,24 @@ public sealed unsafe class SystemFont : IDisposable
     }
 
     // Its own method so the closure is only made here, not on every outline lookup.
-    private Task<byte[]> StartGrowing(Task<byte[]> distance, int radius) =>
-        distance.ContinueWith(t => GrowGlyphs(t.Result, radius), TaskScheduler.Default);
+    private Task<nint> StartGrowing(Task<byte[]> distance, int radius) =>
+        distance.ContinueWith(t =>
+        {
+            var pixels = GrowGlyphs(t.Result, radius);
+            lock (_gate)
+            {
+                if (!_disposed) return (nint)pixels;
+            }
+            NativeMemory.Free(pixels);
+            return 0;
+        }, TaskScheduler.Default);
 
-    private byte[] GrowGlyphs(byte[] distance, int radius)
+    /// <summary>The atlas as gray-alpha pixels with every glyph grown by the radius, in native memory.</summary>
+    private byte* GrowGlyphs(byte[] distance, int radius)
     {
         var alpha = _alpha!;
         var n = alpha.Length;
-        var pixels = new byte[n * 2];
+        var pixels = (byte*)NativeMemory.Alloc((nuint)n * 2);
         for (var i = 0; i < n; i++)
         {
             var ramp = Math.Clamp(radius + 0.5f - distance[i] * (1f / DistanceSteps), 0f, 1f) * 255f;
@@ -161,35 +192,59 @@ public sealed unsafe class SystemFont : IDisposable
         return pixels;
     }
 
-    private Font Upload(byte[] grayAlpha)
+    /// <summary>White gray-alpha pixels carrying the coverage as alpha, in native memory for <see cref="UploadCoverage"/>.</summary>
+    private static byte* CoverageOf(byte[] alpha)
     {
-        Texture2D tex;
-        fixed (byte* p = grayAlpha)
-            tex = LoadTextureFromImage(new RImage
-            {
-                Data = p, Width = _atlasWidth, Height = _atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
-            });
+        var pixels = (byte*)NativeMemory.Alloc((nuint)alpha.Length * 2);
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            pixels[i * 2] = 255;
+            pixels[i * 2 + 1] = alpha[i];
+        }
+        return pixels;
+    }
+
+    /// <summary>Uploads native gray-alpha pixels as a bilinear texture, then frees them.</summary>
+    private static Texture2D UploadCoverage(byte* grayAlpha, int width, int height)
+    {
+        var tex = LoadTextureFromImage(new RImage
+        {
+            Data = grayAlpha, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+        });
+        NativeMemory.Free(grayAlpha);
         SetTextureFilter(tex, TextureFilter.Bilinear);
-        var f = Font;
-        f.Texture = tex;
-        return f;
+        return tex;
     }
 
     /// <summary>Steps per pixel of a stored distance: 255 steps reach past the widest outline.</summary>
     internal const int DistanceSteps = 24;
 
-    internal static byte[] Quantise(float[] distance)
+    /// <summary>
+    /// <see cref="DistanceToInk"/> in stored steps. The float distances are worked out in native
+    /// memory and freed at once: they are four times the atlas and needed only for a moment.
+    /// </summary>
+    internal static byte[] QuantisedDistance(byte[] alpha, int w, int h)
     {
-        var bytes = new byte[distance.Length];
-        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)MathF.Min(255f, MathF.Round(distance[i] * DistanceSteps));
-        return bytes;
+        var n = w * h;
+        var sq = (float*)NativeMemory.Alloc((nuint)Math.Max(1, n), sizeof(float));
+        try
+        {
+            var distance = new Span<float>(sq, n);
+            DistanceToInk(alpha, w, h, distance);
+            var bytes = new byte[n];
+            for (var i = 0; i < n; i++) bytes[i] = (byte)MathF.Min(255f, MathF.Round(distance[i] * DistanceSteps));
+            return bytes;
+        }
+        finally
+        {
+            NativeMemory.Free(sq);
+        }
     }
 
-    /// <summary>Euclidean distance from each pixel to the nearest half-covered one (Felzenszwalb's two-pass transform).</summary>
-    internal static float[] DistanceToInk(byte[] alpha, int w, int h)
+    /// <summary>Euclidean distance from each pixel to the nearest half-covered one (Felzenszwalb's two-pass transform), into <paramref name="sq"/>.</summary>
+    internal static void DistanceToInk(byte[] alpha, int w, int h, Span<float> sq)
     {
         const float far = 1e10f;
-        var sq = new float[w * h];
         for (var i = 0; i < sq.Length; i++) sq[i] = alpha[i] >= 128 ? 0 : far;
         var line = new float[Math.Max(w, h)];
         var outp = new float[line.Length];
@@ -203,11 +258,10 @@ public sealed unsafe class SystemFont : IDisposable
         }
         for (var y = 0; y < h; y++)
         {
-            Array.Copy(sq, y * w, line, 0, w);
+            sq.Slice(y * w, w).CopyTo(line);
             Transform1D(line, w, outp, v, z);
             for (var x = 0; x < w; x++) sq[y * w + x] = MathF.Sqrt(outp[x]);
         }
-        return sq;
     }
 
     private static void Transform1D(float[] f, int n, float[] d, int[] v, double[] z)
@@ -345,8 +399,17 @@ public sealed unsafe class SystemFont : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        // Atlases grown but never uploaded; one still growing frees its own pixels when it sees the flag.
+        for (var r = 0; r < _outlinePixels.Length; r++)
+        {
+            if (_outlinePixels[r] is { IsCompletedSuccessfully: true } done && done.Result != 0) NativeMemory.Free((void*)done.Result);
+            _outlinePixels[r] = null;
+        }
         if (IsBuiltIn || !IsWindowReady()) return;
         foreach (var f in _outlineFonts) if (f.Texture.Id != 0) UnloadTexture(f.Texture);
         UnloadFont(Font);
