@@ -5,6 +5,8 @@ using Mosswick.Engine.Raylib;
 using Mosswick.Game;
 using Mosswick.Game.Platform;
 
+// Measured with the frame benchmark: two heaps peak about 4 MB lower than one per painting thread, and paint as fast.
+NativeHeap.LimitHeaps(2);
 AppOptions options;
 try
 {
