@@ -79,10 +79,7 @@ internal static class MusicComposer
         }
         RemoveDc(dry.Span);
         NormaliseLoop(dry.Span, 0.6f);
-        var pcm = new short[LoopSamples];
-        var m = dry.Span;
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(m[i], -1f, 1f) * 32767f);
-        return pcm;
+        return Dsp.ToPcm16(dry.Span);
     }
 
     private enum Part { Dry, Lead, Bed }

@@ -3,8 +3,8 @@ using Mosswick.Engine;
 namespace Mosswick.Game.Audio;
 
 /// <summary>
-/// Every sound of the game, made by code on first use and kept. Clip names are the effect names
-/// the sound manager registers and plays them by.
+/// Every sound of the game, made by code on first use and kept as 16-bit samples. Clip names are
+/// the effect names the sound manager registers and plays them by.
 /// </summary>
 public sealed class SoundLibrary
 {
@@ -55,7 +55,7 @@ public sealed class SoundLibrary
             if (_effects.TryGetValue(clipName, out var clip)) return clip;
             var pitch = VariantPitch[index];
             // Made again only if read after the audio backend took its own copy.
-            clip = new AudioClip(clipName, recipe(pitch), Dsp.Rate, () => recipe(pitch));
+            clip = new AudioClip(clipName, Dsp.ToPcm16(recipe(pitch)), Dsp.Rate, () => Dsp.ToPcm16(recipe(pitch)));
             _effects[clipName] = clip;
             return clip;
         }
