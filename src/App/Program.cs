@@ -136,6 +136,7 @@ internal sealed class WindowGame : IDesktopGame
     public bool Tick(float deltaTime)
     {
         _frames++;
+        if (_frames == StartupMemory.CollectAtFrame) StartupMemory.Collect();
         Benchmark?.BeforeFrame(_frames);
         _autoplay?.BeforeFrame(_frames);
         _loop.Tick(deltaTime);
