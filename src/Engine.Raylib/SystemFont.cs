@@ -11,7 +11,7 @@ namespace Mosswick.Engine.Raylib;
 /// font folders) and rasterised by raylib, or raylib's built-in font when the machine has none.
 /// Needs an open window.
 /// </summary>
-public sealed unsafe class SystemFont : IDisposable
+public sealed unsafe partial class SystemFont : IDisposable
 {
     /// <summary>Families tried in order; named ones first because a generic "sans-serif" may answer a serif face.</summary>
     public static readonly string[] PreferredFamilies =
@@ -113,7 +113,7 @@ public sealed unsafe class SystemFont : IDisposable
         var font = new Font
         {
             BaseSize = baseSize, GlyphCount = count, GlyphPadding = GlyphPadding,
-            Glyphs = glyphs, Recs = recs, Texture = UploadCoverage(CoverageOf(alpha), w, h),
+            Glyphs = glyphs, Recs = recs, Texture = UploadAlpha(alpha, w, h),
         };
         return new SystemFont(font, family, 0f, alpha, w, h);
     }
@@ -139,6 +139,7 @@ public sealed unsafe class SystemFont : IDisposable
         if (!job.IsCompletedSuccessfully || _disposed) return false;
         var grown = Font;
         grown.Texture = UploadCoverage((byte*)job.Result, _atlasWidth, _atlasHeight);
+        NativeMemory.Free((void*)job.Result);
         _outlineFonts[r] = grown;
         // The pixels are on the GPU now (and freed); the texture id marks this width as done.
         _outlinePixels[r] = null;
@@ -177,43 +178,87 @@ public sealed unsafe class SystemFont : IDisposable
             return 0;
         }, TaskScheduler.Default);
 
-    /// <summary>The atlas as gray-alpha pixels with every glyph grown by the radius, in native memory.</summary>
+    /// <summary>The atlas coverage with every glyph grown by the radius, one byte a pixel, in native memory.</summary>
     private byte* GrowGlyphs(byte[] distance, int radius)
     {
         var alpha = _alpha!;
         var n = alpha.Length;
-        var pixels = (byte*)NativeMemory.Alloc((nuint)n * 2);
+        var pixels = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, n));
         for (var i = 0; i < n; i++)
         {
             var ramp = Math.Clamp(radius + 0.5f - distance[i] * (1f / DistanceSteps), 0f, 1f) * 255f;
-            pixels[i * 2] = 255;
-            pixels[i * 2 + 1] = (byte)MathF.Max(alpha[i], ramp);
+            pixels[i] = (byte)MathF.Max(alpha[i], ramp);
         }
         return pixels;
     }
 
-    /// <summary>White gray-alpha pixels carrying the coverage as alpha, in native memory for <see cref="UploadCoverage"/>.</summary>
-    private static byte* CoverageOf(byte[] alpha)
-    {
-        var pixels = (byte*)NativeMemory.Alloc((nuint)alpha.Length * 2);
-        for (var i = 0; i < alpha.Length; i++)
-        {
-            pixels[i * 2] = 255;
-            pixels[i * 2 + 1] = alpha[i];
-        }
-        return pixels;
-    }
-
-    /// <summary>Uploads native gray-alpha pixels as a bilinear texture, then frees them.</summary>
-    private static Texture2D UploadCoverage(byte* grayAlpha, int width, int height)
+    /// <summary>
+    /// Uploads glyph coverage (one byte a pixel) as a bilinear texture that draws white with the
+    /// coverage as alpha: a one-channel texture read as (1, 1, 1, coverage), half the memory of
+    /// raylib's gray-alpha atlas. Where the driver cannot be asked for that, gray-alpha it is.
+    /// </summary>
+    private static Texture2D UploadCoverage(byte* coverage, int width, int height)
     {
         var tex = LoadTextureFromImage(new RImage
         {
-            Data = grayAlpha, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+            Data = coverage, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale,
         });
-        NativeMemory.Free(grayAlpha);
+        if (tex.Id != 0 && !CoverageAsAlpha(tex.Id))
+        {
+            UnloadTexture(tex);
+            var n = width * height;
+            var grayAlpha = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, n) * 2);
+            for (var i = 0; i < n; i++)
+            {
+                grayAlpha[i * 2] = 255;
+                grayAlpha[i * 2 + 1] = coverage[i];
+            }
+            tex = LoadTextureFromImage(new RImage
+            {
+                Data = grayAlpha, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+            });
+            NativeMemory.Free(grayAlpha);
+        }
         SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
+    }
+
+    private static Texture2D UploadAlpha(byte[] alpha, int width, int height)
+    {
+        fixed (byte* p = alpha) return UploadCoverage(p, width, height);
+    }
+
+    private static bool? _swizzleWorks;
+
+    /// <summary>Has the texture's one channel read as alpha under white (GL 3.3 texture swizzle); false where that cannot be set.</summary>
+    private static bool CoverageAsAlpha(uint textureId)
+    {
+        if (_swizzleWorks == false) return false;
+        try
+        {
+            const int texture2D = 0x0DE1, swizzleRgba = 0x8E46, one = 1, red = 0x1903;
+            Gl.GetError(); // start from a clean error state
+            Rlgl.EnableTexture(textureId);
+            var swizzle = stackalloc int[4] { one, one, one, red };
+            Gl.TexParameteriv(texture2D, swizzleRgba, swizzle);
+            Rlgl.DisableTexture();
+            _swizzleWorks = Gl.GetError() == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _swizzleWorks = false;
+        }
+        return _swizzleWorks.Value;
+    }
+
+    /// <summary>The two GL calls raylib does not wrap, from the system's GL library (the context raylib made is current).</summary>
+    private static partial class Gl
+    {
+        [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+        public static partial void TexParameteriv(int target, int name, int* values);
+
+        [LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
+        public static partial int GetError();
     }
 
     /// <summary>Steps per pixel of a stored distance: 255 steps reach past the widest outline.</summary>
