@@ -270,8 +270,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         {
             int cw = sprite.Width + 2 * Padding, ch = sprite.Height + 2 * Padding;
             var cell = _packer.Place(cw, ch);
-            while (_pages.Count <= cell.Page) _pages.Add(CreatePageTexture(FirstPageHeight));
-            EnsurePageHeight(cell.Page, cell.Y + ch);
+            while (_pages.Count <= cell.Page) _pages.Add(CreatePageTexture());
             var padded = Prepare(sprite, Padding);
             UpdateTextureRec(_pages[cell.Page], new Rectangle(cell.X, cell.Y, cw, ch), padded);
             NativeMemory.Free(padded);
@@ -304,43 +303,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         return new Region { Page = -1, Texture = tex, Source = new Rectangle(0, 0, sprite.Width, sprite.Height) };
     }
 
-    /// <summary>
-    /// Grows the page's texture (doubling its height, up to a full page) until its rows reach
-    /// <paramref name="bottom"/>: shelves fill a page from the top, and the driver keeps every
-    /// texel of a texture in memory, so a scene whose art fills half a page pays for half.
-    /// </summary>
-    private void EnsurePageHeight(int page, int bottom)
-    {
-        var old = _pages[page];
-        if (old.Height >= bottom) return;
-        var height = old.Height;
-        while (height < bottom) height *= 2;
-        // Quads already batched this frame name the old texture: draw them before it goes.
-        Rlgl.DrawRenderBatchActive();
-        var grown = CreatePageTexture(Math.Min(height, AtlasSize));
-        // The sprites' pixels are gone once uploaded: the rows already there come back from the texture.
-        var rows = LoadImageFromTexture(old);
-        if (rows.Data != null)
-        {
-            UpdateTextureRec(grown, new Rectangle(0, 0, old.Width, old.Height), rows.Data);
-            UnloadImage(rows);
-        }
-        UnloadTexture(old);
-        _pages[page] = grown;
-        for (var i = 0; i < _regions.Count; i++)
-            if (_regions[i].Page == page) _regions[i] = _regions[i] with { Texture = grown };
-    }
-
-    /// <summary>Rows a new atlas page starts with; it grows as sprites fill it.</summary>
-    public const int FirstPageHeight = 256;
-
     // No pixels are sent: every cell is written before it is drawn, and padding keeps filtering inside the cell.
-    private static Texture2D CreatePageTexture(int height)
+    private static Texture2D CreatePageTexture()
     {
         var tex = new Texture2D
         {
-            Id = Rlgl.LoadTexture(null, AtlasSize, height, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = AtlasSize, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            Id = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
         };
         if (tex.Id == 0) throw new InvalidOperationException("could not create an atlas page texture");
         SetTextureFilter(tex, TextureFilter.Bilinear);
