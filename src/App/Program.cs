@@ -45,7 +45,8 @@ ISettingsStore store = startupProblem == null
     : new MemorySettingsStore();
 var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl };
 // Sounds and music are synthesised while the window and the font come up.
-_ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions);
+// Its scratch is garbage once it is done: collected then, before the first frame adds its own.
+_ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions).ContinueWith(_ => StartupMemory.Collect(), TaskScheduler.Default);
 _ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
 
 var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));

@@ -5,8 +5,9 @@ namespace Mosswick.App;
 /// <summary>
 /// Start-up leaves megabytes of garbage (configuration and level parsing, scene building, sprite
 /// pixels and sound samples dropped once uploaded) in heap memory the collector keeps committed,
-/// because nothing in play allocates enough to trigger a collection. One compacting collection
-/// just after the first frame hands that memory back, so the process peaks about 5 MB lower.
+/// because nothing in play allocates enough to trigger a collection. A compacting collection
+/// once the sounds are made, and one just after the first frame, hand that memory back: the
+/// process peaks about 4 MB lower in a match and 5 MB lower after it has started.
 /// </summary>
 internal static class StartupMemory
 {
