@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Mosswick.Engine.Raylib;
 using Raylib_cs;
-using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using RImage = Raylib_cs.Image;
 
@@ -11,135 +10,18 @@ namespace Mosswick.Bench;
 /// <summary>What the yardstick frame should match: quads drawn, texts (with and without an outline pass) and screen pixels filled.</summary>
 public readonly record struct BaselineScene(int Quads, int Texts, int OutlinedTexts, double PixelsPerFrame);
 
-/// <summary>The yardstick's frame times and the screen pixels one of its frames fills.</summary>
-public sealed record BaselineResult(double[] FrameMs, double PixelsPerFrame);
-
 /// <summary>
 /// The frame benchmark's yardstick: bare raylib drawing a board-like frame (a full-window
-/// background, a grid of textured cells, small moving particles and a few texts) at 540 × 960
-/// with no frame cap, and nothing of the engine. Given a <see cref="BaselineScene"/>, it draws as
-/// many quads and texts and sizes its cells so that it fills as many pixels as the game's frame.
+/// background, a grid of textured cells, small moving particles and a few texts) with no frame
+/// cap, and nothing of the engine. Given a <see cref="BaselineScene"/>, it draws as many quads and
+/// texts and sizes its cells so that it fills as many pixels as the game's frame
+/// (<see cref="BaselineLayout"/>, drawn by <see cref="BaselineFrame"/>).
 /// </summary>
-public static unsafe class BaselineLoop
+public static class BaselineLoop
 {
     public const int Width = 540, Height = 960;
     /// <summary>Frames drawn first and not timed (texture uploads, driver warm-up).</summary>
     public const int WarmupFrames = 10;
-
-    /// <summary>
-    /// Draws <paramref name="frames"/> timed frames and returns each one's wall time in ms
-    /// (draw and present). Uses the open window (resized to 540 × 960) or opens one for the run.
-    /// </summary>
-    public static double[] Run(int frames, int sprites = 121, int particles = 100, int texts = 10) =>
-        Run(frames, sprites, particles, texts, 0, cellSide: 0).FrameMs;
-
-    /// <summary>Draws a frame like <paramref name="scene"/>: its quad and text counts, its filled area.</summary>
-    public static BaselineResult Run(int frames, BaselineScene scene)
-    {
-        // The sky fills the window; the texts fill what they fill; the cells share the rest.
-        var sky = (double)Width * Height;
-        var textArea = scene.Texts * TextPixels(1) + scene.OutlinedTexts * TextPixels(2);
-        var cells = Math.Max(1, scene.Quads - 1);
-        var side = Math.Sqrt(Math.Max(1, scene.PixelsPerFrame - sky - textArea) / cells);
-        return Run(frames, cells, 0, scene.Texts, scene.OutlinedTexts, (float)side);
-    }
-
-    private const float TextSize = 28;
-    private static string Label(int i) => $"Moves {i * 7 + 3}  Score {i * 1234}";
-    // Glyph quads cover about the text's box; an outlined text is drawn twice (outline, then fill).
-    private static double TextPixels(int passes) => passes * TextSize * 0.62 * Label(1).Length * TextSize * 1.2;
-
-    private static BaselineResult Run(int frames, int sprites, int particles, int texts, int outlinedTexts, float cellSide)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(frames);
-        DesktopWindow? own = null;
-        var shared = DesktopWindow.Current;
-        int oldW = 0, oldH = 0;
-        if (IsWindowReady())
-        {
-            oldW = GetScreenWidth();
-            oldH = GetScreenHeight();
-            SetWindowSize(Width, Height);
-        }
-        else own = new DesktopWindow(new DesktopWindowOptions { Width = Width, Height = Height, FrameCap = false });
-        var capped = shared?.FrameCap ?? false;
-        SetTargetFPS(0);
-
-        // The window's own font when there is one, so the texts cost what the game's do.
-        var window = own ?? shared;
-        var font = window?.Renderer.Font ?? SystemFont.Load();
-        var cell = MakeTexture(96, 96, CellPixel);
-        var dot = MakeTexture(8, 8, DotPixel);
-        var sky = MakeTexture(4, 64, SkyPixel);
-        var labels = new byte[texts + outlinedTexts][];
-        for (var i = 0; i < labels.Length; i++) labels[i] = System.Text.Encoding.UTF8.GetBytes(Label(i) + "\0");
-        var times = new double[frames];
-        double filled = 0;
-        try
-        {
-            var cols = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(sprites)));
-            var step = Width / (float)(cols + 1);
-            // Cells as large as asked: they then overlap, as the game's layers do.
-            var side = cellSide > 0 ? cellSide : step * 0.92f;
-            filled = (double)Width * Height + particles * 100.0 + texts * TextPixels(1) + outlinedTexts * TextPixels(2);
-            for (var i = 0; i < sprites; i++) filled += OnScreen(step * (1 + i % cols), 200 + step * (i / cols), side, side);
-            if (outlinedTexts > 0)
-            {
-                font.TryGetOutlineFont(3, TextSize, out _);
-                font.WaitForOutlines();
-            }
-            var spacing = font.SpacingPerEm * 28f;
-            for (var f = -WarmupFrames; f < frames; f++)
-            {
-                var start = Stopwatch.GetTimestamp();
-                BeginDrawing();
-                ClearBackground(new RColor(40, 40, 60, 255));
-                DrawTexturePro(sky, new Rectangle(0, 0, sky.Width, sky.Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
-                for (var i = 0; i < sprites; i++)
-                {
-                    var x = step * (1 + i % cols);
-                    var y = 200 + step * (i / cols);
-                    var wobble = MathF.Sin((f + i) * 0.1f) * 4f;
-                    DrawTexturePro(cell, new Rectangle(0, 0, cell.Width, cell.Height),
-                        new Rectangle(x, y, side, side), new Vector2(side * 0.5f, side * 0.5f), wobble,
-                        Tints[i % Tints.Length]);
-                }
-                for (var i = 0; i < particles; i++)
-                {
-                    var t = ((f + i * 3) % 60) / 60f;
-                    var a = i * 2.39996f;
-                    var x = Width * 0.5f + MathF.Cos(a) * 200f * t;
-                    var y = Height * 0.5f + MathF.Sin(a) * 200f * t + 300f * t * t;
-                    DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height), new Rectangle(x, y, 10, 10), new Vector2(5, 5), 0,
-                        new RColor((byte)255, (byte)200, (byte)80, (byte)(255 * (1 - t))));
-                }
-                for (var i = 0; i < labels.Length; i++)
-                    fixed (byte* p = labels[i])
-                    {
-                        var at = new Vector2(20, 20 + (i % 26) * 34);
-                        if (i >= texts && font.TryGetOutlineFont(3, TextSize, out var outline))
-                            DrawTextEx(outline, (sbyte*)p, at, TextSize, spacing, RColor.Black);
-                        DrawTextEx(font.Font, (sbyte*)p, at, TextSize, spacing, RColor.White);
-                    }
-                EndDrawing();
-                if (f >= 0) times[f] = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
-            }
-        }
-        finally
-        {
-            UnloadTexture(cell);
-            UnloadTexture(dot);
-            UnloadTexture(sky);
-            if (own != null) own.Dispose();
-            else
-            {
-                if (window == null) font.Dispose();
-                SetWindowSize(oldW, oldH);
-                if (shared != null) shared.FrameCap = capped;
-            }
-        }
-        return new BaselineResult(times, filled);
-    }
 
     /// <summary>Pixels of a centred <paramref name="w"/> × <paramref name="h"/> quad that fall inside a <paramref name="screenW"/> × <paramref name="screenH"/> window.</summary>
     public static double OnScreen(float cx, float cy, float w, float h, float screenW = Width, float screenH = Height)
@@ -147,6 +29,132 @@ public static unsafe class BaselineLoop
         var x = Math.Min(cx + w / 2, screenW) - Math.Max(cx - w / 2, 0);
         var y = Math.Min(cy + h / 2, screenH) - Math.Max(cy - h / 2, 0);
         return x > 0 && y > 0 ? (double)x * y : 0;
+    }
+}
+
+/// <summary>What one yardstick frame draws: cells (and their side), particles, plain and outlined texts.</summary>
+public readonly record struct BaselineLayout(int Sprites, int Particles, int Texts, int OutlinedTexts, float CellSide)
+{
+    public const float TextSize = 28;
+    /// <summary>Outline width at <see cref="TextSize"/>: the width of atlas the game's outlined texts use, so none is made for the yardstick.</summary>
+    public const float OutlinePixels = 2.2f;
+    internal static string Label(int i) => $"Moves {i * 7 + 3}  Score {i * 1234}";
+    // Glyph quads cover about the text's box; an outlined text is drawn twice (outline, then fill).
+    internal static double TextPixels(int passes) => passes * TextSize * 0.62 * LabelLength * TextSize * 1.2;
+    private static readonly int LabelLength = Label(1).Length;
+
+    /// <summary>The sky fills the window; the texts fill what they fill; the cells share the rest.</summary>
+    public static BaselineLayout For(BaselineScene scene, int width, int height)
+    {
+        var sky = (double)width * height;
+        var textArea = scene.Texts * TextPixels(1) + scene.OutlinedTexts * TextPixels(2);
+        var cells = Math.Max(1, scene.Quads - 1);
+        var side = Math.Sqrt(Math.Max(1, scene.PixelsPerFrame - sky - textArea) / cells);
+        return new BaselineLayout(cells, 0, scene.Texts, scene.OutlinedTexts, (float)side);
+    }
+
+    public int Columns => Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(Sprites)));
+    public float Step(int width) => width / (float)(Columns + 1);
+    // Cells as large as asked: they then overlap, as the game's layers do.
+    public float Side(int width) => CellSide > 0 ? CellSide : Step(width) * 0.92f;
+
+    public double PixelsPerFrame(int width, int height)
+    {
+        var filled = (double)width * height + Particles * 100.0 + Texts * TextPixels(1) + OutlinedTexts * TextPixels(2);
+        var step = Step(width);
+        var side = Side(width);
+        for (var i = 0; i < Sprites; i++)
+            filled += BaselineLoop.OnScreen(step * (1 + i % Columns), 200 + step * (i / Columns), side, side, width, height);
+        return filled;
+    }
+}
+
+/// <summary>
+/// The yardstick's textures and texts, drawn one frame at a time into whatever window is open,
+/// so the benchmark can alternate its frames with the game's on the same machine load.
+/// Drawing a frame allocates nothing.
+/// </summary>
+public sealed unsafe class BaselineFrame : IDisposable
+{
+    private readonly SystemFont _font;
+    private readonly bool _ownsFont;
+    private readonly Texture2D _cell, _dot, _sky;
+    private readonly byte[][] _labels;
+
+    /// <summary>Takes the given font (kept by the caller), else loads the system font; <paramref name="labels"/> texts are made up front.</summary>
+    public BaselineFrame(SystemFont? font, int labels)
+    {
+        _ownsFont = font == null;
+        _font = font ?? SystemFont.Load();
+        _cell = MakeTexture(96, 96, CellPixel);
+        _dot = MakeTexture(8, 8, DotPixel);
+        _sky = MakeTexture(4, 64, SkyPixel);
+        _labels = new byte[Math.Max(0, labels)][];
+        for (var i = 0; i < _labels.Length; i++) _labels[i] = System.Text.Encoding.UTF8.GetBytes(BaselineLayout.Label(i) + "\0");
+    }
+
+    /// <summary>Makes the outline atlas and draws the untimed warm-up frames.</summary>
+    public void WarmUp(BaselineLayout layout)
+    {
+        _font.TryGetOutlineFont(BaselineLayout.OutlinePixels, BaselineLayout.TextSize, out _);
+        _font.WaitForOutlines();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // The first count builds the layout's statics; timed blocks then allocate nothing.
+        layout.PixelsPerFrame(w, h);
+        for (var f = 0; f < BaselineLoop.WarmupFrames; f++) Draw(layout, -1 - f, w, h);
+    }
+
+    /// <summary>Draws and presents one frame <paramref name="f"/> (its particles move with it); returns its wall time in ms.</summary>
+    public double Draw(BaselineLayout layout, int f, int width, int height)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var cols = layout.Columns;
+        var step = layout.Step(width);
+        var side = layout.Side(width);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(40, 40, 60, 255));
+        Raylib.DrawTexturePro(_sky, new Rectangle(0, 0, _sky.Width, _sky.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
+        for (var i = 0; i < layout.Sprites; i++)
+        {
+            var x = step * (1 + i % cols);
+            var y = 200 + step * (i / cols);
+            var wobble = MathF.Sin((f + i) * 0.1f) * 4f;
+            Raylib.DrawTexturePro(_cell, new Rectangle(0, 0, _cell.Width, _cell.Height),
+                new Rectangle(x, y, side, side), new Vector2(side * 0.5f, side * 0.5f), wobble,
+                Tints[i % Tints.Length]);
+        }
+        for (var i = 0; i < layout.Particles; i++)
+        {
+            var t = (((f % 60 + 60) + i * 3) % 60) / 60f;
+            var a = i * 2.39996f;
+            var x = width * 0.5f + MathF.Cos(a) * 200f * t;
+            var y = height * 0.5f + MathF.Sin(a) * 200f * t + 300f * t * t;
+            Raylib.DrawTexturePro(_dot, new Rectangle(0, 0, _dot.Width, _dot.Height), new Rectangle(x, y, 10, 10), new Vector2(5, 5), 0,
+                new RColor((byte)255, (byte)200, (byte)80, (byte)(255 * (1 - t))));
+        }
+        var spacing = _font.SpacingPerEm * BaselineLayout.TextSize;
+        var shown = Math.Min(_labels.Length, layout.Texts + layout.OutlinedTexts);
+        for (var i = 0; i < shown; i++)
+            fixed (byte* p = _labels[i])
+            {
+                var at = new Vector2(20, 20 + (i % 26) * 34);
+                if (i >= layout.Texts && _font.TryGetOutlineFont(BaselineLayout.OutlinePixels, BaselineLayout.TextSize, out var outline))
+                    Raylib.DrawTextEx(outline, (sbyte*)p, at, BaselineLayout.TextSize, spacing, RColor.Black);
+                Raylib.DrawTextEx(_font.Font, (sbyte*)p, at, BaselineLayout.TextSize, spacing, RColor.White);
+            }
+        Raylib.EndDrawing();
+        return (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.UnloadTexture(_cell);
+            Raylib.UnloadTexture(_dot);
+            Raylib.UnloadTexture(_sky);
+        }
+        if (_ownsFont) _font.Dispose();
     }
 
     private static readonly RColor[] Tints =
@@ -166,9 +174,9 @@ public static unsafe class BaselineLoop
             }
         Texture2D tex;
         fixed (byte* p = bytes)
-            tex = LoadTextureFromImage(new RImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        SetTextureFilter(tex, TextureFilter.Bilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
+            tex = Raylib.LoadTextureFromImage(new RImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
 

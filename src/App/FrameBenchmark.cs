@@ -8,13 +8,16 @@ namespace Mosswick.App;
 
 /// <summary>
 /// `mosswick --benchmark`: times 600 uncapped frames of the start scene (or of a match that a
-/// scripted player keeps tapping) after a warm-up, then a bare raylib loop drawing as many quads
-/// and texts over as many screen pixels, and prints one figure a line.
+/// scripted player keeps tapping) after a warm-up, and 600 frames of a bare raylib loop drawing
+/// as many quads and texts over as many screen pixels, and prints one figure a line. The two
+/// alternate in blocks in the same window, so a change in machine load reaches both alike.
 /// </summary>
 internal sealed class FrameBenchmark
 {
     public const int WarmupFrames = 120;
     public const int MeasuredFrames = 600;
+    /// <summary>Game frames timed before each block of as many yardstick frames.</summary>
+    public const int BlockFrames = 30;
 
     private readonly EngineLoop _loop;
     private readonly IBenchmarkPlayer? _player;
@@ -27,11 +30,19 @@ internal sealed class FrameBenchmark
     private long _quads, _texts, _outlinedTexts;
     private double _pixels;
     private ITextMeasurer? _measurer;
+    private readonly SystemFont? _font;
+    private BaselineFrame? _baseline;
+    private readonly double[] _baselineMs = new double[MeasuredFrames];
+    private int _baselineMeasured;
+    private double _baselinePixels;
+    // Wall time spent on yardstick frames, kept out of the game's next frame step.
+    private float _awaySeconds;
 
-    public FrameBenchmark(EngineLoop loop, int? level, ITextMeasurer? measurer = null)
+    public FrameBenchmark(EngineLoop loop, int? level, ITextMeasurer? measurer = null, SystemFont? font = null)
     {
         _loop = loop;
         _measurer = measurer;
+        _font = font;
         if (level != null) _player = BenchmarkPlayers.ForMatch(loop);
     }
 
@@ -40,6 +51,14 @@ internal sealed class FrameBenchmark
         var now = Stopwatch.GetTimestamp();
         if (frame == 2) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _player?.BeforeFrame(frame);
+        // The yardstick's textures and outline atlas are made before anything is counted.
+        if (frame == WarmupFrames)
+        {
+            int w = _loop.Platform.ScreenWidth, h = _loop.Platform.ScreenHeight;
+            var warm = BaselineLayout.For(new BaselineScene(64, 32, 32, 1.5 * w * h), w, h);
+            _baseline = new BaselineFrame(_font, 64);
+            _baseline.WarmUp(warm);
+        }
         if (frame == WarmupFrames + 1)
         {
             _allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -49,6 +68,7 @@ internal sealed class FrameBenchmark
         {
             _frameMs[_measured++] = (now - _last) * 1000.0 / Stopwatch.Frequency;
             CountDrawn();
+            if (_measured % BlockFrames == 0 || _measured == MeasuredFrames) RunBaselineBlock();
         }
         if (_measured == MeasuredFrames && _allocEnd == 0)
         {
@@ -58,12 +78,49 @@ internal sealed class FrameBenchmark
         _last = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>
+    /// Draws as many yardstick frames as game frames were timed since the last block, shaped like
+    /// the game's frames so far (their mean quads, texts and pixels).
+    /// </summary>
+    private void RunBaselineBlock()
+    {
+        if (_baseline == null) return;
+        var layout = BaselineLayout.For(SceneSoFar(), _loop.Platform.ScreenWidth, _loop.Platform.ScreenHeight);
+        int w = _loop.Platform.ScreenWidth, h = _loop.Platform.ScreenHeight;
+        var start = Stopwatch.GetTimestamp();
+        while (_baselineMeasured < _measured)
+        {
+            _baselinePixels += layout.PixelsPerFrame(w, h);
+            _baselineMs[_baselineMeasured] = _baseline.Draw(layout, _baselineMeasured, w, h);
+            _baselineMeasured++;
+        }
+        var away = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        _awaySeconds += (float)away;
+        (_loop.Clock as BenchmarkClock)?.Hide(away);
+    }
+
+    /// <summary>The game's step for this frame, less the time the yardstick took since the last one.</summary>
+    public float GameDelta(float deltaTime)
+    {
+        var dt = MathF.Max(deltaTime - _awaySeconds, 0f);
+        _awaySeconds = 0;
+        return dt;
+    }
+
+    private BaselineScene SceneSoFar()
+    {
+        var frames = Math.Max(1, _measured);
+        return new BaselineScene((int)Math.Max(2, _quads / frames), (int)(_texts / frames), (int)(_outlinedTexts / frames), _pixels / frames);
+    }
+
     /// <summary>Adds up what the last frame drew: quads (a nine-slice is nine), texts, and the window pixels they cover.</summary>
     private void CountDrawn()
     {
         float w = _loop.Platform.ScreenWidth, h = _loop.Platform.ScreenHeight;
         // The clear is not counted: the driver fills it in one pass, not per quad (nor is the yardstick's).
-        foreach (ref readonly var c in _loop.DrawList.Commands)
+        // Layers hidden under an opaque full-screen panel were not drawn.
+        var list = _loop.DrawList.Commands;
+        foreach (ref readonly var c in list[Math.Min(list.Length, (_measurer as RaylibRenderer)?.LastHiddenCount ?? 0)..])
         {
             var tint = c.Kind == DrawKind.Text ? Math.Max(c.Tint.A, c.Outline > 0 ? c.OutlineColor.A : 0) : c.Tint.A;
             if (tint <= 0) continue;
@@ -90,9 +147,13 @@ internal sealed class FrameBenchmark
         var ours = _frameMs.AsSpan(0, frames).ToArray();
         var peakRss = PeakRssMb();
         var pixels = _pixels / frames;
-        var scene = new BaselineScene((int)Math.Max(2, _quads / frames), (int)(_texts / frames), (int)(_outlinedTexts / frames), pixels);
-        var baselineRun = BaselineLoop.Run(MeasuredFrames, scene);
-        var baseline = baselineRun.FrameMs;
+        var scene = SceneSoFar();
+        // A run cut short before its first block still gets a yardstick.
+        if (_baselineMeasured == 0) RunBaselineBlock();
+        _baseline?.Dispose();
+        _baseline = null;
+        var baseline = _baselineMs.AsSpan(0, Math.Max(1, _baselineMeasured)).ToArray();
+        var baselinePixels = _baselinePixels / Math.Max(1, _baselineMeasured);
         var baseMean = baseline.Average();
         var baseP99 = Percentile(baseline, 0.99);
         var p99 = Percentile(ours, 0.99);
@@ -109,7 +170,7 @@ internal sealed class FrameBenchmark
         output.WriteLine($"ratio_p99: {(baseP99 > 0 ? p99 / baseP99 : 0):F2}");
         output.WriteLine($"ratio_mean: {(baseMean > 0 ? mean / baseMean : 0):F2}");
         output.WriteLine($"pixels_per_frame: {pixels:F0}");
-        output.WriteLine($"baseline_pixels_per_frame: {baselineRun.PixelsPerFrame:F0}");
+        output.WriteLine($"baseline_pixels_per_frame: {baselinePixels:F0}");
         var gc = GC.GetGCMemoryInfo();
         output.WriteLine($"managed_heap_mb: {gc.HeapSizeBytes / (1024.0 * 1024.0):F1}");
         output.WriteLine($"managed_committed_mb: {gc.TotalCommittedBytes / (1024.0 * 1024.0):F1}");

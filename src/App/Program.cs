@@ -7,6 +7,7 @@ using Mosswick.Game.Platform;
 
 // Measured with the frame benchmark: two heaps peak about 4 MB lower than one per painting thread, and paint as fast.
 NativeHeap.LimitHeaps(2);
+StartupTimeline.Mark("main");
 AppOptions options;
 try
 {
@@ -24,7 +25,9 @@ catch (ArgumentException e)
     return 2;
 }
 
-var clock = new SystemClock();
+StartupTimeline.Mark("options");
+// The benchmark takes its yardstick's frames out of the game's time.
+IClock clock = options.Benchmark ? new BenchmarkClock(new SystemClock()) : new SystemClock();
 // Every line goes to the log file; the terminal gets warnings and errors, and debug lines only with --verbose.
 using var logFile = LogFile.Open(LogFolder.Resolve(), clock, out var logFailure);
 if (logFile == null) Console.Error.WriteLine($"mosswick: no log file in {LogFolder.Resolve()} ({logFailure})");
@@ -35,19 +38,27 @@ DebugLog.LevelledSink = (severity, line) =>
 };
 // Work on threads without a loop logs to the same file.
 DebugLog.ShareThreadSinks();
+StartupTimeline.Mark("log");
 var dataFolder = DataFolder.Resolve(options.DataDir);
 // Held until the process ends: a second game on the same folder would save over this one.
 using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
 string? startupProblem = lockProblem == null ? null
     : $"Mosswick Cubes is already open with the data folder {dataFolder}. Close the other window first; this one will not save.";
-ISettingsStore store = startupProblem == null
-    ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
-    : new MemorySettingsStore();
 var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl };
+// The first scene is built once out of sight, so the real build runs on warm code.
+_ = StartupRehearsal.Start(bootOptions);
 // Sounds and music are synthesised while the window and the font come up.
 // Its scratch is garbage once it is done: collected then, before the first frame adds its own.
 _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions).ContinueWith(_ => StartupMemory.Collect(), TaskScheduler.Default);
 _ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
+// The sound device and the session bus are opened beside the window rather than after it.
+var audioOpening = RaylibAudioOutput.OpenInBackground();
+var notifierOpening = Task.Run(() => new DBusNotifier());
+// So is the store read: nothing needs it before the loop.
+var storeOpening = Task.Run<ISettingsStore>(() => startupProblem == null
+    ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
+    : new MemorySettingsStore());
+StartupTimeline.Mark("warmups");
 
 var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
 var askedSize = options.Size;
@@ -60,29 +71,40 @@ using var window = new DesktopWindow(new DesktopWindowOptions
     // Sized for its monitor before it shows, so it never flashes up too tall.
     StartHidden = askedSize == null,
 });
+StartupTimeline.Mark("window");
 if (askedSize == null)
 {
     var placement = WindowPlacement.Choose(null, windowMemory.Load(), window.Monitors, window.CurrentMonitor);
     window.Place(placement.Width, placement.Height, placement.Place);
     window.Show();
 }
-using var audio = new RaylibAudioOutput();
+StartupTimeline.Mark("placed");
+using var audio = audioOpening.GetAwaiter().GetResult();
+var store = storeOpening.GetAwaiter().GetResult();
+StartupTimeline.Mark("audio");
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);
 loop.Platform.SetScreen(window.Width, window.Height);
+// Pictures baked in play give their textures back through it.
+loop.Services.Set<ISpriteTextures>(window.Renderer);
 // The flag's pace is the platform's frame-rate setting until a scene asks for another.
 loop.Platform.TargetFrameRate = options.Fps;
 loop.ComponentFailed = e => DebugLog.Error("error: " + e);
 
-using var notifier = new DBusNotifier();
+StartupTimeline.Mark("loop");
+using var notifier = notifierOpening.GetAwaiter().GetResult();
 var reminders = new DesktopReminders(clock, notifier);
 Mosswick.Core.Notifications.Center = reminders;
 
+StartupTimeline.Mark("reminders");
 var firstScene = GameBoot.Install(loop, bootOptions);
+StartupTimeline.Mark("boot");
 // Analytics is our own backend: available when the game knows where it is.
 var analytics = new BackendAnalytics(clock, Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
 GamePlatform.Analytics = analytics;
 var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
+StartupTimeline.Mark("analytics");
 loop.Scenes.LoadNow(firstScene);
+StartupTimeline.Mark("scene");
 
 var game = new WindowGame(loop, window, options, reminders);
 var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Autoplay ? 0 : options.Frames;
@@ -106,7 +128,11 @@ if (options.Screenshot != null)
     Console.Error.WriteLine($"mosswick: screenshot written to {options.Screenshot}");
 }
 
-if (options.Benchmark) game.Benchmark!.Report(window, Console.Out);
+if (options.Benchmark)
+{
+    game.Benchmark!.Report(window, Console.Out);
+    StartupTimeline.Report(Console.Out);
+}
 return cannotStart ? 1 : 0;
 
 /// <summary>Drives the engine loop from the desktop window, one tick a frame.</summary>
@@ -124,7 +150,7 @@ internal sealed class WindowGame : IDesktopGame
     public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options, DesktopReminders reminders)
     {
         _loop = loop; _window = window; _options = options; _reminders = reminders;
-        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer);
+        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer, window.Renderer.Font);
         if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
     }
 
@@ -137,10 +163,12 @@ internal sealed class WindowGame : IDesktopGame
     public bool Tick(float deltaTime)
     {
         _frames++;
-        if (_frames == StartupMemory.CollectAtFrame) StartupMemory.Collect();
+        MarkStartup(start: true);
         Benchmark?.BeforeFrame(_frames);
         _autoplay?.BeforeFrame(_frames);
-        _loop.Tick(deltaTime);
+        _loop.Tick(Benchmark?.GameDelta(deltaTime) ?? deltaTime);
+        MarkStartup(start: false);
+        if (_frames == StartupMemory.CollectAtFrame) StartupMemory.Collect();
         WatchMinimised(deltaTime);
         if (_autoplay != null && !_reportedEnd) ReportEnd();
         if (_options.Screenshot != null)
@@ -154,6 +182,21 @@ internal sealed class WindowGame : IDesktopGame
             }
         }
         return !_loop.Platform.QuitRequested;
+    }
+
+    // The first frames end the start-up timeline; --verbose shows it in the terminal.
+    private void MarkStartup(bool start)
+    {
+        if (_frames > 3) return;
+        StartupTimeline.Mark((_frames, start) switch
+        {
+            (1, true) => "tick1", (1, false) => "tick1_done",
+            (2, true) => "frame2", (2, false) => "tick2_done",
+            (3, true) => "frame3", _ => "tick3_done",
+        });
+        if (_frames == 3 && !start && _options.Verbose)
+            foreach (var (name, ms) in StartupTimeline.Since(Process.GetCurrentProcess().StartTime))
+                DebugLog.Log($"startup {name}: {ms:F0} ms");
     }
 
     // Minimising is a pause even where the window manager leaves the focus alone; reminders and

@@ -55,6 +55,16 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         IsReady = IsAudioDeviceReady();
     }
 
+    /// <summary>
+    /// Opens the output on a worker thread (opening a sound device takes a while), with raylib's
+    /// INFO lines already off as the window's are. One output at a time may be opening.
+    /// </summary>
+    public static Task<RaylibAudioOutput> OpenInBackground()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        return Task.Run(() => new RaylibAudioOutput());
+    }
+
     public bool IsReady { get; }
     /// <summary>Voices running now.</summary>
     public int ActiveVoices

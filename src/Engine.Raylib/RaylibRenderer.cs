@@ -15,7 +15,7 @@ namespace Mosswick.Engine.Raylib;
 /// split at every sprite; only very large pictures get a texture of their own. Steady frames
 /// allocate nothing: text is encoded into a reused buffer, not marshalled.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTextures, IDisposable
 {
     /// <summary>Side of an atlas page in pixels: a scene's art fits one or two pages, and a page is 4 MB.</summary>
     public const int AtlasSize = 1024;
@@ -35,6 +35,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     private int _clipDepth;
     private byte[] _utf8 = new byte[512];
     private bool _disposed;
+    private readonly Func<Sprite, bool> _isOpaque;
 
     // Ring offsets for the fallback outline.
     private static readonly Vector2[] Ring8 = MakeRing(8);
@@ -43,6 +44,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     /// <summary>Needs an open window. Takes the given font (kept by the caller) or loads the system font.</summary>
     public RaylibRenderer(SystemFont? font = null)
     {
+        _isOpaque = sprite => _regions[SlotOf(sprite)].Opaque;
         _ownsFont = font == null;
         _font = font ?? SystemFont.Load();
     }
@@ -73,13 +75,30 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     /// <summary>Draw commands in the last rendered list.</summary>
     public int LastCommandCount { get; private set; }
 
+    /// <summary>Commands of the last rendered list left undrawn because an opaque full-screen quad hid them.</summary>
+    public int LastHiddenCount { get; private set; }
+
     public void Render(ReadOnlySpan<DrawCommand> commands, Color clearColor)
     {
-        ClearBackground(ToRaylib(clearColor));
         LastCommandCount = commands.Length;
-        for (var i = 0; i < commands.Length; i++)
+        var first = DrawCover.FirstVisible(commands, GetScreenWidth(), GetScreenHeight(), _isOpaque, out var covered);
+        LastHiddenCount = first;
+        // An opaque quad over the whole screen fills every pixel: no clear under it, and drawn
+        // without blending the driver need not read the pixels it replaces (the same picture).
+        if (covered)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        else ClearBackground(ToRaylib(clearColor));
+        for (var i = first; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            if (covered && i == first + 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             switch (c.Kind)
             {
                 case DrawKind.Sprite: DrawSprite(in c); break;
@@ -88,6 +107,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
                 case DrawKind.ClipBegin: PushClip(c.Position, c.Size); break;
                 case DrawKind.ClipEnd: PopClip(); break;
             }
+        }
+        if (covered && first == commands.Length - 1)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         // An unbalanced list must not leave the next frame clipped.
         if (_clipDepth > 0)
@@ -111,6 +135,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         var r = _regions[SlotOf(sprite)];
         source = r.Source;
         return r.Texture;
+    }
+
+    public void Release(Sprite sprite)
+    {
+        sprite = sprite.TextureSource;
+        var h = sprite.BackendHandle;
+        if ((uint)h >= (uint)_owners.Count || !ReferenceEquals(_owners[h], sprite)) return;
+        var r = _regions[h];
+        if (r.Page < 0) { if (IsWindowReady()) UnloadTexture(r.Texture); }
+        else _packer.Free(r.Cell);
+        _owners[h] = null;
+        sprite.BackendHandle = -1;
     }
 
     private int SlotOf(Sprite sprite)
@@ -282,6 +318,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
                 Cell = cell,
             };
         }
+        region.Opaque = IsOpaque(sprite.Pixels);
         if (DropPixelsAfterUpload) sprite.DropPixels();
         var slot = _regions.Count;
         _regions.Add(region);
@@ -393,6 +430,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         }
     }
 
+    private static bool IsOpaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
+    }
+
     public static RColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     private static byte ToByte(float v) => v >= 1f ? (byte)255 : v <= 0f || float.IsNaN(v) ? (byte)0 : (byte)(v * 255f + 0.5f);
@@ -435,6 +479,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         public Rectangle Source;
         /// <summary>The whole padded cell on the page, kept for reuse when the sprite is released.</summary>
         public AtlasCell Cell;
+        /// <summary>Every pixel fully opaque: drawn over the whole screen, it hides what lies below.</summary>
+        public bool Opaque;
     }
 
 }

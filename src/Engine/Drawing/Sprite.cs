@@ -25,6 +25,12 @@ public sealed class Sprite
         Name = name; Width = width; Height = height; _pixels = pixels; _repaint = repaint; PixelsPerUnit = pixelsPerUnit; Border = border;
     }
 
+    /// <summary>A sprite painted only when its pixels are first read (a backend uploading it), so a host that never draws never pays for the painting.</summary>
+    public Sprite(string name, int width, int height, Func<byte[]> paint, float pixelsPerUnit = 100f)
+    {
+        Name = name; Width = width; Height = height; _repaint = paint; PixelsPerUnit = pixelsPerUnit;
+    }
+
     /// <summary>The same picture as <paramref name="look"/> at another scale or border; the backend keeps one texture for both.</summary>
     public Sprite(string name, Sprite look, float pixelsPerUnit, SpriteBorder border = default)
     {

@@ -90,7 +90,8 @@ public sealed class WebRequest
         {
             var answer = Transport != null
                 ? await Transport(this, cancel).ConfigureAwait(false)
-                : await SendOverNetwork(cancel).ConfigureAwait(false);
+                // Set up on the thread pool: the first send loads the HTTP stack, which no frame should wait for.
+                : await Task.Run(() => SendOverNetwork(cancel)).ConfigureAwait(false);
             Finish(answer.Status, answer.Body, null);
         }
         catch (OperationCanceledException) { Finish(0, "", TimeoutError); }

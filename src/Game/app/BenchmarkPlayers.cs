@@ -24,6 +24,17 @@ public static class BenchmarkPlayers
             if (_scene == null || _scene.SceneObject.IsDestroyed) _scene = loop.FindObjectOfType<GameScene>();
             if (_scene == null || !_scene.IsSettled || _scene.State != MatchState.Playing) return;
             if (BaseOpen(_scene)) return;
+            if (MatchServices.TutorialViewShowed?.Invoke() == true)
+            {
+                // Answers the tutorial as a player would: the lifted cubes while they show, else a tap on the dimming.
+                var lifted = FindLifted(_scene);
+                var w0 = _scene.level.width;
+                loop.Input.SetPointer(lifted >= 0 ? _scene.CellScreenPoint(lifted % w0, lifted / w0)
+                    : new System.Numerics.Vector2(loop.Platform.ScreenWidth / 2f, loop.Platform.ScreenHeight / 2f));
+                loop.Input.Press();
+                _released = false;
+                return;
+            }
             var cell = FindTappable(_scene);
             if (cell < 0)
             {
@@ -37,6 +48,14 @@ public static class BenchmarkPlayers
         }
 
         private static bool BaseOpen(GameScene scene) => scene.currentPopups.Count > 0;
+
+        private static int FindLifted(GameScene scene)
+        {
+            var tiles = scene.tileEntities;
+            for (var i = 0; i < tiles.Count; i++)
+                if (scene.blockers[i] == null && tiles[i]?.GetComponent<TileEntity>()?.sprite?.sortingLayerName == SortingLayers.UI) return i;
+            return -1;
+        }
 
         private int FindTappable(GameScene scene)
         {

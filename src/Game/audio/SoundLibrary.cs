@@ -14,8 +14,10 @@ public sealed class SoundLibrary
     // Within about a semitone either way: enough to stop a long chain of pops sounding mechanical.
     private static readonly double[] VariantPitch = [1.0, 1.045, 0.96, 1.09];
 
-    private readonly Dictionary<string, AudioClip> _effects = new();
-    private readonly Dictionary<string, AudioClip> _music = new();
+    // A clip is made once, outside the lock, so clips synthesise side by side; whoever asks for
+    // one being made waits for that one only.
+    private readonly Dictionary<string, Lazy<AudioClip>> _effects = new();
+    private readonly Dictionary<string, Lazy<AudioClip>> _music = new();
     private readonly object _gate = new();
 
     /// <summary>The effects the game plays by name.</summary>
@@ -50,27 +52,35 @@ public sealed class SoundLibrary
             throw new ArgumentException($"no sound effect \"{name}\"", nameof(name));
         if (index < 0 || index >= VariantCount) throw new ArgumentOutOfRangeException(nameof(index));
         string clipName = index == 0 ? name : $"{name}.{index}";
-        lock (_gate)
-        {
-            if (_effects.TryGetValue(clipName, out var clip)) return clip;
-            var pitch = VariantPitch[index];
-            // Made again only if read after the audio backend took its own copy.
-            clip = new AudioClip(clipName, Dsp.ToPcm16(recipe(pitch)), Dsp.Rate, () => Dsp.ToPcm16(recipe(pitch)));
-            _effects[clipName] = clip;
-            return clip;
-        }
+        return Made(_effects, clipName) ?? MakeEffect(clipName, recipe, VariantPitch[index]);
     }
 
     /// <summary>A seamless music loop for a theme: "home", "map" or "match", in 16-bit samples.</summary>
     public AudioClip Music(string theme)
     {
+        // Made again only if read after the audio backend took its own copy.
+        return Made(_music, theme) ?? Once(_music, theme, () => new AudioClip("Music_" + theme, MusicComposer.Compose(theme), Dsp.Rate, () => MusicComposer.Compose(theme)));
+    }
+
+    // Apart from the callers, so a clip already made is found without building a closure.
+    private AudioClip MakeEffect(string clipName, Func<double, float[]> recipe, double pitch) =>
+        Once(_effects, clipName, () => new AudioClip(clipName, Dsp.ToPcm16(recipe(pitch)), Dsp.Rate, () => Dsp.ToPcm16(recipe(pitch))));
+
+    private AudioClip? Made(Dictionary<string, Lazy<AudioClip>> clips, string key)
+    {
+        Lazy<AudioClip>? clip;
+        lock (_gate) clips.TryGetValue(key, out clip);
+        return clip?.Value;
+    }
+
+    private AudioClip Once(Dictionary<string, Lazy<AudioClip>> clips, string key, Func<AudioClip> make)
+    {
+        Lazy<AudioClip>? clip;
         lock (_gate)
         {
-            if (_music.TryGetValue(theme, out var clip)) return clip;
-            clip = new AudioClip("Music_" + theme, MusicComposer.Compose(theme), Dsp.Rate, () => MusicComposer.Compose(theme));
-            _music[theme] = clip;
-            return clip;
+            if (!clips.TryGetValue(key, out clip)) clips[key] = clip = new Lazy<AudioClip>(make);
         }
+        return clip.Value;
     }
 
     /// <summary>Makes every effect now (a few milliseconds each), so none is built in the middle of play.</summary>

@@ -62,13 +62,16 @@ public static class GameContent
     /// <summary>Paints the first scene's sprites on worker threads while the window opens.</summary>
     public static Task WarmUpArt(GameBootOptions options) => Art.ArtLibrary.PaintAhead(options.Level != null ? MatchArt : HomeArt);
 
-    /// <summary>Makes the first scene's sounds and music on another thread while the window opens.</summary>
-    public static Task WarmUpAudio(GameBootOptions options) => Task.Run(() =>
+    /// <summary>Makes the first scene's music on one worker thread and its sounds on another while the window opens.</summary>
+    public static Task WarmUpAudio(GameBootOptions options)
     {
         var library = SoundSetup.Library;
-        library.Music(options.Level != null ? MatchMusicTheme : "home");
-        foreach (var name in Audio.SoundLibrary.AllEffectNames) library.Get(name);
-    });
+        var theme = options.Level != null ? MatchMusicTheme : "home";
+        // Two threads, not one a clip: the music takes longest anyway, and the window opening beside them needs cores too.
+        return Task.WhenAll(
+            Task.Run(() => library.Music(theme)),
+            Task.Run(() => { foreach (var name in Audio.SoundLibrary.AllEffectNames) library.Get(name); }));
+    }
 
     public static string FirstScene(EngineLoop loop, GameBootOptions options)
     {

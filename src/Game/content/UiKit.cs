@@ -87,6 +87,33 @@ public static class UiKit
     public static float FitOnOneLine(Text label, ITextMeasurer measurer, float minFontSize = 24f)
     {
         label.wrap = false;
+        return ShrinkToWidestLine(label, measurer, minFontSize);
+    }
+
+    /// <summary>
+    /// Keeps the lines a message breaks itself (with "\n") whole: where a line is a little too wide
+    /// for the box, the text is drawn smaller instead of wrapping a word onto a line of its own. A
+    /// line that would need less than <paramref name="minFontSize"/>, or a text without breaks of its
+    /// own, keeps its size and wraps. Returns the size chosen.
+    /// </summary>
+    public static float FitAuthoredLines(Text label, ITextMeasurer measurer, float minFontSize)
+    {
+        if (!label.text.Contains('\n')) return label.fontSize;
+        var (wrap, size) = (label.wrap, label.fontSize);
+        label.wrap = false;
+        var room = (label.SceneObject.RectTransform?.sizeDelta.X ?? 0f) - 2f * label.outline;
+        var width = label.PreferredSize(measurer, 0f).X;
+        if (room > 0f && width > room)
+        {
+            var needed = MathF.Floor(size * room / width);
+            if (needed >= minFontSize) label.fontSize = needed;
+        }
+        label.wrap = wrap;
+        return label.fontSize;
+    }
+
+    private static float ShrinkToWidestLine(Text label, ITextMeasurer measurer, float minFontSize)
+    {
         var box = label.SceneObject.RectTransform?.sizeDelta.X ?? 0f;
         var room = box - 2f * label.outline;
         var width = label.PreferredSize(measurer, 0f).X;

@@ -1,5 +1,6 @@
 using Mosswick.Core;
 using Mosswick.Engine;
+using Mosswick.Game.Content;
 
 /// <summary>
 /// The tutorial's overlay: a dimmed screen with the hero's message in the top or the bottom panel.
@@ -18,6 +19,9 @@ public class TutorialView : Component
     public SceneObject? background;
     public Text? tapToContinueLabel;
     public Action? onClose;
+    /// <summary>A message's size; one that breaks its own lines shrinks (down to the minimum) to keep them whole.</summary>
+    public float messageFontSize = 48f;
+    public const float MinMessageFontSize = 38f;
 
     /// <summary>The last view made in the running loop.</summary>
     public static TutorialView? Instance => LoopServices.Live<TutorialView>();
@@ -42,7 +46,12 @@ public class TutorialView : Component
         other?.SetActive(false);
         background?.SetActive(true);
         SceneObject.SetActive(true);
-        if (label != null) label.text = text;
+        if (label != null)
+        {
+            label.text = text;
+            label.fontSize = messageFontSize;
+            UiKit.FitAuthoredLines(label, SceneObject.Loop.DrawList.Measurer, MinMessageFontSize);
+        }
         onClose = onContinue;
         // The label sits just under whichever panel speaks.
         if (tapToContinueLabel?.SceneObject.RectTransform is { } labelRect && panel?.RectTransform is { } panelRect)

@@ -57,7 +57,8 @@ public static class TutorialViewTemplate
         avatar.SetParent(panel, false);
         avatar.RectTransform!.anchoredPosition = new Vector2(-PanelSize.X / 2 + 120, 0);
         avatar.RectTransform.sizeDelta = new Vector2(190, 190);
-        text = UiKit.Label(panel, "Message", "", 48, Color.White, new Vector2(PanelSize.X - 300, PanelSize.Y - 50), new Vector2(110, 0), outline: 4f);
+        // From just right of the avatar to the panel's rounded edge.
+        text = UiKit.Label(panel, "Message", "", 48, Color.White, new Vector2(PanelSize.X - 280, PanelSize.Y - 50), new Vector2(110, 0), outline: 4f);
         return panel;
     }
 }

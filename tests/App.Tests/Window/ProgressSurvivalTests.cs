@@ -39,4 +39,18 @@ public sealed class ProgressSurvivalTests : IDisposable
         Assert.Equal(2, store.GetInt("next_level"));
         Assert.True(store.GetInt("late_coins") >= 50, $"late coins {store.GetInt("late_coins")}");
     }
+
+    [WindowFact]
+    public void A_first_match_answers_its_tutorial_in_the_real_window_and_the_step_moves_on()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "current_step": "collect", "sound_enabled": 0, "music_enabled": 0 }""");
+        var (exit, output, _) = GameProcess.Run(_dir, TimeSpan.FromMinutes(2), "--level", "1", "--seed", "2", "--autoplay",
+            "--screenshot", Path.Combine(_dir, "end.png"));
+        Assert.Equal(0, exit);
+        // The lifted cubes took the first tap and the goals message its tap on the dimming; the win asks for the x2 advert next.
+        Assert.Contains("won level 1", output);
+        var store = new JsonFileSettingsStore(Path.Combine(_dir, "settings.json"));
+        Assert.Equal("doubleRewards", store.GetString("current_step", ""));
+        Assert.Equal(2, store.GetInt("next_level"));
+    }
 }

@@ -73,6 +73,24 @@ public class SoundLibraryTests
     }
 
     [Fact]
+    public void Clips_asked_for_from_many_threads_at_once_are_made_once_each()
+    {
+        var library = new SoundLibrary();
+        // Music and effects side by side, as the start-up warm-up asks for them, each name several times over.
+        var asks = SoundLibrary.AllEffectNames.Concat(SoundLibrary.AllEffectNames).Concat(SoundLibrary.AllEffectNames).ToArray();
+        var music = new Mosswick.Engine.AudioClip?[4];
+        var effects = new Mosswick.Engine.AudioClip?[asks.Length];
+        Parallel.For(0, asks.Length + music.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            if (i < music.Length) music[i] = library.Music("home");
+            else effects[i - music.Length] = library.Get(asks[i - music.Length]);
+        });
+        Assert.All(music, m => Assert.Same(library.Music("home"), m));
+        for (var i = 0; i < asks.Length; i++) Assert.Same(library.Get(asks[i]), effects[i]);
+        Assert.Equal(SoundLibrary.AllEffectNames.Count, effects.Distinct().Count());
+    }
+
+    [Fact]
     public void Effects_differ_from_one_another()
     {
         var lib = new SoundLibrary();

@@ -57,9 +57,18 @@ public class SetupTests
         Assert.NotNull(s.blockers[2]); // a booster under ice
         Assert.All(new[] { 3, 4, 5 }, i => Assert.Null(s.blockers[i]));
         Assert.Equal(15, s.blockers[0]!.GetComponent<SpriteRenderer>()!.sortingOrder);
-        // Four squares: the two holes have none.
-        Assert.Equal(4, s.backgroundTiles!.Children.Count);
-        Assert.All(s.backgroundTiles.Children, b => Assert.Equal(-2, b.GetComponent<SpriteRenderer>()!.sortingOrder));
+        // Four squares, one under each cell but the two holes, drawn as one quad under the tiles.
+        var squares = s.backgroundTiles!.GetComponent<BakedSpriteLayer>()!;
+        Assert.Equal(4, squares.PieceCount);
+        Assert.Equal(-2, squares.sortingOrder);
+        var onHoles = Enumerable.Range(0, 6).Where(i => GameScene.IsEmptyBlock(s.tileEntities[i]))
+            .Select(i => s.tilePositions[i]).ToList();
+        Assert.Equal(2, onHoles.Count);
+        for (var i = 0; i < squares.PieceCount; i++) Assert.DoesNotContain(squares[i].LocalCentre, onHoles);
+        m.Host.Frame();
+        var drawn = m.Host.Loop.DrawList.Commands.ToArray();
+        Assert.Single(drawn, c => c.Sprite == s.backgroundSprite || c.Sprite == squares.BakedSprite);
+        Assert.DoesNotContain(drawn, c => c.Sprite == s.backgroundSprite);
     }
 
     [Fact]

@@ -309,6 +309,22 @@ public class EndOfMatchTests
         Assert.False(lose.coinRow!.ActiveSelf);
         Assert.Contains("StatsFailLevel(4)", h.Stats);
         Assert.Single(h.Scene.currentPopups);
+        AssertRowsLeaveNoEmptyBand(lose.SceneObject.FindChild("Panel")!);
+    }
+
+    // The panel's rows, top to bottom, sit inside it with no empty band taller than an eighth of its height between them.
+    private static void AssertRowsLeaveNoEmptyBand(SceneObject panel)
+    {
+        var box = panel.RectTransform!.ScreenRect();
+        var rows = panel.Children.Where(c => c.ActiveSelf && c.Name != "CloseButton")
+            .Select(c => c.RectTransform!.ScreenRect()).OrderBy(r => r.Y).ToList();
+        var edge = box.Y;
+        foreach (var r in rows.Append(new Rect(box.X, box.YMax, box.Width, 0)))
+        {
+            Assert.InRange(r.Y - edge, -box.Height, box.Height / 8);
+            Assert.InRange(r.YMax, box.Y, box.YMax);
+            edge = MathF.Max(edge, r.YMax);
+        }
     }
 
     [Fact]

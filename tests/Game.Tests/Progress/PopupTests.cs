@@ -273,6 +273,31 @@ public sealed class SettingsPopupTests
         Assert.Equal(notifications, rig.Store.GetInt("notifications_enabled", -1));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_switch_knob_rests_inside_its_groove_at_the_end_it_is_set_to_and_crosses_over_on_a_click(int sound)
+    {
+        using var rig = new PopupRig();
+        rig.Store.SetInt("sound_enabled", sound);
+        var popup = rig.Open<SettingsPopup>(SettingsPopupTemplate.Path);
+        var groove = popup.SceneObject.FindDescendant("SoundSlider")!;
+        var knob = groove.FindDescendant("Knob")!;
+
+        void AssertKnobAt(bool right)
+        {
+            var g = groove.RectTransform!.ScreenRect();
+            var k = knob.RectTransform!.ScreenRect().Center;
+            // The knob's centre stays a rounded end's radius (half the groove's height) inside the groove.
+            Assert.InRange(k.X, g.X + g.Height / 2 - 0.5f, g.XMax - g.Height / 2 + 0.5f);
+            Assert.Equal(right, k.X > g.Center.X);
+        }
+
+        AssertKnobAt(right: sound == 1);
+        rig.Host.Click(groove);
+        AssertKnobAt(right: sound == 0);
+    }
+
     [Fact]
     public void Moving_a_slider_applies_sound_and_music_at_once_through_the_sound_manager()
     {

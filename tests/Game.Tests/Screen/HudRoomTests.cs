@@ -23,9 +23,9 @@ public sealed class HudRoomTests
     private static Rect BoardOnScreen(MatchHarness m)
     {
         var camera = m.Host.Loop.MainCamera!;
-        var squares = m.Host.Loop.Find("BackgroundTiles")!.Children.Select(c => c.GetComponent<SpriteRenderer>()!.bounds).ToList();
-        var lo = camera.WorldToScreenPoint(new Vector3(squares.Min(b => b.X), squares.Min(b => b.Y), 0));
-        var hi = camera.WorldToScreenPoint(new Vector3(squares.Max(b => b.XMax), squares.Max(b => b.YMax), 0));
+        var squares = m.Host.Loop.Find("BackgroundTiles")!.GetComponent<BakedSpriteLayer>()!.bounds;
+        var lo = camera.WorldToScreenPoint(new Vector3(squares.X, squares.Y, 0));
+        var hi = camera.WorldToScreenPoint(new Vector3(squares.XMax, squares.YMax, 0));
         return new Rect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
     }
 

@@ -16,6 +16,7 @@ public static class EndOfMatchTemplates
 {
     public const string MapScene = "LevelScene";
     public static readonly Vector2 EndPanelSize = new(920, 1200);
+    public const float LosePanelHeight = 880;
     public const float NoMovesWidth = 920f;
 
     private static readonly Color PanelColor = new(1f, 0.99f, 0.97f);
@@ -55,14 +56,17 @@ public static class EndOfMatchTemplates
 
     private static T BuildEnd<T>(string name, string title, Color header, bool win) where T : EndGamePopup, new()
     {
-        var size = EndPanelSize;
+        // A lose shows no stars, score or coins, so its panel is shorter: the rows above the goals come
+        // down with its top, the buttons up with its foot, and the goal results keep the middle.
+        var size = win ? EndPanelSize : new Vector2(EndPanelSize.X, LosePanelHeight);
+        var lift = (size.Y - EndPanelSize.Y) / 2f;
         var root = UiKit.PopupRoot(name);
         // Where "Map", the × and Esc lead.
         var transition = root.AddComponent<SceneTransition>();
         transition.scene = MapScene;
         var panel = Panel(root, size, title, header, out _);
-        UiKit.Label(panel, "LevelCaption", "Level", 50, UiKit.Ink, new Vector2(300, 70), new Vector2(0, 400));
-        var levelText = UiKit.Label(panel, "LevelText", "", 110, UiKit.Ink, new Vector2(300, 130), new Vector2(0, 300));
+        UiKit.Label(panel, "LevelCaption", "Level", 50, UiKit.Ink, new Vector2(300, 70), new Vector2(0, 400 + lift));
+        var levelText = UiKit.Label(panel, "LevelText", "", 110, UiKit.Ink, new Vector2(300, 130), new Vector2(0, 300 + lift));
 
         var starImages = new Image?[3];
         if (win)
@@ -89,8 +93,8 @@ public static class EndOfMatchTemplates
         popup.coinRow = coinRow;
         popup.mapTransition = transition;
 
-        UiKit.Button(panel, "ReplayButton", ArtNames.ButtonOrange, Orange, "Replay", new Vector2(380, 140), new Vector2(-210, -480), popup.OnReplayButtonPressed);
-        UiKit.Button(panel, "MapButton", ArtNames.ButtonGreen, Green, "Map", new Vector2(380, 140), new Vector2(210, -480), popup.OnMapButtonPressed);
+        UiKit.Button(panel, "ReplayButton", ArtNames.ButtonOrange, Orange, "Replay", new Vector2(380, 140), new Vector2(-210, -480 - lift), popup.OnReplayButtonPressed);
+        UiKit.Button(panel, "MapButton", ArtNames.ButtonGreen, Green, "Map", new Vector2(380, 140), new Vector2(210, -480 - lift), popup.OnMapButtonPressed);
         if (win)
         {
             popup.x2Button = UiKit.Button(panel, "X2Button", ArtNames.ButtonPurple, Purple, "x2 coins", new Vector2(460, 130), new Vector2(0, -340), popup.X2ButtonPressed).SceneObject;

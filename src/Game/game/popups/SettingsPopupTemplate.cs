@@ -104,14 +104,15 @@ public static class SettingsPopupTemplate
         var fill = fillObject.AddComponent<Image>();
         UiKit.SetArt(fill, ArtNames.SliderFill, Green);
         fill.raycastTarget = false;
-        // The knob rides on the right end of the fill, so it sits left when off and right when on.
-        var knob = UiKit.Image(fillObject, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80));
-        knob.SceneObject.RectTransform!.Pin(new Vector2(1f, 0.5f), Vector2.Zero);
+        var knob = UiKit.Image(track.SceneObject, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80));
         var slider = track.SceneObject.AddComponent<Slider>();
         slider.minValue = 0f;
         slider.maxValue = 1f;
         slider.fillRect = fillRect;
-        track.SceneObject.AddComponent<SliderSwitch>().slider = slider;
+        var flip = track.SceneObject.AddComponent<SliderSwitch>();
+        flip.slider = slider;
+        flip.knob = knob.SceneObject.RectTransform;
+        flip.knobTravel = KnobTravel;
         return (icon, slider);
     }
 
@@ -119,17 +120,20 @@ public static class SettingsPopupTemplate
     private static SceneObject SelectedMark(SceneObject button) =>
         UiKit.Image(button, "Selected", ArtNames.IconTick, Green, new Vector2(70, 70), new Vector2(95, 45)).SceneObject;
 
+    // How far a knob's centre sits from the middle of its 260-wide groove: inside the rounded end, never past it.
+    private const float KnobTravel = 260 / 2f - 35;
+
     // A groove with a green "on" fill and a knob at the right end while on, a knob at the left end while off.
     private static Toggle ToggleSwitch(SceneObject panel, string name, Vector2 position)
     {
         var track = UiKit.Image(panel, name, ArtNames.SliderTrack, Groove, new Vector2(260, 70), position, raycastTarget: true).SceneObject;
         // The knob overhangs the groove's end, so the "on" fill cannot hide it: it goes while on.
-        var offKnob = UiKit.Image(track, "OffKnob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80), new Vector2(-130, 0)).SceneObject;
+        var offKnob = UiKit.Image(track, "OffKnob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80), new Vector2(-KnobTravel, 0)).SceneObject;
         var on = UiKit.Stretched("On", track);
         var onImage = on.AddComponent<Image>();
         UiKit.SetArt(onImage, ArtNames.SliderFill, Green);
         onImage.raycastTarget = false;
-        UiKit.Image(on, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80), new Vector2(130, 0));
+        UiKit.Image(on, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80), new Vector2(KnobTravel, 0));
         var toggle = track.AddComponent<Toggle>();
         toggle.graphic = on;
         toggle.offGraphic = offKnob;
@@ -137,14 +141,33 @@ public static class SettingsPopupTemplate
     }
 }
 
-/// <summary>Makes a slider a two-position switch: a click sends it to the other end.</summary>
+/// <summary>Makes a slider a two-position switch: a click sends it to the other end, and the knob follows inside the groove.</summary>
 public sealed class SliderSwitch : Component, IPointerClickHandler
 {
     public Slider? slider;
+    public RectTransform? knob;
+    /// <summary>The knob's centre at the ends, as a distance from the groove's middle.</summary>
+    public float knobTravel;
+
+    protected override void Start()
+    {
+        if (slider == null) return;
+        slider.onValueChanged += _ => PlaceKnob();
+        PlaceKnob();
+    }
 
     public void OnPointerClick()
     {
         if (slider == null) return;
         slider.value = slider.value >= (slider.minValue + slider.maxValue) / 2f ? slider.minValue : slider.maxValue;
+        PlaceKnob();
+    }
+
+    private void PlaceKnob()
+    {
+        if (slider == null || knob == null) return;
+        var range = slider.maxValue - slider.minValue;
+        var t = range > 0 ? (slider.value - slider.minValue) / range : 0f;
+        knob.anchoredPosition = new Vector2(-knobTravel + 2 * knobTravel * t, 0);
     }
 }

@@ -283,21 +283,23 @@ public partial class GameScene : BaseScene
         StartGame();
     }
 
-    /// <summary>The squares drawn under every cell that is not a hole (scene start only).</summary>
+    /// <summary>
+    /// The squares drawn under every cell that is not a hole (scene start only), baked into one
+    /// picture: they never move, and one quad fills far cheaper than one per cell.
+    /// </summary>
     public void CreateBackgroundTiles()
     {
         backgroundTiles = new SceneObject("BackgroundTiles");
+        var layer = backgroundTiles.AddComponent<BakedSpriteLayer>();
+        layer.sortingLayerName = SortingLayers.Game;
+        layer.sortingOrder = -2;
+        if (backgroundSprite == null) return;
+        var size = backgroundSprite.WorldSize * scale;
         for (var i = 0; i < tileEntities.Count; i++)
         {
             if (IsEmptyBlock(tileEntities[i])) continue;
-            var bg = new SceneObject("Background", backgroundTiles);
-            bg.LocalScale = new Vector3(scale, scale, 1f);
-            var sr = bg.AddComponent<SpriteRenderer>();
-            sr.sprite = backgroundSprite;
-            sr.color = backgroundColor;
-            sr.sortingLayerName = SortingLayers.Game;
-            sr.sortingOrder = -2;
-            bg.Position = tileEntities[i]!.Position;
+            var p = tileEntities[i]!.Position;
+            layer.Add(backgroundSprite, new Vector2(p.X, p.Y), size, backgroundColor);
         }
     }
 
