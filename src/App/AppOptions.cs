@@ -9,6 +9,8 @@ public sealed class AppOptions
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; }
     public bool Benchmark { get; private set; }
+    /// <summary>Frames the benchmark measures after its warm-up (default 600); a long run plays a match to its end and back to the map.</summary>
+    public int FramesMeasured { get; private set; } = 600;
     /// <summary>A scripted player taps the match (demos and the progress-survival test).</summary>
     public bool Autoplay { get; private set; }
     /// <summary>Frames a second the window is paced to (default 60).</summary>
@@ -40,6 +42,7 @@ public sealed class AppOptions
                 case "--screenshot": o.Screenshot = Next("--screenshot"); break;
                 case "--frames": o.Frames = NextInt("--frames"); if (o.Frames < 1) throw new ArgumentException("--frames must be 1 or more"); break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--frames-measured": o.FramesMeasured = NextInt("--frames-measured"); if (o.FramesMeasured is < 1 or > 1_000_000) throw new ArgumentException("--frames-measured must be 1 to 1000000"); break;
                 case "--fps": o.Fps = NextInt("--fps"); if (o.Fps is < 1 or > 1000) throw new ArgumentException("--fps must be 1 to 1000"); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--server": server = Next("--server"); break;
@@ -63,7 +66,7 @@ public sealed class AppOptions
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark [--frames-measured N]] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N]";
 
     public sealed class HelpRequested : Exception { }
 }

@@ -7,25 +7,32 @@ using Mosswick.Game;
 namespace Mosswick.App;
 
 /// <summary>
-/// `mosswick --benchmark`: times 600 uncapped frames of the start scene (or of a match that a
-/// scripted player keeps tapping) after a warm-up, and 600 frames of a bare raylib loop drawing
+/// `mosswick --benchmark`: times 600 uncapped frames (or `--frames-measured N`) of the start scene
+/// (or of a match that a scripted player plays to its end, through the end popups back to the map)
+/// after a warm-up, and as many frames of a bare raylib loop drawing
 /// as many quads and texts over as many screen pixels, and prints one figure a line. The two
 /// alternate in blocks in the same window, so a change in machine load reaches both alike.
 /// </summary>
 internal sealed class FrameBenchmark
 {
     public const int WarmupFrames = 120;
-    public const int MeasuredFrames = 600;
+    public const int DefaultMeasuredFrames = 600;
+    public readonly int MeasuredFrames;
+    public int TotalFrames => WarmupFrames + MeasuredFrames + 1;
+    /// <summary>Game seconds a frame when the run was given its own length (0: the real frame time).</summary>
+    public readonly float FixedStep;
     /// <summary>Game frames timed before each block of as many yardstick frames.</summary>
     public const int BlockFrames = 30;
 
     private readonly EngineLoop _loop;
     private readonly IBenchmarkPlayer? _player;
-    private readonly double[] _frameMs = new double[MeasuredFrames];
+    private readonly double[] _frameMs;
+    // Measured frames at which the match ended (its end popup was up) and the map came back; -1 when not seen.
+    private int _matchEndFrame = -1, _mapFrame = -1;
     private long _last;
     private int _measured;
     private long _allocStart, _allocEnd;
-    private int _gcStart, _gcEnd;
+    private int _gcStart, _gcEnd, _fullGcStart, _fullGcEnd;
     private double _firstFrameMs = -1;
     private long _quads, _texts, _outlinedTexts;
     private double _pixels;
@@ -33,18 +40,22 @@ internal sealed class FrameBenchmark
     private readonly SystemFont? _font;
     private BaselineFrame? _baseline;
     private double _peakBeforeYardstickMb;
-    private readonly double[] _baselineMs = new double[MeasuredFrames];
+    private readonly double[] _baselineMs;
     private int _baselineMeasured;
     private double _baselinePixels;
     // Wall time spent on yardstick frames, kept out of the game's next frame step.
     private float _awaySeconds;
 
-    public FrameBenchmark(EngineLoop loop, int? level, ITextMeasurer? measurer = null, SystemFont? font = null)
+    public FrameBenchmark(EngineLoop loop, int? level, ITextMeasurer? measurer = null, SystemFont? font = null, int measuredFrames = DefaultMeasuredFrames)
     {
         _loop = loop;
+        MeasuredFrames = measuredFrames;
+        if (measuredFrames != DefaultMeasuredFrames) FixedStep = 1f / 60f;
+        _frameMs = new double[measuredFrames];
+        _baselineMs = new double[measuredFrames];
         _measurer = measurer;
         _font = font;
-        if (level != null) _player = BenchmarkPlayers.ForMatch(loop);
+        if (level != null) _player = BenchmarkPlayers.ForMatch(loop, leaveAtEnd: true);
     }
 
     public void BeforeFrame(int frame)
@@ -65,20 +76,32 @@ internal sealed class FrameBenchmark
         if (frame == WarmupFrames + 1)
         {
             _allocStart = GC.GetAllocatedBytesForCurrentThread();
-            _gcStart = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            // Every collection counts in generation 0, whichever generation it reached.
+            _gcStart = GC.CollectionCount(0);
+            _fullGcStart = GC.CollectionCount(2);
         }
         else if (frame > WarmupFrames + 1 && _measured < MeasuredFrames)
         {
             _frameMs[_measured++] = (now - _last) * 1000.0 / Stopwatch.Frequency;
             CountDrawn();
+            if (_player != null && _measured % 10 == 0) WatchMatchEnd();
             if (_measured % BlockFrames == 0 || _measured == MeasuredFrames) RunBaselineBlock();
         }
         if (_measured == MeasuredFrames && _allocEnd == 0)
         {
             _allocEnd = GC.GetAllocatedBytesForCurrentThread();
-            _gcEnd = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            _gcEnd = GC.CollectionCount(0);
+            _fullGcEnd = GC.CollectionCount(2);
         }
         _last = Stopwatch.GetTimestamp();
+    }
+
+    private void WatchMatchEnd()
+    {
+        var scene = Mosswick.Core.BaseScene.Current;
+        if (_matchEndFrame < 0 && scene is Mosswick.Game.Scenes.GameScene { State: Mosswick.Game.Scenes.MatchState.Won or Mosswick.Game.Scenes.MatchState.OutOfLimit } && scene.currentPopups.Count > 0)
+            _matchEndFrame = _measured;
+        if (_mapFrame < 0 && _matchEndFrame >= 0 && scene is Mosswick.Game.Scenes.LevelScene) _mapFrame = _measured;
     }
 
     /// <summary>
@@ -105,6 +128,8 @@ internal sealed class FrameBenchmark
     /// <summary>The game's step for this frame, less the time the yardstick took since the last one.</summary>
     public float GameDelta(float deltaTime)
     {
+        // A long run steps the game 1/60 s a frame, so its frames hold a whole match at a player's pace.
+        if (FixedStep > 0) { _awaySeconds = 0; return FixedStep; }
         var dt = MathF.Max(deltaTime - _awaySeconds, 0f);
         _awaySeconds = 0;
         return dt;
@@ -166,6 +191,12 @@ internal sealed class FrameBenchmark
         output.WriteLine($"p99_ms: {p99:F3}");
         output.WriteLine($"alloc_bytes_per_frame: {(_allocEnd - _allocStart) / (double)frames:F1}");
         output.WriteLine($"gc_collections: {_gcEnd - _gcStart}");
+        output.WriteLine($"gc_full_collections: {_fullGcEnd - _fullGcStart}");
+        if (_player != null)
+        {
+            output.WriteLine($"match_end_frame: {_matchEndFrame}");
+            output.WriteLine($"map_return_frame: {_mapFrame}");
+        }
         output.WriteLine($"first_frame_ms: {_firstFrameMs:F0}");
         output.WriteLine($"peak_rss_mb: {peakRss:F1}");
         output.WriteLine($"peak_rss_before_yardstick_mb: {_peakBeforeYardstickMb:F1}");

@@ -44,7 +44,8 @@ var dataFolder = DataFolder.Resolve(options.DataDir);
 using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
 string? startupProblem = lockProblem == null ? null
     : $"Mosswick Cubes is already open with the data folder {dataFolder}. Close the other window first; this one will not save.";
-var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl };
+// The benchmark measures the game, not a statistics server that may or may not be listening.
+var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl, Offline = options.Benchmark };
 // The first scene is built once out of sight, so the real build runs on warm code.
 _ = StartupRehearsal.Start(bootOptions);
 // Sounds and music are synthesised while the window and the font come up.
@@ -99,7 +100,7 @@ StartupTimeline.Mark("reminders");
 var firstScene = GameBoot.Install(loop, bootOptions);
 StartupTimeline.Mark("boot");
 // Analytics is our own backend: available when the game knows where it is.
-var analytics = new BackendAnalytics(clock, Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
+var analytics = new BackendAnalytics(clock, options.Benchmark ? null : Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
 GamePlatform.Analytics = analytics;
 var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
 StartupTimeline.Mark("analytics");
@@ -107,7 +108,7 @@ loop.Scenes.LoadNow(firstScene);
 StartupTimeline.Mark("scene");
 
 var game = new WindowGame(loop, window, options, reminders);
-var maxFrames = options.Benchmark ? FrameBenchmark.WarmupFrames + FrameBenchmark.MeasuredFrames + 1 : options.Autoplay ? 0 : options.Frames;
+var maxFrames = options.Benchmark ? game.Benchmark!.TotalFrames : options.Autoplay ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
 analytics.SessionEnded = session => Network.SessionStats.Record(session, sendNow: false);
@@ -150,7 +151,7 @@ internal sealed class WindowGame : IDesktopGame
     public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options, DesktopReminders reminders)
     {
         _loop = loop; _window = window; _options = options; _reminders = reminders;
-        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer, window.Renderer.Font);
+        if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer, window.Renderer.Font, options.FramesMeasured);
         if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
     }
 

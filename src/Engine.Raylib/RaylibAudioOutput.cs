@@ -14,6 +14,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Looped clips at least this long play as a seamless stream; shorter loops restart when they end.</summary>
     public const float StreamLoopSeconds = 1f;
     private const int SlotBits = 12;
+    private const int AliasRoom = 16;
     private const int MaxVoices = 1 << SlotBits;
 
     private static int _users;
@@ -28,8 +29,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public readonly AudioClip Clip = clip;
         public Sound Base;
         public bool HasBase, BaseBusy;
-        public readonly Stack<Sound> FreeAliases = new();
-        public readonly List<Sound> Aliases = new();
+        // Room for a clip played by several voices at once (a cube pop per cleared cube).
+        public readonly Stack<Sound> FreeAliases = new(AliasRoom);
+        public readonly List<Sound> Aliases = new(AliasRoom);
         public byte* Wav;
         public int WavBytes;
         public readonly Stack<Music> FreeMusic = new();
@@ -102,6 +104,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         v.Active = true;
         return (v.Generation << SlotBits) | slot;
+    }
+
+    public void Prepare(AudioClip clip)
+    {
+        if (IsReady && !_disposed && clip.Samples.Length > 0) DataOf(clip);
     }
 
     public void SetVolume(int voice, float volume)

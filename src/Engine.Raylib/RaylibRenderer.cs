@@ -297,11 +297,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
         Region region;
         // Very large pictures would crowd a page; empty ones have no edge to extrude.
         if (sprite.Width > MaxAtlasSprite || sprite.Height > MaxAtlasSprite || sprite.Width <= 0 || sprite.Height <= 0)
-        {
-            var pixels = Prepare(sprite, 0);
-            region = UploadAlone(sprite, pixels);
-            NativeMemory.Free(pixels);
-        }
+            region = UploadAlone(sprite);
         else
         {
             int cw = sprite.Width + 2 * Padding, ch = sprite.Height + 2 * Padding;
@@ -368,6 +364,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
         BleedEdges(sprite.Pixels, w, h, span, pad);
         Extrude(span, w, h, pad);
         return buf;
+    }
+
+    /// <summary>
+    /// Uploads a picture too large for the atlas. One whose pixels are dropped after the upload
+    /// has its edges bled where they lie, so no buffer of its size is made (a curtain half is
+    /// 1.8 MB). Bleeding writes only fully transparent pixels and reads only the others, so in
+    /// place gives the same bytes.
+    /// </summary>
+    private Region UploadAlone(Sprite sprite)
+    {
+        if (DropPixelsAfterUpload && sprite.CanRepaint)
+        {
+            var pixels = sprite.Pixels;
+            BleedEdges(pixels, sprite.Width, sprite.Height, pixels, 0);
+            fixed (byte* p = pixels) return UploadAlone(sprite, p);
+        }
+        var prepared = Prepare(sprite, 0);
+        try
+        {
+            return UploadAlone(sprite, prepared);
+        }
+        finally
+        {
+            NativeMemory.Free(prepared);
+        }
     }
 
     /// <summary>Fills the <paramref name="pad"/> border around a sprite already placed at (pad, pad) with copies of its edge pixels.</summary>

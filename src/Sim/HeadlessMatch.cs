@@ -23,9 +23,6 @@ public sealed class HeadlessMatch
         Board = board;
     }
 
-    private static readonly WebTransport Offline = static (_, _) =>
-        Task.FromException<WebAnswer>(new HttpRequestException("mosswick-sim plays offline"));
-
     public HeadlessHost Host { get; }
     public SceneBoardAdapter Board { get; }
 
@@ -39,7 +36,7 @@ public sealed class HeadlessMatch
         GameBoot.Install(loop, new GameBootOptions { Level = level.id });
         // The simulator plays offline: its backend client is made switched off, so the match finds
         // it and nothing is sent (its queue pump would also poll every frame for nothing).
-        Network.NetworkAPI.Create(transport: Offline).SceneObject.SetActive(false);
+        Network.NetworkAPI.CreateOffline();
         // The match of this file, not of "Levels/<id>"; no sound clips, nothing listens headless.
         MatchSceneBuilder.Register(loop, new MatchSceneOptions { Level = level, Config = config, Sounds = false });
         loop.Scenes.LoadNow(GameScene.SceneName);

@@ -11,6 +11,8 @@ public interface IAudioOutput
     void SetVolume(int voice, float volume);
     void Stop(int voice);
     bool IsPlaying(int voice);
+    /// <summary>Makes the backend's record of a clip before its first play, so playing it allocates nothing.</summary>
+    void Prepare(AudioClip clip) { }
     /// <summary>Called once a frame with the frame's game seconds (loops, streams, one-shots ending).</summary>
     void Update(float deltaTime);
 }

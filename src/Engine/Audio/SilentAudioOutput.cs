@@ -22,6 +22,11 @@ public sealed class SilentAudioOutput : IAudioOutput
     /// <summary>Names of the clips started, oldest first (the last <see cref="StartedLimit"/>).</summary>
     public List<string> Started { get; } = new();
 
+    /// <summary>Names of the clips prepared ahead of their first play, in order.</summary>
+    public List<string> Prepared { get; } = new();
+
+    public void Prepare(AudioClip clip) => Prepared.Add(clip.Name);
+
     public int Start(AudioClip clip, bool loop, float volume)
     {
         if (Started.Count >= StartedLimit)

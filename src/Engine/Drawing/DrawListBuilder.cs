@@ -11,9 +11,10 @@ public sealed class DrawListBuilder
 {
     private DrawCommand[] _commands = new DrawCommand[1024];
     private int _count;
-    // Entries as sort keys (layer, order, place in the walk) with their sources beside them.
-    private ulong[] _keys = new ulong[256];
-    private Component[] _sources = new Component[256];
+    // Entries as sort keys (layer, order, place in the walk) with their sources beside them; room
+    // for the largest board with its effects, so a busy match frame grows nothing.
+    private ulong[] _keys = new ulong[1024];
+    private Component[] _sources = new Component[1024];
     private int _entryCount;
     private readonly EngineLoop _loop;
     internal readonly List<RaycastHit> raycastTargets = new();

@@ -57,6 +57,9 @@ public sealed class Sprite
     /// <summary>The sprite whose texture this one draws: itself, or the one it shares a picture with.</summary>
     public Sprite TextureSource => _look ?? this;
 
+    /// <summary>True when <see cref="DropPixels"/> frees this sprite's own bytes (they can be painted again).</summary>
+    public bool CanRepaint => _look == null && _repaint != null;
+
     /// <summary>Frees the pixel bytes when they can be painted again; false (and kept) when they cannot.</summary>
     public bool DropPixels()
     {

@@ -68,7 +68,9 @@ public sealed class WebRequest
         _cancel = new CancellationTokenSource();
         // The wall-clock deadline only frees the socket of a request nobody polls any more.
         if (Timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout + 1));
-        _task = Run(_cancel.Token);
+        var token = _cancel.Token;
+        // The client's set-up (connection, name lookup) runs on a pool thread, not in the frame that sends.
+        _task = Transport != null ? Run(token) : Task.Run(() => Run(token));
         return this;
     }
 

@@ -7,10 +7,15 @@ namespace Mosswick.Game;
 /// <summary>Scripted players for the frame benchmark and the app's autoplay.</summary>
 public static class BenchmarkPlayers
 {
-    /// <summary>Keeps tapping the match: a booster, else the biggest group (goal colours first), whenever the board has settled.</summary>
-    public static IBenchmarkPlayer ForMatch(EngineLoop loop, bool replayWhenStuck = true) => new MatchTapper(loop, replayWhenStuck);
+    /// <summary>
+    /// Keeps tapping the match: a booster, else the biggest group (goal colours first), whenever the
+    /// board has settled. With <paramref name="leaveAtEnd"/>, once the match is over it leaves each
+    /// popup as Esc does, through the end popup back to the map.
+    /// </summary>
+    public static IBenchmarkPlayer ForMatch(EngineLoop loop, bool replayWhenStuck = true, bool leaveAtEnd = false) =>
+        new MatchTapper(loop, replayWhenStuck, leaveAtEnd);
 
-    private sealed class MatchTapper(EngineLoop loop, bool replayWhenStuck) : IBenchmarkPlayer
+    private sealed class MatchTapper(EngineLoop loop, bool replayWhenStuck, bool leaveAtEnd) : IBenchmarkPlayer
     {
         private GameScene? _scene;
         private bool _released = true;
@@ -21,6 +26,12 @@ public static class BenchmarkPlayers
         {
             if (!_released) { loop.Input.Release(); _released = true; return; }
             if (frame % 20 != 0) return;
+            if (leaveAtEnd && _scene != null && (_scene.SceneObject.IsDestroyed || _scene.State is MatchState.Won or MatchState.OutOfLimit))
+            {
+                // Half a second a popup: time to see it open, as a player would.
+                if (frame % 60 == 0 && Core.BaseScene.Current is { currentPopups.Count: > 0 }) loop.Input.PressKey(Key.Escape);
+                if (!_scene.SceneObject.IsDestroyed) return;
+            }
             if (_scene == null || _scene.SceneObject.IsDestroyed) _scene = loop.FindObjectOfType<GameScene>();
             if (_scene == null || !_scene.IsSettled || _scene.State != MatchState.Playing) return;
             if (BaseOpen(_scene)) return;

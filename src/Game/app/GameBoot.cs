@@ -8,6 +8,8 @@ public sealed class GameBootOptions
     public int? Level { get; init; }
     /// <summary>The backend's base URL; unset, the local server.</summary>
     public string? ServerUrl { get; init; }
+    /// <summary>No backend: the statistics client is made switched off and nothing is sent (benchmarks).</summary>
+    public bool Offline { get; init; }
 
     /// <summary>Why the run cannot go on (another copy holds the data folder); the game then only shows it and quits.</summary>
     public string? StartupProblem { get; init; }
@@ -35,6 +37,7 @@ public static class GameBoot
             DebugLog.Error("game: " + e.Message);
             return Content.StartupAlertSceneBuilder.Register(loop, Content.StartupAlertSceneBuilder.ConfigurationTitle, e.Message);
         }
+        if (options.Offline) Network.NetworkAPI.CreateOffline();
         return Content.GameContent.FirstScene(loop, options);
     }
 }

@@ -46,8 +46,12 @@ public static class ArtLibrary
     public static Task PaintAhead(IEnumerable<string> names)
     {
         var jobs = new List<Task>();
-        foreach (var name in names)
-            if (Has(name)) jobs.Add(Task.Run(() => Get(name)));
+        // A paint ahead is nobody's request: what a caller records on its own flow stays its own.
+        using (ExecutionContext.SuppressFlow())
+        {
+            foreach (var name in names)
+                if (Has(name)) jobs.Add(Task.Run(() => Get(name)));
+        }
         return Task.WhenAll(jobs);
     }
 

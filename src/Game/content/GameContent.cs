@@ -59,6 +59,18 @@ public static class GameContent
         Art.ArtNames.IconStar, Art.ArtNames.ToggleKnob,
     ];
 
+    /// <summary>
+    /// Sprites the end popups, the booster award and the map ask for when a match ends and the map
+    /// comes back, beyond the match's own. They are painted on worker threads while the match plays,
+    /// so its end builds no picture in the game's frames.
+    /// </summary>
+    internal static readonly string[] EndOfMatchArt =
+    [
+        Art.ArtNames.SkyMap, Art.ArtNames.PanelHeader, Art.ArtNames.ButtonClose,
+        Art.ArtNames.ButtonOrange, Art.ArtNames.ButtonGreen, Art.ArtNames.ButtonPurple, Art.ArtNames.ButtonRed,
+        Art.ArtNames.IconHeart, Art.ArtNames.IconHeartEmpty, Art.ArtNames.IconStarEmpty, Art.ArtNames.IconPlay, Art.ArtNames.FxCoin,
+    ];
+
     /// <summary>Paints the first scene's sprites on worker threads while the window opens.</summary>
     public static Task WarmUpArt(GameBootOptions options) => Art.ArtLibrary.PaintAhead(options.Level != null ? MatchArt : HomeArt);
 

@@ -79,6 +79,8 @@ public static class MatchSceneBuilder
         if (!loop.Resources.HasTemplate(BoosterAwardPopupPath)) RegisterPopups(loop.Resources);
         if (options.Level != null) GameScene.PendingLevel = options.Level;
         if (options.Config != null) GameScene.PendingConfig = options.Config;
+        _ = Art.ArtLibrary.PaintAhead(GameContent.EndOfMatchArt);
+        _ = StoryContent.PaintPicturesAhead(StoredKeys.StepNew.Get());
 
         var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera", LocalPosition = new Vector3(0, 0, -10) };
         var camera = cameraObj.AddComponent<Camera>();

@@ -40,6 +40,32 @@ public static class StoryContent
         new Story(27, 28, "The journey so far", "What a trip: from a Texas bus station to Mexico City. Our album is full of memories. The journey goes on soon!", StepScene.Album),
     ];
 
+    /// <summary>
+    /// Paints on a worker thread the pictures of step <paramref name="stepId"/> and of the step
+    /// after it. The map that comes back when a match ends shows one of them, so its picture is
+    /// ready rather than painted in that frame.
+    /// </summary>
+    public static Task PaintPicturesAhead(int stepId)
+    {
+        var jobs = new List<Action>();
+        var mapIndex = 0;
+        var wanted = stepId;
+        foreach (var step in Chain)
+        {
+            var mirrored = step is Map && mapIndex++ % 2 == 1;
+            var (id, next) = step switch { Story s => (s.Id, s.NextStepId), Map m => (m.Id, m.NextStepId), _ => (0, 0) };
+            if (id != wanted) continue;
+            if (step is Story story) jobs.Add(() => StepPainter.StoryPhoto(story.Scene));
+            else if (step is Map map) jobs.Add(() => StepPainter.MapPicture(map.Scene, StepTemplates.Clearance(mirrored), mirrored ? "_mirrored" : ""));
+            if (jobs.Count == 2) break;
+            wanted = next;
+        }
+        if (jobs.Count == 0) return Task.CompletedTask;
+        // A paint ahead is nobody's request: what a caller records on its own flow stays its own.
+        using (ExecutionContext.SuppressFlow())
+            return Task.Run(() => { foreach (var job in jobs) job(); });
+    }
+
     /// <summary>The chain as the scenario controller takes it: templates built on demand.</summary>
     public static List<ScenarioStepData> BuildSteps()
     {

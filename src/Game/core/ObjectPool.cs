@@ -66,13 +66,62 @@ public class ObjectPool : Component
             built[i] = MakeCopy();
             built[i].SetActive(false);
         }
-        for (var i = built.Length - 1; i >= 0; i--) _spares.Push(built[i]);
+        for (var i = built.Length - 1; i >= 0; i--)
+        {
+            _spares.Push(built[i]);
+            _spareDraws.Push(null);
+        }
     }
+
+    /// <summary>
+    /// Like <see cref="Reserve"/>, for templates that draw random numbers while they are built (an
+    /// effect's burst fires once when it is added): the spares are built on a recording source, and
+    /// the draws each build would have made are made on the game's source when that spare goes out.
+    /// Every draw of the game then comes in the same order as without spares.
+    /// </summary>
+    public void ReserveKeepingDraws(int total)
+    {
+        MakeInitial();
+        if (_made >= total) return;
+        var loop = SceneObject.Loop;
+        var real = loop.Random;
+        var built = new SceneObject[total - _made];
+        var draws = new RecordedDraws[built.Length];
+        try
+        {
+            for (var i = 0; i < built.Length; i++)
+            {
+                draws[i] = new RecordedDraws();
+                loop.Random = draws[i];
+                built[i] = MakeCopy();
+                built[i].SetActive(false);
+            }
+        }
+        finally
+        {
+            loop.Random = real;
+        }
+        for (var i = built.Length - 1; i >= 0; i--)
+        {
+            _spares.Push(built[i]);
+            _spareDraws.Push(draws[i]);
+        }
+    }
+
+    // Draws owed by the spares of ReserveKeepingDraws, in step with _spares (null for plain spares).
+    private readonly Stack<RecordedDraws?> _spareDraws = new();
 
     /// <summary>An active copy: one from the stack, else a spare, else a new one.</summary>
     public SceneObject GetObject()
     {
-        var obj = instances.Count > 0 ? instances.Pop() : _spares.Count > 0 ? _spares.Pop() : MakeCopy();
+        SceneObject obj;
+        if (instances.Count > 0) obj = instances.Pop();
+        else if (_spares.Count > 0)
+        {
+            obj = _spares.Pop();
+            _spareDraws.Pop()?.MakeOn(SceneObject.Loop.Random);
+        }
+        else obj = MakeCopy();
         obj.SetActive(true);
         return obj;
     }
@@ -92,6 +141,52 @@ public class ObjectPool : Component
             if (!child.ActiveSelf) continue;
             if (child.GetComponent<PooledObject>()?.pool != this) continue;
             ReturnObject(child);
+        }
+    }
+}
+
+/// <summary>
+/// A random source that answers from its own stream and writes down each draw asked of it, so the
+/// same draws can be made later on another source.
+/// </summary>
+internal sealed class RecordedDraws : IRandom
+{
+    private readonly SeededRandom _answers = new(0);
+    private readonly List<(byte Kind, int MinInt, int MaxInt, float Min, float Max)> _draws = new();
+
+    public int Range(int min, int maxExclusive)
+    {
+        _draws.Add((0, min, maxExclusive, 0, 0));
+        return _answers.Range(min, maxExclusive);
+    }
+
+    public float Range(float min, float max)
+    {
+        _draws.Add((1, 0, 0, min, max));
+        return _answers.Range(min, max);
+    }
+
+    public float Value
+    {
+        get
+        {
+            _draws.Add((2, 0, 0, 0, 0));
+            return _answers.Value;
+        }
+    }
+
+    public int Count => _draws.Count;
+
+    public void MakeOn(IRandom random)
+    {
+        foreach (var (kind, minInt, maxInt, min, max) in _draws)
+        {
+            switch (kind)
+            {
+                case 0: random.Range(minInt, maxInt); break;
+                case 1: random.Range(min, max); break;
+                default: _ = random.Value; break;
+            }
         }
     }
 }

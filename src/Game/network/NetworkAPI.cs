@@ -68,6 +68,20 @@ public partial class NetworkAPI : Component
         return api;
     }
 
+    private static readonly WebTransport Offline = static (_, _) =>
+        Task.FromException<WebAnswer>(new HttpRequestException("the game runs without its backend"));
+
+    /// <summary>
+    /// Makes the run's client switched off: scenes find it, requests wait in its queue and none is
+    /// sent (tools and benchmarks, which must not talk to the network).
+    /// </summary>
+    public static NetworkAPI CreateOffline()
+    {
+        var api = Create(transport: Offline);
+        api.SceneObject.SetActive(false);
+        return api;
+    }
+
     protected override void Awake()
     {
         IsDuplicate = PersistentInstance.DiscardIfDuplicate(this);
@@ -142,31 +156,40 @@ public partial class NetworkAPI : Component
 
     public void Emit(NetworkEvent networkEvent)
     {
-        var routine = networkEvent.requestType switch
+        var (method, url, body) = Prepared(networkEvent);
+        DebugLog.Log(_preparedLine!);
+        StartRoutine(send(networkEvent, new WebRequest(method, url) { Body = body }));
+    }
+
+    // The head of the queue is tried up to five times: its address, body and log line are made once.
+    private NetworkEvent? _preparedFor;
+    private string _preparedMethod = "", _preparedUrl = "", _preparedServer = "";
+    private byte[]? _preparedBody;
+    private string? _preparedLine;
+
+    private (string Method, string Url, byte[]? Body) Prepared(NetworkEvent e)
+    {
+        if (!ReferenceEquals(_preparedFor, e) || _preparedServer != serverUrl)
         {
-            RequestType.get => SendGet(networkEvent),
-            RequestType.put => SendPut(networkEvent),
-            RequestType.delete => SendDelete(networkEvent),
-            _ => SendPost(networkEvent),
-        };
-        StartRoutine(routine);
-    }
-
-    private IEnumerator SendGet(NetworkEvent e)
-    {
-        DebugLog.Log(">>> get " + e.path);
-        return send(e, new WebRequest("GET", serverUrl + e.path + QueryString(e.data)));
-    }
-
-    private IEnumerator SendPost(NetworkEvent e) => SendWithBody(e, "POST");
-    private IEnumerator SendPut(NetworkEvent e) => SendWithBody(e, "PUT");
-    private IEnumerator SendDelete(NetworkEvent e) => SendWithBody(e, "DELETE");
-
-    private IEnumerator SendWithBody(NetworkEvent e, string method)
-    {
-        var json = BodyJson(e.data);
-        DebugLog.Log(">>> " + method.ToLowerInvariant() + " " + e.path + " " + json);
-        return send(e, new WebRequest(method, serverUrl + e.path) { Body = Encoding.UTF8.GetBytes(json) });
+            _preparedFor = e;
+            _preparedServer = serverUrl;
+            if (e.requestType == RequestType.get)
+            {
+                _preparedMethod = "GET";
+                _preparedUrl = serverUrl + e.path + QueryString(e.data);
+                _preparedBody = null;
+                _preparedLine = ">>> get " + e.path;
+            }
+            else
+            {
+                _preparedMethod = e.requestType switch { RequestType.put => "PUT", RequestType.delete => "DELETE", _ => "POST" };
+                var json = BodyJson(e.data);
+                _preparedUrl = serverUrl + e.path;
+                _preparedBody = Encoding.UTF8.GetBytes(json);
+                _preparedLine = ">>> " + _preparedMethod.ToLowerInvariant() + " " + e.path + " " + json;
+            }
+        }
+        return (_preparedMethod, _preparedUrl, _preparedBody);
     }
 
     private IEnumerator send(NetworkEvent e, WebRequest request)

@@ -32,6 +32,12 @@ public static class StepPainter
 
     public static Sprite StoryPhoto(StepScene scene) => Get("story_" + scene, PhotoWidth, PhotoHeight, (c, w, h) => PaintPhoto(c, w, h, scene));
 
+    /// <summary>Forgets every picture painted (tests that count paints).</summary>
+    internal static void ClearCache()
+    {
+        lock (Gate) Cache.Clear();
+    }
+
     private static Sprite Get(string key, int w, int h, Action<SKCanvas, int, int> paint)
     {
         lock (Gate)

@@ -126,6 +126,68 @@ public class AllocationTests
     }
 
     [Fact]
+    public void Spares_whose_build_draws_random_numbers_make_those_draws_when_they_go_out()
+    {
+        // Boards are dealt from the same source the effects' bursts draw from when they are built.
+        static (List<float> Stream, int Made) Run(bool reserve)
+        {
+            var host = new Mosswick.Engine.HeadlessHost(3, 100, 100, new Mosswick.Engine.MemorySettingsStore());
+            var loop = host.Loop;
+            var obj = new Mosswick.Engine.SceneObject("Pool");
+            var pool = obj.AddComponent<Mosswick.Core.ObjectPool>();
+            pool.template = () =>
+            {
+                var copy = new Mosswick.Engine.SceneObject("fx");
+                _ = loop.Random.Range(0, 6);
+                _ = loop.Random.Range(-1f, 1f);
+                _ = loop.Random.Value;
+                return copy;
+            };
+            pool.initialSize = 1;
+            if (reserve) pool.ReserveKeepingDraws(4);
+            var stream = new List<float>();
+            var held = new List<Mosswick.Engine.SceneObject>();
+            for (var i = 0; i < 4; i++)
+            {
+                held.Add(pool.GetObject());
+                stream.Add(loop.Random.Value);
+            }
+            pool.ReturnObject(held[2]);
+            held.Add(pool.GetObject());
+            held.Add(pool.GetObject());
+            stream.Add(loop.Random.Range(0f, 1f));
+            return (stream, pool.Made);
+        }
+        var inPlay = Run(reserve: false);
+        var ahead = Run(reserve: true);
+        Assert.Equal(inPlay.Stream, ahead.Stream);
+        Assert.Equal(5, inPlay.Made);
+        Assert.Equal(5, ahead.Made);
+    }
+
+    [Fact]
+    public void Breaking_ice_stones_and_balls_builds_no_break_effect_in_play()
+    {
+        // Three iced reds and a free one between two stones and a ball: one tap breaks every one of them.
+        var m = MatchHarness.Start(LevelFixtures.Board("B B B B B\nS R* R* R* o\nG Y S R Y\nY G Y G Y", limit: 30), poolScale: 1);
+        var p = m.Scene.gamePools!;
+        Mosswick.Core.ObjectPool[] effects = [p.iceParticlesPool!, p.stoneParticlesPool!, p.ballParticlesPool!];
+        var before = effects.Select(e => e.Made).ToArray();
+        m.Sounds.Capacity = 1000;
+        m.TapAndSettle(0, 0); // the first group of the match sets up the praise and gravity it reuses
+        var point = m.Scene.CellScreenPoint(3, 2);
+        m.Host.Press(point);
+        var bytes = Allocated(() => m.Host.Frame());
+        m.Host.Release(point);
+        m.Settle();
+        Assert.Equal(3, m.Scene.gameState.collectedBlockers[BlockerType.Ice]);
+        Assert.DoesNotMatch("[So]", m.Grid());
+        Assert.Equal(before, effects.Select(e => e.Made).ToArray());
+        // Praise and the gravity routine's handle remain; one effect built here would be about 2 KB.
+        Assert.True(bytes <= 1024, $"the tap frame allocated {bytes} bytes");
+    }
+
+    [Fact]
     public void A_tap_on_a_group_allocates_no_more_than_the_gravity_routine_handle()
     {
         // Praise, limit text, goal refresh and the gravity steps are all reused; only the engine's

@@ -27,4 +27,25 @@ public sealed class HomeSceneClientTests
         Assert.Equal(EventType.Authorize, api.requestsQueue.Peek().eventType);
         Assert.Contains(api.requestsQueue, e => e.eventType == EventType.StatsStartLevel);
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(3)]
+    public void An_offline_run_keeps_its_requests_and_sends_none(int? level)
+    {
+        // Benchmarks run offline: the client the scenes find is switched off, so nothing is tried.
+        var host = new HeadlessHost(4, 540, 960, new MemorySettingsStore());
+        host.Loop.Scenes.LoadNow(GameBoot.Install(host.Loop, new GameBootOptions { Level = level, Offline = true }));
+        var api = NetworkAPI.instance;
+        Assert.NotNull(api);
+        var attempts = 0;
+        api!.RequestCompleted += (_, _) => attempts++;
+        host.RunSeconds(30);
+
+        Assert.Same(api, NetworkAPI.instance);
+        Assert.False(api.SceneObject.ActiveSelf);
+        Assert.Null(api.InFlight);
+        Assert.Equal(0, attempts);
+        Assert.Equal(EventType.Authorize, api.requestsQueue.Peek().eventType);
+    }
 }

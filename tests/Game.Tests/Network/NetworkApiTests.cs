@@ -110,6 +110,24 @@ public sealed class NetworkApiTests : IDisposable
     }
 
     [Fact]
+    public void A_retry_sends_the_body_made_for_the_first_try()
+    {
+        // The head of the queue is tried five times; its JSON is written once, not per attempt.
+        var bodies = new List<byte[]?>();
+        _net.Answer = (r, _) => { bodies.Add(r.Body); return ScriptedTransport.Refused(); };
+        _api.StatsBuyBooster("Dynamite", 40);
+        _api.StatsFailLevel(4);
+        _host.RunSeconds(25);
+
+        Assert.Equal(10, bodies.Count);
+        Assert.All(bodies.Take(5), b => Assert.Same(bodies[0], b));
+        Assert.NotSame(bodies[0], bodies[5]);
+        Assert.Equal(["{\"booster\":\"Dynamite\",\"cost\":40}", "{\"level\":4}"],
+            _net.Sent.Select(s => s.Body).Distinct());
+        Assert.Equal(5, _log.Lines.Count(l => l == ">>> post stats/buyBooster {\"booster\":\"Dynamite\",\"cost\":40}"));
+    }
+
+    [Fact]
     public void A_request_that_never_answers_times_out_after_ten_seconds_and_is_sent_again_at_once()
     {
         _net.Answer = (_, cancel) => ScriptedTransport.Never(cancel);

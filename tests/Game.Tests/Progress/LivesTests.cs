@@ -244,3 +244,29 @@ public sealed class LivesTests
     public void The_countdown_shows_minutes_and_seconds_only(int seconds, string expected) =>
         Assert.Equal(expected, LivesSystem.FormatCountdown(TimeSpan.FromSeconds(seconds)));
 }
+
+[Collection(AllocationMeasurement.Name)]
+public sealed class LivesCountdownAllocationTests
+{
+    [Fact]
+    public void A_countdown_shown_every_frame_makes_its_text_once_a_second()
+    {
+        using var rig = new ProgressRig();
+        rig.Store.SetInt("num_lives", 3);
+        rig.Store.SetInt("next_life_time2", rig.Now - 2700 + ProgressRig.TimeToNextLife);
+        rig.Start();
+        var shown = new List<string>();
+        rig.Lives.Subscribe((t, _) => { var s = LivesSystem.FormatCountdown(t); if (shown.Count == 0 || !ReferenceEquals(shown[^1], s)) shown.Add(s); }, _ => { });
+        shown.Capacity = 16;
+        rig.Host.Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++) rig.Host.Frame();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        rig.Advance(1);
+        rig.Host.Frame();
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(["00:00", "15:00", "14:59"], shown); // Subscribe tells the last countdown first
+    }
+}

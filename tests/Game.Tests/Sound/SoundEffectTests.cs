@@ -19,6 +19,20 @@ public class SoundEffectTests
         Assert.All(rig.Pool.instances, p => Assert.NotNull(p.GetComponent<SoundFx>()!.audioSource));
     }
 
+    [Fact]
+    public void Every_effect_is_prepared_on_the_output_before_it_first_plays()
+    {
+        // The desktop output makes its record of a clip here, not inside the frame that plays it.
+        var rig = SoundRig.Running();
+        var scene = SoundRig.Clip("SceneOnly", 0.2f);
+        rig.Manager.AddSounds([scene]);
+        Assert.Equal(rig.Manager.nameToSound.Keys.Order(), rig.Host.Audio.Prepared.Distinct().Order());
+        Assert.DoesNotContain("SceneOnly", rig.Started);
+
+        rig.Manager.PlaySound("SceneOnly", false);
+        Assert.Contains("SceneOnly", rig.Started);
+    }
+
     [Theory]
     [InlineData("CubePress")]
     [InlineData("Dynamite")]

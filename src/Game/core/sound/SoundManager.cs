@@ -55,7 +55,11 @@ public class SoundManager : Component
         if (IsDuplicate) return;
         soundPool ??= GetComponent<ObjectPool>();
         // A match that starts in the same frame as the manager may have registered its clips first.
-        foreach (var clip in sounds) nameToSound.TryAdd(clip.Name, clip);
+        foreach (var clip in sounds)
+        {
+            nameToSound.TryAdd(clip.Name, clip);
+            Engine.Audio.Prepare(clip);
+        }
         bgMusic = FindMusicPlayer();
         StartRoutine(FadeInMusic());
         PlayMusic(StartMusicScene);
@@ -96,6 +100,7 @@ public class SoundManager : Component
         {
             if (!nameToSound.TryAdd(clip.Name, clip))
                 throw new ArgumentException($"sound \"{clip.Name}\" is already registered", nameof(soundsToAdd));
+            Engine.Audio.Prepare(clip);
         }
     }
 

@@ -118,6 +118,23 @@ public class GamePools : Component
             blockPools[i]?.Reserve(cells);
             effects[i]?.Reserve(cells);
         }
+        // Ice, balls, stones and ducks break at most once each: one effect for every one the level places.
+        // Their builds draw random numbers, made later as they go out, so the boards dealt stay as they were.
+        int ice = 0, balls = 0, stones = 0, ducks = 0;
+        foreach (var tile in level.tiles)
+        {
+            if (tile.blockerType == BlockerType.Ice) ice++;
+            if (tile is BlockTile b)
+            {
+                if (b.type == BlockType.Ball) balls++;
+                else if (b.type == BlockType.Stone) stones++;
+                else if (b.type == BlockType.Collectable) ducks++;
+            }
+        }
+        iceParticlesPool?.ReserveKeepingDraws(ice);
+        ballParticlesPool?.ReserveKeepingDraws(balls);
+        stoneParticlesPool?.ReserveKeepingDraws(stones);
+        collectableParticlesPool?.ReserveKeepingDraws(ducks);
         // Boosters set one another off: a chain shows several blasts at once, each from its pool.
         horizontalBombParticlesPool?.Reserve(BlastsAtOnce);
         verticalBombParticlesPool?.Reserve(BlastsAtOnce);

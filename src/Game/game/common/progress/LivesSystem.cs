@@ -32,8 +32,19 @@ public partial class LivesSystem : Component
     }
 
     /// <summary>A countdown as lives displays show it: minutes and seconds only, "mm:ss" (whole hours are not shown).</summary>
-    public static string FormatCountdown(TimeSpan t) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", t.Minutes, t.Seconds);
+    public static string FormatCountdown(TimeSpan t)
+    {
+        // Displays ask every frame; the text changes once a second, so the last one is kept.
+        var key = t.Minutes * 60 + t.Seconds;
+        var last = _lastCountdown;
+        if (last != null && last.Key == key) return last.Text;
+        var text = string.Create(CultureInfo.InvariantCulture, $"{t.Minutes:D2}:{t.Seconds:D2}");
+        _lastCountdown = new CountdownText(key, text);
+        return text;
+    }
+
+    private sealed record CountdownText(int Key, string Text);
+    private static volatile CountdownText? _lastCountdown;
 
     private GameConfiguration? Config => owner?.gameConfig;
 
