@@ -39,6 +39,7 @@ internal sealed class FrameBenchmark
     private ITextMeasurer? _measurer;
     private readonly SystemFont? _font;
     private BaselineFrame? _baseline;
+    private double _peakBeforeYardstickMb;
     private readonly double[] _baselineMs;
     private int _baselineMeasured;
     private double _baselinePixels;
@@ -65,6 +66,8 @@ internal sealed class FrameBenchmark
         // The yardstick's textures and outline atlas are made before anything is counted.
         if (frame == WarmupFrames)
         {
+            // The yardstick's textures live in this process too: the game's own start-up peak is read first.
+            _peakBeforeYardstickMb = PeakRssMb();
             int w = _loop.Platform.ScreenWidth, h = _loop.Platform.ScreenHeight;
             var warm = BaselineLayout.For(new BaselineScene(64, 32, 32, 1.5 * w * h), w, h);
             _baseline = new BaselineFrame(_font, 64);
@@ -196,6 +199,7 @@ internal sealed class FrameBenchmark
         }
         output.WriteLine($"first_frame_ms: {_firstFrameMs:F0}");
         output.WriteLine($"peak_rss_mb: {peakRss:F1}");
+        output.WriteLine($"peak_rss_before_yardstick_mb: {_peakBeforeYardstickMb:F1}");
         output.WriteLine($"baseline_mean_ms: {baseMean:F3}");
         output.WriteLine($"baseline_p99_ms: {baseP99:F3}");
         output.WriteLine($"ratio_p99: {(baseP99 > 0 ? p99 / baseP99 : 0):F2}");

@@ -81,7 +81,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public int Start(AudioClip clip, bool loop, float volume)
     {
-        if (!IsReady || _disposed || clip.Samples.Length == 0) return -1;
+        if (!IsReady || _disposed || clip.SampleCount == 0) return -1;
         var slot = FreeSlot();
         if (slot < 0) return -1;
         var data = DataOf(clip);
@@ -200,12 +200,15 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         if (!data.HasBase)
         {
             var clip = data.Clip;
-            fixed (float* samples = clip.Samples)
+            var pcm16 = clip.Pcm16;
+            var floats = pcm16 == null ? clip.Samples : null;
+            fixed (short* p16 = pcm16)
+            fixed (float* p32 = floats)
             {
                 var wave = new Wave
                 {
-                    SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate,
-                    SampleSize = 32, Channels = 1, Data = samples,
+                    SampleCount = (uint)clip.SampleCount, SampleRate = (uint)clip.SampleRate,
+                    SampleSize = pcm16 != null ? 16u : 32u, Channels = 1, Data = pcm16 != null ? p16 : p32,
                 };
                 // Copies (and converts) the samples into the device format.
                 data.Base = LoadSoundFromWave(wave);
@@ -216,6 +219,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 return false;
             }
             data.HasBase = true;
+            // raylib holds its own copy now.
+            clip.DropSamples();
         }
         if (!data.BaseBusy)
         {
@@ -251,12 +256,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return true;
     }
 
-    /// <summary>16-bit mono PCM in a RIFF header, in native memory.</summary>
+    /// <summary>16-bit mono PCM in a RIFF header, in native memory: the one copy of a streamed loop.</summary>
     private static void EncodeWav(ClipData data)
     {
-        var samples = data.Clip.Samples;
-        var rate = data.Clip.SampleRate;
-        var dataBytes = samples.Length * 2;
+        var clip = data.Clip;
+        var rate = clip.SampleRate;
+        var count = clip.SampleCount;
+        var dataBytes = count * 2;
         var total = 44 + dataBytes;
         var p = (byte*)NativeMemory.Alloc((nuint)total);
         var span = new Span<byte>(p, total);
@@ -272,11 +278,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         BitConverter.TryWriteBytes(span[34..], (short)16);
         "data"u8.CopyTo(span[36..]);
         BitConverter.TryWriteBytes(span[40..], dataBytes);
-        var pcm = new Span<short>(p + 44, samples.Length);
-        for (var i = 0; i < samples.Length; i++)
-            pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+        var pcm = new Span<short>(p + 44, count);
+        if (clip.Pcm16 is { } pcm16) pcm16.CopyTo(pcm);
+        else
+        {
+            var samples = clip.Samples;
+            for (var i = 0; i < count; i++)
+                pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+        }
         data.Wav = p;
         data.WavBytes = total;
+        // The stream reads this copy from now on.
+        clip.DropSamples();
     }
 
     public void Dispose()

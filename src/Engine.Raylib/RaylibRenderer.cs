@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -28,8 +29,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
     private readonly List<Sprite?> _owners = new();
     private readonly AtlasPacker _packer = new(AtlasSize);
     private readonly List<Texture2D> _pages = new();
-    // Upload bytes of one sprite; sized for the largest packed sprite so uploads allocate nothing.
-    private byte[] _scratch = new byte[(MaxAtlasSprite + 2 * Padding) * (MaxAtlasSprite + 2 * Padding) * 4];
     private readonly SystemFont _font;
     private readonly bool _ownsFont;
     private readonly Rectangle[] _clips = new Rectangle[32];
@@ -298,15 +297,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
         Region region;
         // Very large pictures would crowd a page; empty ones have no edge to extrude.
         if (sprite.Width > MaxAtlasSprite || sprite.Height > MaxAtlasSprite || sprite.Width <= 0 || sprite.Height <= 0)
-            region = UploadAlone(sprite, PrepareAlone(sprite));
+            region = UploadAlone(sprite);
         else
         {
             int cw = sprite.Width + 2 * Padding, ch = sprite.Height + 2 * Padding;
             var cell = _packer.Place(cw, ch);
             while (_pages.Count <= cell.Page) _pages.Add(CreatePageTexture());
             var padded = Prepare(sprite, Padding);
-            fixed (byte* p = padded)
-                UpdateTextureRec(_pages[cell.Page], new Rectangle(cell.X, cell.Y, cw, ch), p);
+            UpdateTextureRec(_pages[cell.Page], new Rectangle(cell.X, cell.Y, cw, ch), padded);
+            NativeMemory.Free(padded);
             region = new Region
             {
                 Page = cell.Page,
@@ -324,18 +323,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
         return slot;
     }
 
-    private static Region UploadAlone(Sprite sprite, byte[] pixels)
+    private static Region UploadAlone(Sprite sprite, byte* pixels)
     {
-        Texture2D tex;
-        fixed (byte* p = pixels)
+        var tex = LoadTextureFromImage(new RImage
         {
-            var image = new RImage
-            {
-                Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = LoadTextureFromImage(image);
-        }
+            Data = pixels, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        });
         SetTextureFilter(tex, TextureFilter.Bilinear);
         // Repeat (raylib's default) would blend the opposite edge into the border pixels.
         SetTextureWrap(tex, TextureWrap.Clamp);
@@ -357,35 +351,48 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
     }
 
     /// <summary>
-    /// The sprite's upload bytes in the reused scratch buffer: edges bled, and its edge pixels
-    /// repeated <paramref name="pad"/> deep on every side.
+    /// The sprite's upload bytes, edges bled and its edge pixels repeated <paramref name="pad"/>
+    /// deep on every side, in native memory the caller frees once uploaded: a buffer kept for
+    /// the largest sprite would hold megabytes for the rest of the run.
     /// </summary>
-    private byte[] Prepare(Sprite sprite, int pad)
+    private static byte* Prepare(Sprite sprite, int pad)
     {
         int w = sprite.Width, h = sprite.Height;
         var need = (w + 2 * pad) * (h + 2 * pad) * 4;
-        if (_scratch.Length < need) _scratch = new byte[need];
-        BleedEdges(sprite.Pixels, w, h, _scratch, pad);
-        Extrude(_scratch, w, h, pad);
-        return _scratch;
+        var buf = (byte*)NativeMemory.AllocZeroed((nuint)Math.Max(1, need));
+        var span = new Span<byte>(buf, need);
+        BleedEdges(sprite.Pixels, w, h, span, pad);
+        Extrude(span, w, h, pad);
+        return buf;
     }
 
     /// <summary>
-    /// The upload bytes of a picture too large for the atlas. One whose pixels are dropped after
-    /// the upload has its edges bled where they lie, so no buffer of its size is made (a curtain
-    /// half is 1.8 MB). Bleeding writes only fully transparent pixels and reads only the others, so
-    /// in place gives the same bytes.
+    /// Uploads a picture too large for the atlas. One whose pixels are dropped after the upload
+    /// has its edges bled where they lie, so no buffer of its size is made (a curtain half is
+    /// 1.8 MB). Bleeding writes only fully transparent pixels and reads only the others, so in
+    /// place gives the same bytes.
     /// </summary>
-    private byte[] PrepareAlone(Sprite sprite)
+    private Region UploadAlone(Sprite sprite)
     {
-        if (!DropPixelsAfterUpload || !sprite.CanRepaint) return Prepare(sprite, 0);
-        var pixels = sprite.Pixels;
-        BleedEdges(pixels, sprite.Width, sprite.Height, pixels, 0);
-        return pixels;
+        if (DropPixelsAfterUpload && sprite.CanRepaint)
+        {
+            var pixels = sprite.Pixels;
+            BleedEdges(pixels, sprite.Width, sprite.Height, pixels, 0);
+            fixed (byte* p = pixels) return UploadAlone(sprite, p);
+        }
+        var prepared = Prepare(sprite, 0);
+        try
+        {
+            return UploadAlone(sprite, prepared);
+        }
+        finally
+        {
+            NativeMemory.Free(prepared);
+        }
     }
 
     /// <summary>Fills the <paramref name="pad"/> border around a sprite already placed at (pad, pad) with copies of its edge pixels.</summary>
-    internal static void Extrude(byte[] buf, int width, int height, int pad)
+    internal static void Extrude(Span<byte> buf, int width, int height, int pad)
     {
         if (pad == 0) return;
         var stride = (width + 2 * pad) * 4;
@@ -394,14 +401,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
             var row = y * stride;
             for (var x = 0; x < pad; x++)
             {
-                Buffer.BlockCopy(buf, row + pad * 4, buf, row + x * 4, 4);
-                Buffer.BlockCopy(buf, row + (pad + width - 1) * 4, buf, row + (pad + width + x) * 4, 4);
+                buf.Slice(row + pad * 4, 4).CopyTo(buf.Slice(row + x * 4));
+                buf.Slice(row + (pad + width - 1) * 4, 4).CopyTo(buf.Slice(row + (pad + width + x) * 4));
             }
         }
         for (var y = 0; y < pad; y++)
         {
-            Buffer.BlockCopy(buf, pad * stride, buf, y * stride, stride);
-            Buffer.BlockCopy(buf, (pad + height - 1) * stride, buf, (pad + height + y) * stride, stride);
+            buf.Slice(pad * stride, stride).CopyTo(buf.Slice(y * stride));
+            buf.Slice((pad + height - 1) * stride, stride).CopyTo(buf.Slice((pad + height + y) * stride));
         }
     }
 
@@ -410,10 +417,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
     /// straight-alpha output is black there, and bilinear filtering would draw a dark fringe.
     /// Writes the result at (pad, pad) into <paramref name="dst"/>, a buffer <c>width + 2 * pad</c> pixels wide.
     /// </summary>
-    internal static void BleedEdges(byte[] src, int width, int height, byte[] dst, int pad)
+    internal static void BleedEdges(byte[] src, int width, int height, Span<byte> dst, int pad)
     {
         var stride = (width + 2 * pad) * 4;
-        for (var y = 0; y < height; y++) Buffer.BlockCopy(src, y * width * 4, dst, (y + pad) * stride + pad * 4, width * 4);
+        for (var y = 0; y < height; y++) src.AsSpan(y * width * 4, width * 4).CopyTo(dst.Slice((y + pad) * stride + pad * 4));
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)

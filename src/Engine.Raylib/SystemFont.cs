@@ -11,7 +11,7 @@ namespace Mosswick.Engine.Raylib;
 /// font folders) and rasterised by raylib, or raylib's built-in font when the machine has none.
 /// Needs an open window.
 /// </summary>
-public sealed unsafe class SystemFont : IDisposable
+public sealed unsafe partial class SystemFont : IDisposable
 {
     /// <summary>Families tried in order; named ones first because a generic "sans-serif" may answer a serif face.</summary>
     public static readonly string[] PreferredFamilies =
@@ -28,10 +28,10 @@ public sealed unsafe class SystemFont : IDisposable
     // Outline atlases are grown off the main thread; until one is ready the renderer draws ring copies.
     // Distances are kept as bytes (DistanceSteps per pixel, clamped): a quarter of the floats' memory.
     private readonly Task<byte[]>? _distance;
-    // Grown atlases wait in native memory until uploaded: a few megabytes each, made once per width,
-    // they would otherwise land on the large-object heap and bring a full collection with them.
+    // A grown atlas waits in native memory for its upload, which frees it.
     private readonly Task<nint>?[] _outlinePixels = new Task<nint>?[GlyphPadding];
     private readonly Font[] _outlineFonts = new Font[GlyphPadding];
+    private readonly object _gate = new();
     private bool _disposed;
 
     private SystemFont(Font font, string? familyName, float spacingPerEm, byte[]? alpha = null, int atlasWidth = 0, int atlasHeight = 0)
@@ -42,7 +42,7 @@ public sealed unsafe class SystemFont : IDisposable
         _alpha = alpha;
         _atlasWidth = atlasWidth;
         _atlasHeight = atlasHeight;
-        if (alpha != null) _distance = Task.Run(() => Quantise(DistanceToInk(alpha, atlasWidth, atlasHeight)));
+        if (alpha != null) _distance = Task.Run(() => QuantisedDistance(alpha, atlasWidth, atlasHeight));
     }
 
     public Font Font { get; }
@@ -68,38 +68,54 @@ public sealed unsafe class SystemFont : IDisposable
     }
 
     /// <summary>
-    /// What LoadFontFromMemory does, with a wider glyph padding, keeping the atlas coverage so
-    /// outline atlases can be grown from it.
+    /// What LoadFontFromMemory does, with a wider glyph padding and a tightly packed atlas,
+    /// keeping the atlas coverage so outline atlases can be grown from it.
     /// </summary>
     private static SystemFont? FromFileBytes(byte[] bytes, int baseSize, string family)
     {
         var codepoints = Codepoints();
+        var count = codepoints.Length;
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)
-            glyphs = LoadFontData(data, bytes.Length, baseSize, cps, codepoints.Length, FontType.Default);
+            glyphs = LoadFontData(data, bytes.Length, baseSize, cps, count, FontType.Default);
         if (glyphs == null) return null;
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, GlyphPadding, 0);
-        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        var sizes = new (int W, int H)[count];
+        for (var i = 0; i < count; i++)
         {
-            UnloadFontData(glyphs, codepoints.Length);
-            if (atlas.Data != null) UnloadImage(atlas);
-            return null;
+            var image = glyphs[i].Image;
+            // A glyph with no ink (the no-break space) comes as an empty image of no format.
+            var empty = image.Width <= 0 || image.Height <= 0;
+            if (!empty && (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale))
+            {
+                UnloadFontData(glyphs, count);
+                return null;
+            }
+            sizes[i] = empty ? (0, 0) : (image.Width, image.Height);
+        }
+        var layout = GlyphAtlasLayout.Pack(sizes, GlyphPadding);
+        int w = layout.Width, h = layout.Height;
+        var alpha = new byte[w * h];
+        var recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var (x, y) = layout.Positions[i];
+            var src = (byte*)image.Data;
+            var (gw, gh) = sizes[i];
+            for (var row = 0; row < gh; row++)
+                new ReadOnlySpan<byte>(src + row * image.Width, image.Width).CopyTo(alpha.AsSpan((y + row) * w + x));
+            recs[i] = new Rectangle(x, y, gw, gh);
+            // The atlas holds the glyph now; raylib draws from the atlas only.
+            UnloadImage(image);
+            glyphs[i].Image = default;
         }
         var font = new Font
         {
-            BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding,
-            Glyphs = glyphs, Recs = recs, Texture = LoadTextureFromImage(atlas),
+            BaseSize = baseSize, GlyphCount = count, GlyphPadding = GlyphPadding,
+            Glyphs = glyphs, Recs = recs, Texture = UploadAlpha(alpha, w, h),
         };
-        var n = atlas.Width * atlas.Height;
-        var alpha = new byte[n];
-        var src = (byte*)atlas.Data;
-        for (var i = 0; i < n; i++) alpha[i] = src[i * 2 + 1];
-        var result = new SystemFont(font, family, 0f, alpha, atlas.Width, atlas.Height);
-        UnloadImage(atlas);
-        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return result;
+        return new SystemFont(font, family, 0f, alpha, w, h);
     }
 
     /// <summary>
@@ -121,9 +137,11 @@ public sealed unsafe class SystemFont : IDisposable
         }
         var job = _outlinePixels[r] ??= StartGrowing(_distance, r);
         if (!job.IsCompletedSuccessfully || _disposed) return false;
-        _outlineFonts[r] = Upload((byte*)job.Result);
-        // The pixels are on the GPU now; the texture id marks this width as done.
+        var grown = Font;
+        grown.Texture = UploadCoverage((byte*)job.Result, _atlasWidth, _atlasHeight);
         NativeMemory.Free((void*)job.Result);
+        _outlineFonts[r] = grown;
+        // The pixels are on the GPU now (and freed); the texture id marks this width as done.
         _outlinePixels[r] = null;
         outline = _outlineFonts[r];
         return outline.Texture.Id != 0;
@@ -149,50 +167,129 @@ public sealed unsafe class SystemFont : IDisposable
 
     // Its own method so the closure is only made here, not on every outline lookup.
     private Task<nint> StartGrowing(Task<byte[]> distance, int radius) =>
-        distance.ContinueWith(t => (nint)GrowGlyphs(t.Result, radius), TaskScheduler.Default);
+        distance.ContinueWith(t =>
+        {
+            var pixels = GrowGlyphs(t.Result, radius);
+            lock (_gate)
+            {
+                if (!_disposed) return (nint)pixels;
+            }
+            NativeMemory.Free(pixels);
+            return 0;
+        }, TaskScheduler.Default);
 
-    /// <summary>Gray and alpha bytes of the atlas grown by <paramref name="radius"/>, in native memory the caller frees.</summary>
+    /// <summary>The atlas coverage with every glyph grown by the radius, one byte a pixel, in native memory.</summary>
     private byte* GrowGlyphs(byte[] distance, int radius)
     {
         var alpha = _alpha!;
         var n = alpha.Length;
-        var pixels = (byte*)NativeMemory.Alloc((nuint)n * 2);
+        var pixels = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, n));
         for (var i = 0; i < n; i++)
         {
             var ramp = Math.Clamp(radius + 0.5f - distance[i] * (1f / DistanceSteps), 0f, 1f) * 255f;
-            pixels[i * 2] = 255;
-            pixels[i * 2 + 1] = (byte)MathF.Max(alpha[i], ramp);
+            pixels[i] = (byte)MathF.Max(alpha[i], ramp);
         }
         return pixels;
     }
 
-    private Font Upload(byte* grayAlpha)
+    /// <summary>
+    /// Uploads glyph coverage (one byte a pixel) as a bilinear texture that draws white with the
+    /// coverage as alpha: a one-channel texture read as (1, 1, 1, coverage), half the memory of
+    /// raylib's gray-alpha atlas. Where the driver cannot be asked for that, gray-alpha it is.
+    /// </summary>
+    private static Texture2D UploadCoverage(byte* coverage, int width, int height)
     {
         var tex = LoadTextureFromImage(new RImage
         {
-            Data = grayAlpha, Width = _atlasWidth, Height = _atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+            Data = coverage, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale,
         });
+        if (tex.Id != 0 && !CoverageAsAlpha(tex.Id))
+        {
+            UnloadTexture(tex);
+            var n = width * height;
+            var grayAlpha = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, n) * 2);
+            for (var i = 0; i < n; i++)
+            {
+                grayAlpha[i * 2] = 255;
+                grayAlpha[i * 2 + 1] = coverage[i];
+            }
+            tex = LoadTextureFromImage(new RImage
+            {
+                Data = grayAlpha, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+            });
+            NativeMemory.Free(grayAlpha);
+        }
         SetTextureFilter(tex, TextureFilter.Bilinear);
-        var f = Font;
-        f.Texture = tex;
-        return f;
+        return tex;
+    }
+
+    private static Texture2D UploadAlpha(byte[] alpha, int width, int height)
+    {
+        fixed (byte* p = alpha) return UploadCoverage(p, width, height);
+    }
+
+    private static bool? _swizzleWorks;
+
+    /// <summary>Has the texture's one channel read as alpha under white (GL 3.3 texture swizzle); false where that cannot be set.</summary>
+    private static bool CoverageAsAlpha(uint textureId)
+    {
+        if (_swizzleWorks == false) return false;
+        try
+        {
+            const int texture2D = 0x0DE1, swizzleRgba = 0x8E46, one = 1, red = 0x1903;
+            Gl.GetError(); // start from a clean error state
+            Rlgl.EnableTexture(textureId);
+            var swizzle = stackalloc int[4] { one, one, one, red };
+            Gl.TexParameteriv(texture2D, swizzleRgba, swizzle);
+            Rlgl.DisableTexture();
+            _swizzleWorks = Gl.GetError() == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _swizzleWorks = false;
+        }
+        return _swizzleWorks.Value;
+    }
+
+    /// <summary>The two GL calls raylib does not wrap, from the system's GL library (the context raylib made is current).</summary>
+    private static partial class Gl
+    {
+        [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+        public static partial void TexParameteriv(int target, int name, int* values);
+
+        [LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
+        public static partial int GetError();
     }
 
     /// <summary>Steps per pixel of a stored distance: 255 steps reach past the widest outline.</summary>
     internal const int DistanceSteps = 24;
 
-    internal static byte[] Quantise(float[] distance)
+    /// <summary>
+    /// <see cref="DistanceToInk"/> in stored steps. The float distances are worked out in native
+    /// memory and freed at once: they are four times the atlas and needed only for a moment.
+    /// </summary>
+    internal static byte[] QuantisedDistance(byte[] alpha, int w, int h)
     {
-        var bytes = new byte[distance.Length];
-        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)MathF.Min(255f, MathF.Round(distance[i] * DistanceSteps));
-        return bytes;
+        var n = w * h;
+        var sq = (float*)NativeMemory.Alloc((nuint)Math.Max(1, n), sizeof(float));
+        try
+        {
+            var distance = new Span<float>(sq, n);
+            DistanceToInk(alpha, w, h, distance);
+            var bytes = new byte[n];
+            for (var i = 0; i < n; i++) bytes[i] = (byte)MathF.Min(255f, MathF.Round(distance[i] * DistanceSteps));
+            return bytes;
+        }
+        finally
+        {
+            NativeMemory.Free(sq);
+        }
     }
 
-    /// <summary>Euclidean distance from each pixel to the nearest half-covered one (Felzenszwalb's two-pass transform).</summary>
-    internal static float[] DistanceToInk(byte[] alpha, int w, int h)
+    /// <summary>Euclidean distance from each pixel to the nearest half-covered one (Felzenszwalb's two-pass transform), into <paramref name="sq"/>.</summary>
+    internal static void DistanceToInk(byte[] alpha, int w, int h, Span<float> sq)
     {
         const float far = 1e10f;
-        var sq = new float[w * h];
         for (var i = 0; i < sq.Length; i++) sq[i] = alpha[i] >= 128 ? 0 : far;
         var line = new float[Math.Max(w, h)];
         var outp = new float[line.Length];
@@ -206,11 +303,10 @@ public sealed unsafe class SystemFont : IDisposable
         }
         for (var y = 0; y < h; y++)
         {
-            Array.Copy(sq, y * w, line, 0, w);
+            sq.Slice(y * w, w).CopyTo(line);
             Transform1D(line, w, outp, v, z);
             for (var x = 0; x < w; x++) sq[y * w + x] = MathF.Sqrt(outp[x]);
         }
-        return sq;
     }
 
     private static void Transform1D(float[] f, int n, float[] d, int[] v, double[] z)
@@ -348,11 +444,17 @@ public sealed unsafe class SystemFont : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        // Atlases grown but never drawn: freed now, or as soon as their growing ends.
-        foreach (var job in _outlinePixels)
-            job?.ContinueWith(static t => { if (t.IsCompletedSuccessfully) NativeMemory.Free((void*)t.Result); }, TaskScheduler.Default);
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        // Atlases grown but never uploaded; one still growing frees its own pixels when it sees the flag.
+        for (var r = 0; r < _outlinePixels.Length; r++)
+        {
+            if (_outlinePixels[r] is { IsCompletedSuccessfully: true } done && done.Result != 0) NativeMemory.Free((void*)done.Result);
+            _outlinePixels[r] = null;
+        }
         if (IsBuiltIn || !IsWindowReady()) return;
         foreach (var f in _outlineFonts) if (f.Texture.Id != 0) UnloadTexture(f.Texture);
         UnloadFont(Font);

@@ -184,13 +184,15 @@ public sealed class DrawListBuilder
             Rotation = -rotationCcw, Tint = tint, SliceScale = sliceScale,
         });
 
-    internal void AddUiQuad(Sprite sprite, Matrix3x2 m, Rect r, Color tint, bool sliced, float borderUnitsPerPixel)
+    /// <summary>A UI rectangle; <paramref name="mirrorX"/> gives a negative width, which the renderer draws mirrored.</summary>
+    internal void AddUiQuad(Sprite sprite, Matrix3x2 m, Rect r, Color tint, bool sliced, float borderUnitsPerPixel, bool mirrorX = false)
     {
         var centre = Vector2.Transform(r.Center, m);
         var sx = new Vector2(m.M11, m.M12).Length();
         var sy = new Vector2(m.M21, m.M22).Length();
         var rot = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
-        AddQuad(sprite, centre, new Vector2(r.Width * sx, r.Height * sy), rot, tint, sliced ? DrawKind.NineSlice : DrawKind.Sprite, sx * borderUnitsPerPixel);
+        var width = r.Width * sx;
+        AddQuad(sprite, centre, new Vector2(mirrorX ? -width : width, r.Height * sy), rot, tint, sliced ? DrawKind.NineSlice : DrawKind.Sprite, sx * borderUnitsPerPixel);
     }
 
     /// <summary>Text whose top-left is at a screen point (origin lower-left).</summary>

@@ -12,6 +12,8 @@ public sealed class Image : Graphic
     public bool preserveAspect;
     /// <summary>Horizontal fill 0..1 from the left (sliders, timers).</summary>
     public float fillAmount = 1f;
+    /// <summary>Draws the sprite mirrored left to right, so one picture serves both halves of a symmetric pair.</summary>
+    public bool mirrorX;
 
     internal override void Emit(DrawListBuilder list, Matrix3x2 toScreen, Rect rect, float alpha)
     {
@@ -27,6 +29,6 @@ public sealed class Image : Graphic
             else { var h = r.Width / aspect; r = new Rect(r.X, r.Y + (r.Height - h) / 2, r.Width, h); }
         }
         var sliced = type == ImageType.Sliced && !s.Border.IsZero;
-        list.AddUiQuad(s, toScreen, r, c, sliced, 1f / pixelsPerUnitMultiplier);
+        list.AddUiQuad(s, toScreen, r, c, sliced, 1f / pixelsPerUnitMultiplier, mirrorX);
     }
 }

@@ -30,6 +30,14 @@ internal static class Dsp
 
     public static int Samples(double seconds) => (int)Math.Round(seconds * Rate);
 
+    /// <summary>The samples as rounded 16-bit values: what the player hears, in half the memory of floats.</summary>
+    public static short[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+        return pcm;
+    }
+
     public static double MidiToHz(double midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
 
     /// <summary>Linear rise then exponential fall: the shape of every struck or plucked thing.</summary>

@@ -54,15 +54,85 @@ internal static class MusicComposer
 
     private static readonly int[] ArpPattern = [0, 1, 2, 3, 2, 1, 2, 1];
 
-    public static float[] Compose(string theme)
+    /// <summary>The theme's loop as 16-bit samples (what the player hears; half the memory of floats).</summary>
+    public static short[] Compose(string theme)
     {
         var t = Themes.FirstOrDefault(x => x.Name == theme)
             ?? throw new ArgumentException($"no music theme \"{theme}\"", nameof(theme));
-        var cache = new Dictionary<(int, int, int), float[]>();
+        // A loop buffer is 3.8 MB: the mix is made in three of them, kept outside the managed heap
+        // and handed back as soon as the 16-bit loop is out, so the game does not keep their room.
+        using var dry = new LoopBuffer(LoopSamples);  // bass and drums: kept out of the room so they stay tight; becomes the mix
+        using var bed = new LoopBuffer(LoopSamples);  // tune and arpeggio first (they get an echo), then everything tonal: goes into the room
+        var score = Score(t);
+
+        score.Render(Part.Lead, bed.Span);
+        CircularEcho(bed.Span, BeatSamples * 3 / 4, 0.3f, 0.28f);
+        score.Render(Part.Bed, bed.Span);
+        score.Render(Part.Dry, dry.Span);
+        using (var room = new LoopBuffer(LoopSamples))
+        {
+            Room(bed.Span, room.Span);
+            var mix = dry.Span;
+            var b = bed.Span;
+            var r = room.Span;
+            for (int i = 0; i < mix.Length; i++) mix[i] = mix[i] + b[i] + 0.22f * r[i];
+        }
+        RemoveDc(dry.Span);
+        NormaliseLoop(dry.Span, 0.6f);
+        return Dsp.ToPcm16(dry.Span);
+    }
+
+    private enum Part { Dry, Lead, Bed }
+
+    private delegate void NoteRenderer(Span<float> into);
+
+    /// <summary>What the loop plays: each distinct note once, and every place it sounds.</summary>
+    private sealed class NoteList
+    {
+        private readonly Dictionary<(int, int, int), int> _index = new();
+        private readonly List<(int Length, NoteRenderer Render)> _notes = new();
+        private readonly List<(int Note, Part Part, int Start, float Gain)> _plays = new();
+
+        public void Play(Part part, int kind, int a, int b, int length, NoteRenderer render, int start, float gain)
+        {
+            if (!_index.TryGetValue((kind, a, b), out var note))
+            {
+                _index[(kind, a, b)] = note = _notes.Count;
+                _notes.Add((length, render));
+            }
+            _plays.Add((note, part, start, gain));
+        }
+
+        /// <summary>Adds every play of the part into the loop, rendering each note once into one shared buffer.</summary>
+        public void Render(Part part, Span<float> loop)
+        {
+            var longest = 0;
+            foreach (var (length, _) in _notes) longest = Math.Max(longest, length);
+            using var scratch = new LoopBuffer(longest);
+            for (int n = 0; n < _notes.Count; n++)
+            {
+                var rendered = false;
+                foreach (var play in _plays)
+                {
+                    if (play.Note != n || play.Part != part) continue;
+                    var note = scratch.Span[.._notes[n].Length];
+                    if (!rendered)
+                    {
+                        note.Clear();
+                        _notes[n].Render(note);
+                        rendered = true;
+                    }
+                    AddLoop(loop, note, play.Start, play.Gain);
+                }
+            }
+        }
+    }
+
+    /// <summary>Every note of the theme with its place and level, in the order the tune draws its random touches.</summary>
+    private static NoteList Score(Theme t)
+    {
+        var score = new NoteList();
         var noise = new Noise(t.Seed);
-        var dry = new float[LoopSamples];   // bass and drums: kept out of the room so they stay tight
-        var lead = new float[LoopSamples];  // tune and arpeggio: get an echo
-        var bed = new float[LoopSamples];   // everything tonal: goes into the room
         double beatSec = 60.0 / Bpm;
 
         for (int bar = 0; bar < Bars; bar++)
@@ -71,44 +141,44 @@ internal static class MusicComposer
             int barStart = bar * 4 * BeatSamples;
             foreach (int m in pad)
             {
-                var note = Cached(cache, 0, m + t.Transpose, 4, () => PadNote(Dsp.MidiToHz(m + t.Transpose), 4 * beatSec));
-                AddLoop(bed, note, barStart, t.Pad / pad.Length);
+                double hz = Dsp.MidiToHz(m + t.Transpose);
+                score.Play(Part.Bed, 0, m + t.Transpose, 4, PadLength(4 * beatSec), b => PadNote(b, hz, 4 * beatSec), barStart, t.Pad / pad.Length);
             }
             // Root held, then the fifth on the "and" of three: moves without pushing.
             int root = bass + t.Transpose;
-            AddLoop(dry, Cached(cache, 1, root, 2, () => BassNote(Dsp.MidiToHz(root), 2 * beatSec)), barStart, t.Bass);
-            AddLoop(dry, Cached(cache, 1, root + 7, 1, () => BassNote(Dsp.MidiToHz(root + 7), 1.2 * beatSec)),
+            double rootHz = Dsp.MidiToHz(root), fifthHz = Dsp.MidiToHz(root + 7);
+            score.Play(Part.Dry, 1, root, 2, BassLength(2 * beatSec), b => BassNote(b, rootHz, 2 * beatSec), barStart, t.Bass);
+            score.Play(Part.Dry, 1, root + 7, 1, BassLength(1.2 * beatSec), b => BassNote(b, fifthHz, 1.2 * beatSec),
                 barStart + BeatSamples * 5 / 2, t.Bass * 0.7f);
 
             if (t.Kick > 0)
             {
-                var kick = Cached(cache, 2, 0, 0, Kick);
-                AddLoop(dry, kick, barStart, t.Kick);
-                AddLoop(dry, kick, barStart + 2 * BeatSamples, t.Kick * 0.8f);
+                score.Play(Part.Dry, 2, 0, 0, KickLength, Kick, barStart, t.Kick);
+                score.Play(Part.Dry, 2, 0, 0, KickLength, Kick, barStart + 2 * BeatSamples, t.Kick * 0.8f);
             }
             for (int e = 0; e < 8 && t.Shaker > 0; e++)
             {
                 int variant = (int)(noise.Unit() * 4) & 3;
-                var shake = Cached(cache, 3, variant, 0, () => Shaker(variant));
                 float accent = e % 2 == 1 ? 1f : 0.55f;
-                AddLoop(dry, shake, barStart + e * BeatSamples / 2 + Jitter(ref noise, 0.004), t.Shaker * accent);
+                score.Play(Part.Dry, 3, variant, 0, ShakerLength, b => Shaker(b, variant),
+                    barStart + e * BeatSamples / 2 + Jitter(ref noise, 0.004), t.Shaker * accent);
             }
             if (t.Rim > 0)
             {
-                var rim = Cached(cache, 4, 0, 0, Rim);
-                AddLoop(dry, rim, barStart + BeatSamples, t.Rim);
-                AddLoop(dry, rim, barStart + 3 * BeatSamples, t.Rim);
+                score.Play(Part.Dry, 4, 0, 0, RimLength, Rim, barStart + BeatSamples, t.Rim);
+                score.Play(Part.Dry, 4, 0, 0, RimLength, Rim, barStart + 3 * BeatSamples, t.Rim);
             }
             if (t.Arp > 0)
             {
                 for (int e = 0; e < 8; e++)
                 {
                     int m = pad[ArpPattern[e]] + 12 + t.Transpose;
-                    var note = Cached(cache, 5, m, 1, () => PluckNote(Dsp.MidiToHz(m), 0.35, 0.3f, 707u + (uint)m));
+                    double hz = Dsp.MidiToHz(m);
                     float vel = (e % 2 == 0 ? 1f : 0.7f) * (0.9f + 0.2f * noise.Unit());
                     // In play the arpeggio carries the answering bars, where the tune rests.
                     float lift = t.SparseLead && bar % 4 >= 2 ? 1.5f : 1f;
-                    AddLoop(lead, note, barStart + e * BeatSamples / 2 + Jitter(ref noise, 0.004), t.Arp * vel * lift);
+                    score.Play(Part.Lead, 5, m, 1, PluckLength(0.35), b => PluckNote(b, hz, 0.35, 0.3f, 707u + (uint)m),
+                        barStart + e * BeatSamples / 2 + Jitter(ref noise, 0.004), t.Arp * vel * lift);
                 }
             }
         }
@@ -119,37 +189,24 @@ internal static class MusicComposer
             if (t.SparseLead && (int)(beat / 4) % 4 >= 2) continue;
             int m = midi + t.Transpose;
             int lenKey = (int)(len * 2);
-            var note = t.LeadVoice == Lead.Piano
-                ? Cached(cache, 6, m, lenKey, () => PianoNote(Dsp.MidiToHz(m), len * beatSec))
-                : Cached(cache, 7, m, lenKey, () => PluckNote(Dsp.MidiToHz(m), 0.3 + 0.25 * len, 0.4f, 313u + (uint)m));
+            double hz = Dsp.MidiToHz(m);
             float vel = 0.88f + 0.24f * noise.Unit();
-            AddLoop(lead, note, (int)(beat * BeatSamples) + Jitter(ref noise, 0.006), t.LeadLevel * vel);
+            int start = (int)(beat * BeatSamples) + Jitter(ref noise, 0.006);
+            if (t.LeadVoice == Lead.Piano)
+                score.Play(Part.Lead, 6, m, lenKey, PianoLength(len * beatSec), b => PianoNote(b, hz, len * beatSec), start, t.LeadLevel * vel);
+            else
+            {
+                double decay = 0.3 + 0.25 * len;
+                score.Play(Part.Lead, 7, m, lenKey, PluckLength(decay), b => PluckNote(b, hz, decay, 0.4f, 313u + (uint)m), start, t.LeadLevel * vel);
+            }
         }
-
-        // Dotted-eighth echo on the tune, then a small room over all the tonal parts. A loop
-        // buffer is 3.8 MB, so the stages reuse the ones an earlier stage is done with.
-        var scratch = new float[LoopSamples];
-        CircularEcho(lead, BeatSamples * 3 / 4, 0.3f, 0.28f, scratch);
-        for (int i = 0; i < LoopSamples; i++) bed[i] += lead[i];
-        Array.Clear(scratch);
-        var room = Room(bed, sum: scratch, y: lead);
-        var mix = dry;
-        for (int i = 0; i < LoopSamples; i++) mix[i] = dry[i] + bed[i] + 0.22f * room[i];
-        RemoveDc(mix);
-        NormaliseLoop(mix, 0.6f);
-        return mix;
+        return score;
     }
 
     private static int Jitter(ref Noise n, double seconds) => (int)(n.Next() * seconds * Dsp.Rate);
 
-    private static float[] Cached(Dictionary<(int, int, int), float[]> cache, int kind, int a, int b, Func<float[]> make)
-    {
-        if (!cache.TryGetValue((kind, a, b), out var v)) cache[(kind, a, b)] = v = make();
-        return v;
-    }
-
     /// <summary>Adds a note into the loop, wrapping past the end back to the start.</summary>
-    private static void AddLoop(float[] loop, float[] note, int start, float gain)
+    private static void AddLoop(Span<float> loop, ReadOnlySpan<float> note, int start, float gain)
     {
         int l = loop.Length;
         start = ((start % l) + l) % l;
@@ -163,20 +220,25 @@ internal static class MusicComposer
         }
     }
 
+    private const double PadRelease = 1.4, BassRelease = 0.35, PianoRelease = 0.9;
+    private static readonly int KickLength = Dsp.Samples(0.45), ShakerLength = Dsp.Samples(0.14), RimLength = Dsp.Samples(0.18);
+    private static int PadLength(double held) => Dsp.Samples(held + PadRelease);
+    private static int BassLength(double held) => Dsp.Samples(held + BassRelease);
+    private static int PluckLength(double decay) => Dsp.Samples(Math.Min(2.2, decay * 4.5));
+    private static int PianoLength(double held) => Dsp.Samples(held + PianoRelease);
+
     /// <summary>Two detuned soft oscillators with a slow swell: a pad that breathes.</summary>
-    private static float[] PadNote(double hz, double held)
+    private static void PadNote(Span<float> b, double hz, double held)
     {
-        const double release = 1.4;
         const int block = 32; // the envelope and swell move slowly: work them out once a block
-        int n = Dsp.Samples(held + release);
-        var b = new float[n];
+        int n = b.Length;
         var o1 = new Osc(hz * 1.0023); var o2 = new Osc(hz * 0.9977);
         var h1 = new Osc(hz * 2.0046); var h2 = new Osc(hz * 1.9954);
         float env0 = 0;
         for (int start = 0; start < n; start += block)
         {
             double t1 = (start + block) / (double)Dsp.Rate;
-            float env1 = Dsp.Adsr(t1, 0.7, 0.8, 0.75, release, held) * (0.85f + 0.15f * Dsp.Sin(t1 * 0.4));
+            float env1 = Dsp.Adsr(t1, 0.7, 0.8, 0.75, PadRelease, held) * (0.85f + 0.15f * Dsp.Sin(t1 * 0.4));
             int end = Math.Min(n, start + block);
             for (int i = start; i < end; i++)
             {
@@ -186,29 +248,23 @@ internal static class MusicComposer
             }
             env0 = env1;
         }
-        return b;
     }
 
     /// <summary>Round sine bass with a hint of its octave.</summary>
-    private static float[] BassNote(double hz, double held)
+    private static void BassNote(Span<float> b, double hz, double held)
     {
-        const double release = 0.35;
-        int n = Dsp.Samples(held + release);
-        var b = new float[n];
         var f = new Osc(hz); var h = new Osc(2 * hz);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < b.Length; i++)
         {
             double t = i / (double)Dsp.Rate;
-            b[i] = (f.Next() + 0.2f * h.Next()) * Dsp.Adsr(t, 0.015, 0.35, 0.6, release, held);
+            b[i] = (f.Next() + 0.2f * h.Next()) * Dsp.Adsr(t, 0.015, 0.35, 0.6, BassRelease, held);
         }
-        return b;
     }
 
     /// <summary>Plucked string (a noise burst circulating in a damped delay) warmed with a sine body.</summary>
-    private static float[] PluckNote(double hz, double decay, float brightness, uint seed)
+    private static void PluckNote(Span<float> b, double hz, double decay, float brightness, uint seed)
     {
-        int n = Dsp.Samples(Math.Min(2.2, decay * 4.5));
-        var b = new float[n];
+        int n = b.Length;
         int period = Math.Max(2, (int)Math.Round(Dsp.Rate / hz));
         var noise = new Noise(seed);
         // The burst is low-passed twice: a soft thumb rather than a pick, so no click leads the note.
@@ -233,53 +289,39 @@ internal static class MusicComposer
             if (i > n - fade) env *= (n - i) / (float)fade;
             b[i] = env * (1.6f * b[i] + body);
         }
-        return b;
     }
 
     /// <summary>FM electric-piano tone: a soft bark at the start that settles into a pure note.</summary>
-    private static float[] PianoNote(double hz, double held)
+    private static void PianoNote(Span<float> b, double hz, double held)
     {
-        const double release = 0.9;
-        int n = Dsp.Samples(held + release);
-        var b = new float[n];
         double s = hz / Dsp.Rate;
         double bark = 1, barkK = Math.Exp(-1.0 / (0.18 * Dsp.Rate));
         double fall = 1, fallK = Math.Exp(-1.0 / (1.1 * Dsp.Rate));
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < b.Length; i++)
         {
             double t = i / (double)Dsp.Rate;
             double index = (1.3 * bark + 0.15) / (2 * Math.PI);
             double ph = i * s;
             float v = Dsp.Sin(ph + index * Dsp.Sin(ph));
-            b[i] = v * (float)fall * Dsp.Adsr(t, 0.004, 0.01, 1, release, held);
+            b[i] = v * (float)fall * Dsp.Adsr(t, 0.004, 0.01, 1, PianoRelease, held);
             bark *= barkK; fall *= fallK;
         }
-        return b;
     }
 
-    private static float[] Kick()
-    {
-        var b = new float[Dsp.Samples(0.45)];
-        Voices.Glide(b, 0, 115, 47, 0.03, 1f, 0.003, 0.11, 0.45);
-        return b;
-    }
+    private static void Kick(Span<float> b) => Voices.Glide(b, 0, 115, 47, 0.03, 1f, 0.003, 0.11, 0.45);
 
-    private static float[] Shaker(int variant)
+    private static void Shaker(Span<float> b, int variant)
     {
-        var b = new float[Dsp.Samples(0.14)];
         var n = new Noise(9000u + (uint)variant);
         Voices.NoiseBurst(b, ref n, 0, 6500, 0.9, 1f, 0.006, 0.022);
-        return b;
     }
 
-    private static float[] Rim()
+    private static void Rim(Span<float> b)
     {
-        var b = new float[Dsp.Samples(0.18)];
         var n = new Noise(9100);
         Voices.Modes(b, 0, [1650, 2870], [1, 0.5], [0.018, 0.01], 0.7f);
         Voices.NoiseBurst(b, ref n, 0, 2400, 1.5, 0.5f, 0.0008, 0.006);
         Voices.Soften(b, 5000);
-        return b;
     }
 
     /// <summary>
@@ -290,58 +332,90 @@ internal static class MusicComposer
     private static int WarmStart(int loop, int delay, double feedback) =>
         loop - Math.Min(loop, (int)(delay * Math.Ceiling(Math.Log(1e-5) / Math.Log(feedback))));
 
-    /// <summary>Feedback delay: the tune's dotted-eighth echo.</summary>
-    private static void CircularEcho(float[] x, int delay, float feedback, float wet, float[] y)
+    /// <summary>
+    /// The last <c>delay</c> values of a feedback line, in the order they were made: all a
+    /// feedback loop reads back, so the loop needs no second buffer as long as the clip.
+    /// </summary>
+    private ref struct DelayLine
+    {
+        private readonly Span<float> _ring;
+        private int _at;
+
+        public DelayLine(Span<float> ring) { _ring = ring; _ring.Clear(); _at = 0; }
+
+        /// <summary>The value pushed <c>delay</c> pushes ago (0 before that many).</summary>
+        public readonly float Back => _ring[_at];
+
+        public void Push(float v)
+        {
+            _ring[_at] = v;
+            if (++_at == _ring.Length) _at = 0;
+        }
+    }
+
+    /// <summary>Feedback delay: the tune's dotted-eighth echo, written over the input.</summary>
+    private static void CircularEcho(Span<float> x, int delay, float feedback, float wet)
     {
         int l = x.Length;
         int warm = WarmStart(l, delay, feedback);
-        for (int pass = 0; pass < 2; pass++)
+        var y = new DelayLine(new float[delay]);
+        for (int i = warm; i < l; i++) y.Push(x[i] + feedback * y.Back);
+        for (int i = 0; i < l; i++)
         {
-            int from = pass == 0 ? warm : 0;
-            for (int i = from; i < l; i++)
-            {
-                int j = i - delay; if (j < 0) j += l;
-                y[i] = x[i] + feedback * y[j];
-            }
+            float out1 = x[i] + feedback * y.Back;
+            y.Push(out1);
+            x[i] += wet * (out1 - x[i]);
         }
-        for (int i = 0; i < l; i++) x[i] += wet * (y[i] - x[i]);
     }
 
     /// <summary>A small room: damped combs in parallel and two diffusers, all running round the loop.</summary>
-    /// <remarks><paramref name="sum"/> comes in cleared and goes out as the result; <paramref name="y"/> is scratch.</remarks>
-    private static float[] Room(float[] x, float[] sum, float[] y)
+    /// <remarks><paramref name="sum"/> comes in cleared and goes out as the result.</remarks>
+    private static void Room(ReadOnlySpan<float> x, Span<float> sum)
     {
         int l = x.Length;
         foreach (int d in (int[])[1116, 1188, 1277, 1356])
         {
-            Array.Clear(y);
+            var y = new DelayLine(new float[d]);
             float store = 0;
             int warm = WarmStart(l, d, 0.8);
-            for (int pass = 0; pass < 2; pass++)
-                for (int i = pass == 0 ? warm : 0; i < l; i++)
-                {
-                    int j = i - d; if (j < 0) j += l;
-                    store = y[j] * 0.7f + store * 0.3f;
-                    y[i] = x[i] + 0.8f * store;
-                }
-            for (int i = 0; i < l; i++) sum[i] += y[i] * 0.25f;
+            for (int i = warm; i < l; i++)
+            {
+                store = y.Back * 0.7f + store * 0.3f;
+                y.Push(x[i] + 0.8f * store);
+            }
+            for (int i = 0; i < l; i++)
+            {
+                store = y.Back * 0.7f + store * 0.3f;
+                float v = x[i] + 0.8f * store;
+                y.Push(v);
+                sum[i] += v * 0.25f;
+            }
         }
         foreach (int d in (int[])[556, 441])
         {
-            Array.Clear(y);
+            // Reads the input d samples back: from the end of the loop at first, then from the
+            // inputs kept while the pass overwrites them with its output.
+            var y = new DelayLine(new float[d]);
+            var input = new DelayLine(new float[d]);
             int warm = WarmStart(l, d, 0.5);
-            for (int pass = 0; pass < 2; pass++)
-                for (int i = pass == 0 ? warm : 0; i < l; i++)
-                {
-                    int j = i - d; if (j < 0) j += l;
-                    y[i] = -0.5f * sum[i] + sum[j] + 0.5f * y[j];
-                }
-            Array.Copy(y, sum, l);
+            for (int i = warm; i < l; i++)
+            {
+                int j = i - d; if (j < 0) j += l;
+                y.Push(-0.5f * sum[i] + sum[j] + 0.5f * y.Back);
+            }
+            for (int i = 0; i < l; i++)
+            {
+                float xi = sum[i];
+                float xj = i >= d ? input.Back : sum[i - d + l];
+                input.Push(xi);
+                float v = -0.5f * xi + xj + 0.5f * y.Back;
+                y.Push(v);
+                sum[i] = v;
+            }
         }
-        return sum;
     }
 
-    private static void RemoveDc(float[] x)
+    private static void RemoveDc(Span<float> x)
     {
         double mean = 0;
         foreach (float v in x) mean += v;
@@ -349,7 +423,7 @@ internal static class MusicComposer
         for (int i = 0; i < x.Length; i++) x[i] -= m;
     }
 
-    private static void NormaliseLoop(float[] x, float peak)
+    private static void NormaliseLoop(Span<float> x, float peak)
     {
         float max = 0;
         foreach (float v in x)

@@ -3,8 +3,8 @@ using Mosswick.Engine;
 namespace Mosswick.Game.Audio;
 
 /// <summary>
-/// Every sound of the game, made by code on first use and kept. Clip names are the effect names
-/// the sound manager registers and plays them by.
+/// Every sound of the game, made by code on first use and kept as 16-bit samples. Clip names are
+/// the effect names the sound manager registers and plays them by.
 /// </summary>
 public sealed class SoundLibrary
 {
@@ -55,15 +55,16 @@ public sealed class SoundLibrary
         return Made(_effects, clipName) ?? MakeEffect(clipName, recipe, VariantPitch[index]);
     }
 
-    /// <summary>A seamless music loop for a theme: "home", "map" or "match".</summary>
+    /// <summary>A seamless music loop for a theme: "home", "map" or "match", in 16-bit samples.</summary>
     public AudioClip Music(string theme)
     {
-        return Made(_music, theme) ?? Once(_music, theme, () => new AudioClip("Music_" + theme, MusicComposer.Compose(theme), Dsp.Rate));
+        // Made again only if read after the audio backend took its own copy.
+        return Made(_music, theme) ?? Once(_music, theme, () => new AudioClip("Music_" + theme, MusicComposer.Compose(theme), Dsp.Rate, () => MusicComposer.Compose(theme)));
     }
 
     // Apart from the callers, so a clip already made is found without building a closure.
     private AudioClip MakeEffect(string clipName, Func<double, float[]> recipe, double pitch) =>
-        Once(_effects, clipName, () => new AudioClip(clipName, recipe(pitch), Dsp.Rate));
+        Once(_effects, clipName, () => new AudioClip(clipName, Dsp.ToPcm16(recipe(pitch)), Dsp.Rate, () => Dsp.ToPcm16(recipe(pitch))));
 
     private AudioClip? Made(Dictionary<string, Lazy<AudioClip>> clips, string key)
     {

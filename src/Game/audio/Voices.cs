@@ -4,7 +4,7 @@ namespace Mosswick.Game.Audio;
 internal static class Voices
 {
     /// <summary>FM bell: a bright strike whose overtones melt into a pure tone.</summary>
-    public static void Bell(float[] buf, double start, double hz, float amp, double decay,
+    public static void Bell(Span<float> buf, double start, double hz, float amp, double decay,
         double ratio = 3.5, double index = 1.4, double indexDecay = 0.12)
     {
         int s0 = Dsp.Samples(start);
@@ -24,7 +24,7 @@ internal static class Voices
     }
 
     /// <summary>Soft sine ping with a quicker octave partial: a glockenspiel-like sparkle note.</summary>
-    public static void Ping(float[] buf, double start, double hz, float amp, double decay)
+    public static void Ping(Span<float> buf, double start, double hz, float amp, double decay)
     {
         int s0 = Dsp.Samples(start);
         int n = Math.Min(buf.Length - s0, Dsp.Samples(decay * 6));
@@ -41,7 +41,7 @@ internal static class Voices
     }
 
     /// <summary>Metal struck freely: the inharmonic partials of a small bar or coin.</summary>
-    public static void Clink(float[] buf, double start, double hz, float amp, double decay)
+    public static void Clink(Span<float> buf, double start, double hz, float amp, double decay)
     {
         ReadOnlySpan<double> ratios = [1.0, 2.756, 5.404];
         ReadOnlySpan<double> gains = [1.0, 0.5, 0.22];
@@ -55,7 +55,7 @@ internal static class Voices
     }
 
     /// <summary>A struck body: a few damped modes, as in wood or stone.</summary>
-    public static void Modes(float[] buf, double start, ReadOnlySpan<double> hz, ReadOnlySpan<double> gains,
+    public static void Modes(Span<float> buf, double start, ReadOnlySpan<double> hz, ReadOnlySpan<double> gains,
         ReadOnlySpan<double> decays, float amp)
     {
         int s0 = Dsp.Samples(start);
@@ -76,7 +76,7 @@ internal static class Voices
     }
 
     /// <summary>A burst of filtered noise with a struck envelope.</summary>
-    public static void NoiseBurst(float[] buf, ref Noise noise, double start, double centre, double q, float amp,
+    public static void NoiseBurst(Span<float> buf, ref Noise noise, double start, double centre, double q, float amp,
         double attack, double decay, bool highPass = false)
     {
         int s0 = Dsp.Samples(start);
@@ -93,7 +93,7 @@ internal static class Voices
     }
 
     /// <summary>Tone whose pitch glides exponentially from one frequency to another; the shape of pops and bubbles.</summary>
-    public static void Glide(float[] buf, double start, double fromHz, double toHz, double glide, float amp,
+    public static void Glide(Span<float> buf, double start, double fromHz, double toHz, double glide, float amp,
         double attack, double decay, double length, float second = 0f)
     {
         int s0 = Dsp.Samples(start);
@@ -112,7 +112,7 @@ internal static class Voices
     }
 
     /// <summary>Rounded tone with a held envelope and a touch of vibrato, for sung little phrases.</summary>
-    public static void Note(float[] buf, double start, double hz, float amp, double held, double release,
+    public static void Note(Span<float> buf, double start, double hz, float amp, double held, double release,
         double vibrato = 0.004)
     {
         int s0 = Dsp.Samples(start);
@@ -129,7 +129,7 @@ internal static class Voices
     }
 
     /// <summary>Band-passed noise whose centre sweeps: whooshes and swishes.</summary>
-    public static void Sweep(float[] buf, ref Noise noise, double start, double length, double fromHz, double toHz,
+    public static void Sweep(Span<float> buf, ref Noise noise, double start, double length, double fromHz, double toHz,
         double q, float amp, double peakAt)
     {
         int s0 = Dsp.Samples(start);
@@ -147,7 +147,7 @@ internal static class Voices
     }
 
     /// <summary>Gentle one-pole low-pass over the whole buffer, to take the edge off noise.</summary>
-    public static void Soften(float[] buf, double cutoff)
+    public static void Soften(Span<float> buf, double cutoff)
     {
         float a = (float)(1 - Math.Exp(-2 * Math.PI * cutoff / Dsp.Rate));
         float y = 0;

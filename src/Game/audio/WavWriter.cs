@@ -14,7 +14,7 @@ public static class WavWriter
 
     public static void Write(AudioClip clip, Stream output)
     {
-        int dataBytes = clip.Samples.Length * 2;
+        int dataBytes = clip.SampleCount * 2;
         var bytes = new byte[44 + dataBytes];
         var s = bytes.AsSpan();
         "RIFF"u8.CopyTo(s);
@@ -30,9 +30,16 @@ public static class WavWriter
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (int i = 0; i < clip.Samples.Length; i++)
+        if (clip.Pcm16 is { } pcm)
         {
-            float v = clip.Samples[i];
+            for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], pcm[i]);
+            output.Write(bytes);
+            return;
+        }
+        var samples = clip.Samples;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = samples[i];
             if (!float.IsFinite(v)) v = 0;
             short q = (short)Math.Round(Math.Clamp(v, -1f, 1f) * 32767f);
             BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], q);

@@ -27,7 +27,9 @@ public static class CurtainTemplate
         root.AddComponent<CanvasScalerFixer>().canvasScaler = scaler;
 
         var left = Half(root, "LeftPart", ArtNames.CurtainLeft, anchorMinX: 0f, anchorMaxX: 0.5f, pivotX: 1f, x: -Transition.OpenX);
-        var right = Half(root, "RightPart", ArtNames.CurtainRight, anchorMinX: 0.5f, anchorMaxX: 1f, pivotX: 0f, x: Transition.OpenX);
+        // The right half is the left picture mirrored: one curtain picture in memory instead of two.
+        var right = Half(root, "RightPart", ArtNames.CurtainLeft, anchorMinX: 0.5f, anchorMaxX: 1f, pivotX: 0f, x: Transition.OpenX);
+        right.GetComponent<Image>()!.mirrorX = true;
 
         var transition = root.AddComponent<Transition>();
         transition.LeftPart = left;

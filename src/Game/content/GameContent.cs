@@ -41,7 +41,7 @@ public static class GameContent
     [
         Art.ArtNames.SkyHome, Art.ArtNames.ButtonBlue, Art.ArtNames.ButtonGreen, Art.ArtNames.IconGear,
         Art.ArtNames.IconMusicOn, Art.ArtNames.IconSoundOn,
-        Art.ArtNames.CurtainLeft, Art.ArtNames.CurtainRight,
+        Art.ArtNames.CurtainLeft,
         Art.ArtNames.Cube1, Art.ArtNames.Cube2, Art.ArtNames.Cube3, Art.ArtNames.Cube4, Art.ArtNames.Cube5, Art.ArtNames.Cube6,
     ];
 
@@ -49,7 +49,7 @@ public static class GameContent
     internal static readonly string[] MatchArt =
     [
         Art.ArtNames.SkyMatch, Art.ArtNames.BoardSquareLight, Art.ArtNames.PanelGoalRow, Art.ArtNames.PanelPopup,
-        Art.ArtNames.CurtainLeft, Art.ArtNames.CurtainRight, Art.ArtNames.ButtonBlue,
+        Art.ArtNames.CurtainLeft, Art.ArtNames.ButtonBlue,
         Art.ArtNames.Cube1, Art.ArtNames.Cube2, Art.ArtNames.Cube3, Art.ArtNames.Cube4, Art.ArtNames.Cube5, Art.ArtNames.Cube6,
         Art.ArtNames.RocketHorizontal, Art.ArtNames.RocketVertical, Art.ArtNames.Dynamite, Art.ArtNames.DiscoBall,
         Art.ArtNames.Ice, Art.ArtNames.Stone, Art.ArtNames.Bubble, Art.ArtNames.Duck,

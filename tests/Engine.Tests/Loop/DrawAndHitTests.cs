@@ -71,6 +71,40 @@ public class DrawAndHitTests
     }
 
     [Fact]
+    public void A_mirrored_image_draws_the_same_rectangle_with_its_width_turned_negative()
+    {
+        var host = TestHost.Make();
+        var canvasObj = new SceneObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<CanvasScaler>();
+        var picture = Named("curtain");
+        SceneObject Half(string name, bool mirror, float x)
+        {
+            var o = new SceneObject(name, canvasObj);
+            var image = o.AddComponent<Image>();
+            image.sprite = picture;
+            image.mirrorX = mirror;
+            var rt = o.GetComponent<RectTransform>()!;
+            rt.sizeDelta = new Vector2(300, 900);
+            o.LocalPosition = new Vector3(x, 0, 0);
+            return o;
+        }
+        Half("plain", mirror: false, x: -150);
+        Half("mirrored", mirror: true, x: 150);
+        host.Frame();
+
+        var drawn = new List<DrawCommand>();
+        foreach (var c in host.Loop.DrawList.Commands) if (ReferenceEquals(c.Sprite, picture)) drawn.Add(c);
+        Assert.Equal(2, drawn.Count);
+        var (plain, mirrored) = (drawn[0], drawn[1]);
+        Assert.True(plain.Size.X > 0, $"plain width {plain.Size.X}");
+        Assert.Equal(-plain.Size.X, mirrored.Size.X, 3);
+        Assert.Equal(plain.Size.Y, mirrored.Size.Y, 3);
+        // Mirrored in place: the rectangles sit side by side, not on top of each other.
+        Assert.Equal(plain.Position.X + plain.Size.X, mirrored.Position.X, 3);
+    }
+
+    [Fact]
     public void Ui_layout_follows_anchors_pivot_and_canvas_scale()
     {
         var host = new HeadlessHost(1, 540, 960, new MemorySettingsStore());

@@ -57,15 +57,21 @@ public static class MapWidgetArt
     }
 
     // Rows run top-down here and in the sprite's pixels; y grows downwards in the list above.
-    private static Sprite Paint(string name, int size, IReadOnlyList<Disc> discs)
+    // Painted again if read after upload, so the renderer may drop the pixels.
+    private static Sprite Paint(string name, int size, IReadOnlyList<Disc> discs) =>
+        new(name, size, size, PaintPixels(size, discs), () => PaintPixels(size, discs));
+
+    private static byte[] PaintPixels(int size, IReadOnlyList<Disc> discs)
     {
         var pixels = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
         for (var x = 0; x < size; x++)
         {
             float r = 0, g = 0, b = 0, a = 0;
-            foreach (var d in discs)
+            // Indexed: a foreach over the interface would box an enumerator for every pixel.
+            for (var k = 0; k < discs.Count; k++)
             {
+                var d = discs[k];
                 var dx = x + 0.5f - d.X;
                 var dy = y + 0.5f - d.Y;
                 var cover = Math.Clamp(d.R - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
@@ -83,6 +89,6 @@ public static class MapWidgetArt
             pixels[i + 2] = (byte)MathF.Round(b * 255f);
             pixels[i + 3] = (byte)MathF.Round(a * 255f);
         }
-        return new Sprite(name, size, size, pixels);
+        return pixels;
     }
 }
