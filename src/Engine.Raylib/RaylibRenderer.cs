@@ -304,8 +304,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
             var cell = _packer.Place(cw, ch);
             while (_pages.Count <= cell.Page) _pages.Add(CreatePageTexture());
             var padded = Prepare(sprite, Padding);
-            UpdateTextureRec(_pages[cell.Page], new Rectangle(cell.X, cell.Y, cw, ch), padded);
-            NativeMemory.Free(padded);
+            try
+            {
+                UpdateTextureRec(_pages[cell.Page], new Rectangle(cell.X, cell.Y, cw, ch), padded);
+            }
+            finally
+            {
+                NativeMemory.Free(padded);
+            }
             region = new Region
             {
                 Page = cell.Page,

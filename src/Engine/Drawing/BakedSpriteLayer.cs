@@ -48,7 +48,7 @@ public sealed class BakedSpriteLayer : WorldRenderer
         {
             if (_pieces.Count == 0) return default;
             var m = SceneObject.WorldMatrix;
-            var s = new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+            var s = AxisScale(m);
             var o = m.Translation;
             Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
             foreach (var p in _pieces)
@@ -67,7 +67,7 @@ public sealed class BakedSpriteLayer : WorldRenderer
         if (_pieces.Count == 0) return;
         var m = SceneObject.WorldMatrix;
         var ppu = camera.WorldToScreenScale;
-        var scale = new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length()) * ppu;
+        var scale = AxisScale(m) * ppu;
         var origin = camera.WorldToScreenPoint(new Vector3(m.Translation, 0));
         var whole = new Vector2(MathF.Floor(origin.X), MathF.Floor(origin.Y));
         var key = new BakeKey(scale, origin - whole);
@@ -76,6 +76,9 @@ public sealed class BakedSpriteLayer : WorldRenderer
         var centre = whole + new Vector2(_x0 + b.Width * 0.5f, _y0 + b.Height * 0.5f);
         list.AddQuad(b, centre, new Vector2(b.Width, b.Height), 0f, Color.White);
     }
+
+    // The layer's object is never rotated, so its axes' lengths are its scale.
+    private static Vector2 AxisScale(Matrix3x2 m) => new(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
 
     protected internal override void OnDestroy()
     {
@@ -91,7 +94,7 @@ public sealed class BakedSpriteLayer : WorldRenderer
         // Painted when the renderer first uploads it: a headless run lays the picture out but never paints it.
         _baked = new Sprite(SceneObject.Name + " (baked)", w, h, () =>
         {
-            var pixels = Paint(pieces, key, out _, out _, out _, out _);
+            var pixels = Paint(pieces, key);
             // The pieces' own pixels are not needed while only the picture is drawn.
             foreach (var p in pieces) p.Sprite.TextureSource.DropPixels();
             return pixels;
@@ -113,9 +116,9 @@ public sealed class BakedSpriteLayer : WorldRenderer
     /// centre lies in a piece samples it bilinearly (edges clamped), times its tint, laid over
     /// what is there. Coordinates are screen pixels, origin lower-left, from the whole-pixel origin.
     /// </summary>
-    internal static byte[] Paint(Piece[] pieces, BakeKey key, out int x0, out int y0, out int width, out int height)
+    internal static byte[] Paint(Piece[] pieces, BakeKey key)
     {
-        Measure(pieces, key, out x0, out y0, out width, out height);
+        Measure(pieces, key, out var x0, out var y0, out var width, out var height);
         var dst = new byte[width * height * 4];
         foreach (var p in pieces) PaintPiece(dst, width, height, x0, y0, p, key);
         return dst;

@@ -69,7 +69,8 @@ public sealed class WebRequest
         // The wall-clock deadline only frees the socket of a request nobody polls any more.
         if (Timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout + 1));
         var token = _cancel.Token;
-        // The client's set-up (connection, name lookup) runs on a pool thread, not in the frame that sends.
+        // Sent from a pool thread: the first send loads the HTTP stack, and the client's set-up
+        // (connection, name lookup) runs there too, not in the frame that sends.
         _task = Transport != null ? Run(token) : Task.Run(() => Run(token));
         return this;
     }
@@ -92,8 +93,7 @@ public sealed class WebRequest
         {
             var answer = Transport != null
                 ? await Transport(this, cancel).ConfigureAwait(false)
-                // Set up on the thread pool: the first send loads the HTTP stack, which no frame should wait for.
-                : await Task.Run(() => SendOverNetwork(cancel)).ConfigureAwait(false);
+                : await SendOverNetwork(cancel).ConfigureAwait(false);
             Finish(answer.Status, answer.Body, null);
         }
         catch (OperationCanceledException) { Finish(0, "", TimeoutError); }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Mosswick.Engine;
 
 namespace Mosswick.Game.Audio;
@@ -16,9 +17,8 @@ public sealed class SoundLibrary
 
     // A clip is made once, outside the lock, so clips synthesise side by side; whoever asks for
     // one being made waits for that one only.
-    private readonly Dictionary<string, Lazy<AudioClip>> _effects = new();
-    private readonly Dictionary<string, Lazy<AudioClip>> _music = new();
-    private readonly object _gate = new();
+    private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _effects = new();
+    private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _music = new();
 
     /// <summary>The effects the game plays by name.</summary>
     public static IReadOnlyList<string> EffectNames { get; } =
@@ -66,22 +66,11 @@ public sealed class SoundLibrary
     private AudioClip MakeEffect(string clipName, Func<double, float[]> recipe, double pitch) =>
         Once(_effects, clipName, () => new AudioClip(clipName, Dsp.ToPcm16(recipe(pitch)), Dsp.Rate, () => Dsp.ToPcm16(recipe(pitch))));
 
-    private AudioClip? Made(Dictionary<string, Lazy<AudioClip>> clips, string key)
-    {
-        Lazy<AudioClip>? clip;
-        lock (_gate) clips.TryGetValue(key, out clip);
-        return clip?.Value;
-    }
+    private static AudioClip? Made(ConcurrentDictionary<string, Lazy<AudioClip>> clips, string key) =>
+        clips.TryGetValue(key, out var clip) ? clip.Value : null;
 
-    private AudioClip Once(Dictionary<string, Lazy<AudioClip>> clips, string key, Func<AudioClip> make)
-    {
-        Lazy<AudioClip>? clip;
-        lock (_gate)
-        {
-            if (!clips.TryGetValue(key, out clip)) clips[key] = clip = new Lazy<AudioClip>(make);
-        }
-        return clip.Value;
-    }
+    private static AudioClip Once(ConcurrentDictionary<string, Lazy<AudioClip>> clips, string key, Func<AudioClip> make) =>
+        clips.GetOrAdd(key, _ => new Lazy<AudioClip>(make)).Value;
 
     /// <summary>Makes every effect now (a few milliseconds each), so none is built in the middle of play.</summary>
     public void Preload()

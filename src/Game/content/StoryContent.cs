@@ -48,15 +48,13 @@ public static class StoryContent
     public static Task PaintPicturesAhead(int stepId)
     {
         var jobs = new List<Action>();
-        var mapIndex = 0;
         var wanted = stepId;
-        foreach (var step in Chain)
+        foreach (var (step, mirrored) in ChainWithSides())
         {
-            var mirrored = step is Map && mapIndex++ % 2 == 1;
             var (id, next) = step switch { Story s => (s.Id, s.NextStepId), Map m => (m.Id, m.NextStepId), _ => (0, 0) };
             if (id != wanted) continue;
             if (step is Story story) jobs.Add(() => StepPainter.StoryPhoto(story.Scene));
-            else if (step is Map map) jobs.Add(() => StepPainter.MapPicture(map.Scene, StepTemplates.Clearance(mirrored), mirrored ? "_mirrored" : ""));
+            else if (step is Map map) jobs.Add(() => StepTemplates.MapPicture(map.Scene, mirrored));
             if (jobs.Count == 2) break;
             wanted = next;
         }
@@ -66,12 +64,18 @@ public static class StoryContent
             return Task.Run(() => { foreach (var job in jobs) job(); });
     }
 
+    // The chain's steps with the side each map page is drawn from: every second map page is mirrored.
+    private static IEnumerable<(object Step, bool Mirrored)> ChainWithSides()
+    {
+        var mapIndex = 0;
+        foreach (var step in Chain) yield return (step, step is Map && mapIndex++ % 2 == 1);
+    }
+
     /// <summary>The chain as the scenario controller takes it: templates built on demand.</summary>
     public static List<ScenarioStepData> BuildSteps()
     {
         var list = new List<ScenarioStepData>();
-        var mapIndex = 0;
-        foreach (var step in Chain)
+        foreach (var (step, mirrored) in ChainWithSides())
         {
             switch (step)
             {
@@ -79,7 +83,6 @@ public static class StoryContent
                     list.Add(new ScenarioStepData(s.Id, () => StepTemplates.StoryStep(s.Id, s.Title, s.Text, s.Scene), NeverComplete, s.NextStepId));
                     break;
                 case Map m:
-                    var mirrored = mapIndex++ % 2 == 1;
                     list.Add(new ScenarioStepData(m.Id, () => StepTemplates.MapStep(m.Id, m.Title, m.Scene, m.FirstLevel, mirrored), m.LastLevel, m.NextStepId));
                     break;
             }

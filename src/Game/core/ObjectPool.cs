@@ -56,22 +56,7 @@ public class ObjectPool : Component
     /// Builds inactive spare copies until <paramref name="total"/> exist, so play up to that many
     /// at once builds none. The first spare handed out is the one built first.
     /// </summary>
-    public void Reserve(int total)
-    {
-        MakeInitial();
-        if (_made >= total) return;
-        var built = new SceneObject[total - _made];
-        for (var i = 0; i < built.Length; i++)
-        {
-            built[i] = MakeCopy();
-            built[i].SetActive(false);
-        }
-        for (var i = built.Length - 1; i >= 0; i--)
-        {
-            _spares.Push(built[i]);
-            _spareDraws.Push(null);
-        }
-    }
+    public void Reserve(int total) => AddSpares(total, keepingDraws: false);
 
     /// <summary>
     /// Like <see cref="Reserve"/>, for templates that draw random numbers while they are built (an
@@ -79,20 +64,21 @@ public class ObjectPool : Component
     /// the draws each build would have made are made on the game's source when that spare goes out.
     /// Every draw of the game then comes in the same order as without spares.
     /// </summary>
-    public void ReserveKeepingDraws(int total)
+    public void ReserveKeepingDraws(int total) => AddSpares(total, keepingDraws: true);
+
+    private void AddSpares(int total, bool keepingDraws)
     {
         MakeInitial();
         if (_made >= total) return;
         var loop = SceneObject.Loop;
         var real = loop.Random;
         var built = new SceneObject[total - _made];
-        var draws = new RecordedDraws[built.Length];
+        var draws = new RecordedDraws?[built.Length];
         try
         {
             for (var i = 0; i < built.Length; i++)
             {
-                draws[i] = new RecordedDraws();
-                loop.Random = draws[i];
+                if (keepingDraws) loop.Random = draws[i] = new RecordedDraws();
                 built[i] = MakeCopy();
                 built[i].SetActive(false);
             }

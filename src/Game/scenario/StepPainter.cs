@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
 using SkiaSharp;
@@ -20,8 +21,8 @@ public static class StepPainter
     public const int MapWidth = 450, MapHeight = 600;
     public const int PhotoWidth = 400, PhotoHeight = 340;
 
-    private static readonly Dictionary<string, Sprite> Cache = new();
-    private static readonly object Gate = new();
+    // Painted once each, outside any lock: a picture painted ahead on a worker holds up no other.
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
 
     /// <summary>
     /// A map page's picture. Its props keep out of <paramref name="clearance"/> (the page's buttons,
@@ -33,27 +34,22 @@ public static class StepPainter
     public static Sprite StoryPhoto(StepScene scene) => Get("story_" + scene, PhotoWidth, PhotoHeight, (c, w, h) => PaintPhoto(c, w, h, scene));
 
     /// <summary>Forgets every picture painted (tests that count paints).</summary>
-    internal static void ClearCache()
-    {
-        lock (Gate) Cache.Clear();
-    }
+    internal static void ClearCache() => Cache.Clear();
 
-    private static Sprite Get(string key, int w, int h, Action<SKCanvas, int, int> paint)
+    private static Sprite Get(string key, int w, int h, Action<SKCanvas, int, int> paint) =>
+        Cache.TryGetValue(key, out var known) ? known.Value
+            : Cache.GetOrAdd(key, _ => new Lazy<Sprite>(() => Paint(key, w, h, paint))).Value;
+
+    private static Sprite Paint(string key, int w, int h, Action<SKCanvas, int, int> paint)
     {
-        lock (Gate)
+        var info = new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
         {
-            if (Cache.TryGetValue(key, out var sprite)) return sprite;
-            var info = new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul);
-            using var bitmap = new SKBitmap(info);
-            using (var canvas = new SKCanvas(bitmap))
-            {
-                canvas.Clear(SKColors.Transparent);
-                paint(canvas, w, h);
-            }
-            sprite = new Sprite(key, w, h, ArtLibrary.ToStraightRgba(bitmap), ArtLibrary.UiPixelsPerUnit);
-            Cache[key] = sprite;
-            return sprite;
+            canvas.Clear(SKColors.Transparent);
+            paint(canvas, w, h);
         }
+        return new Sprite(key, w, h, ArtLibrary.ToStraightRgba(bitmap), ArtLibrary.UiPixelsPerUnit);
     }
 
     // ---- the look of each place ----

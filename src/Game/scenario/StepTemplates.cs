@@ -52,11 +52,15 @@ public static class StepTemplates
     /// <summary>Builds one level button; the map scene sets which.</summary>
     public static Func<SceneObject> levelTemplate = MapWidgetTemplates.LevelButton;
 
+    /// <summary>A map page's picture, its props clear of that page side's buttons, road and banner.</summary>
+    public static Sprite MapPicture(StepScene scene, bool mirrored) =>
+        StepPainter.MapPicture(scene, Clearance(mirrored), mirrored ? "_mirrored" : "");
+
     public static SceneObject MapStep(int id, string title, StepScene scene, int minLevel, bool mirrored)
     {
         var root = UiKit.Node("MapStep" + id, null, StepSize);
         var picture = UiKit.Stretched("Picture", root).AddComponent<Image>();
-        picture.sprite = StepPainter.MapPicture(scene, Clearance(mirrored), mirrored ? "_mirrored" : "");
+        picture.sprite = MapPicture(scene, mirrored);
         picture.raycastTarget = false;
         var points = UiKit.Stretched("Points", root);
         var map = root.AddComponent<ScenarioStepMap>();
