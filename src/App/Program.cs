@@ -46,21 +46,30 @@ string? startupProblem = lockProblem == null ? null
     : $"Mosswick Cubes is already open with the data folder {dataFolder}. Close the other window first; this one will not save.";
 // The benchmark measures the game, not a statistics server that may or may not be listening.
 var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl, Offline = options.Benchmark };
-// No frame, the rehearsal's included, waits for a sound clip: each arrives when it is made.
-Mosswick.Game.Content.SoundSetup.ClipsMayArriveLate = true;
-// The first scene is built once out of sight, so the real build runs on warm code.
-_ = StartupRehearsal.Start(bootOptions);
-// Sounds and music are synthesised while the window and the font come up.
-// Its scratch is garbage once it is done: collected then, before the first frame adds its own.
-_ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions).ContinueWith(_ => StartupMemory.Collect(), TaskScheduler.Default);
-_ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
-// The sound device and the session bus are opened beside the window rather than after it.
-var audioOpening = RaylibAudioOutput.OpenInBackground();
-var notifierOpening = Task.Run(() => new DBusNotifier());
-// So is the store read: nothing needs it before the loop.
-var storeOpening = Task.Run<ISettingsStore>(() => startupProblem == null
-    ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
-    : new MemorySettingsStore());
+Task<RaylibAudioOutput> audioOpening = null!;
+Task<DBusNotifier> notifierOpening = null!;
+Task<ISettingsStore> storeOpening = null!;
+void StartWarmUps()
+{
+    // No frame, the rehearsal's included, waits for a sound clip: each arrives when it is made.
+    Mosswick.Game.Content.SoundSetup.ClipsMayArriveLate = true;
+    // The first scene is built once out of sight, so the real build runs on warm code.
+    _ = StartupRehearsal.Start(bootOptions);
+    // Sounds and music are synthesised while the window and the font come up.
+    // Its scratch is garbage once it is done: collected then, before the first frame adds its own.
+    _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions).ContinueWith(_ => StartupMemory.Collect(), TaskScheduler.Default);
+    _ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
+    // The sound device and the session bus are opened beside the window rather than after it.
+    audioOpening = RaylibAudioOutput.OpenInBackground();
+    notifierOpening = Task.Run(() => new DBusNotifier());
+    // So is the store read: nothing needs it before the loop.
+    storeOpening = Task.Run<ISettingsStore>(() => startupProblem == null
+        ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
+        : new MemorySettingsStore());
+}
+// Starting them loads and binds their code, about 20 ms: a thread of its own does that while this one opens the window.
+var warmUpStarter = new Thread(StartWarmUps) { Name = "start-up", IsBackground = true };
+warmUpStarter.Start();
 StartupTimeline.Mark("warmups");
 
 var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
@@ -82,7 +91,9 @@ if (askedSize == null)
     window.Show();
 }
 StartupTimeline.Mark("placed");
+warmUpStarter.Join();
 using var audio = audioOpening.GetAwaiter().GetResult();
+if (audio.SilentBecause is { } silence) DebugLog.Warning("sound off: " + silence);
 var store = storeOpening.GetAwaiter().GetResult();
 StartupTimeline.Mark("audio");
 var loop = new EngineLoop(store, clock, options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(), audio, window.Renderer);

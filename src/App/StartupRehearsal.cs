@@ -37,6 +37,7 @@ internal static class StartupRehearsal
             Network.NetworkAPI.Create(transport: (_, _) => new TaskCompletionSource<WebAnswer>().Task);
             loop.Scenes.LoadNow(GameBoot.Install(loop, options));
             for (var i = 0; i < Frames; i++) loop.Tick(1f / 60f);
+            CastCacheFill.FillFrom(loop);
             return true;
         }
         catch (Exception)

@@ -84,6 +84,7 @@ public sealed class DesktopWindow : IDisposable
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.StartHidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
+        X11Compose.SkipTable();
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display? try xvfb-run)");
         // Esc belongs to the game (it closes popups), not to raylib.

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -8,6 +10,9 @@ namespace Mosswick.Engine.Raylib;
 /// Plays engine clips through raylib. Where no audio device exists it stays silent: IsReady is
 /// false and Start answers -1. Short clips are sounds (several voices of one clip share its
 /// samples through aliases); long loops are music streams so they loop without a gap.
+/// A device that takes sound faster than it can play it (ALSA's null device on a machine without a
+/// sound card) is closed again, and the output stays silent: nobody hears it, and its mixing thread
+/// would otherwise spin a whole core for as long as the game runs.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -47,15 +52,63 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public Music Music;
     }
 
+    /// <summary>How long a newly opened device is watched for keeping time.</summary>
+    private static readonly TimeSpan PacingWatch = TimeSpan.FromMilliseconds(40);
+    /// <summary>No real device plays faster; the fastest in use today run at 192 kHz.</summary>
+    private const double FastestDeviceRate = 192_000;
+    /// <summary>A real device may take up to this much sound ahead of the clock when it starts (its buffer).</summary>
+    private const double LargestDeviceBufferSeconds = 0.5;
+    private static long _framesMixed;
+
     public RaylibAudioOutput()
     {
         if (_users++ == 0 && !IsAudioDeviceReady())
         {
             InitAudioDevice();
             _weOpenedDevice = IsAudioDeviceReady();
+            if (!IsAudioDeviceReady()) SilentBecause = "no sound device could be opened";
+            else if (!DeviceKeepsRealTime())
+            {
+                CloseAudioDevice();
+                _weOpenedDevice = false;
+                SilentBecause = "the sound device takes sound faster than it can play it, so nobody is listening";
+            }
         }
         IsReady = IsAudioDeviceReady();
     }
+
+    /// <summary>
+    /// True unless a device has taken more frames in <paramref name="seconds"/> than the fastest
+    /// real one could, buffer included.
+    /// </summary>
+    public static bool KeepsRealTime(long framesTaken, double seconds) =>
+        framesTaken <= FastestDeviceRate * (Math.Max(0, seconds) + LargestDeviceBufferSeconds);
+
+    /// <summary>Counts what the device takes for a moment; a sink without a listener gives itself away within a few milliseconds.</summary>
+    private static bool DeviceKeepsRealTime()
+    {
+        Volatile.Write(ref _framesMixed, 0);
+        AttachAudioMixedProcessor(&CountMixedFrames);
+        try
+        {
+            var start = Stopwatch.GetTimestamp();
+            while (true)
+            {
+                Thread.Sleep(5);
+                var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                if (!KeepsRealTime(Volatile.Read(ref _framesMixed), seconds)) return false;
+                if (seconds >= PacingWatch.TotalSeconds) return true;
+            }
+        }
+        finally
+        {
+            DetachAudioMixedProcessor(&CountMixedFrames);
+        }
+    }
+
+    // Runs on the device's mixing thread, under raylib's audio lock: it only counts.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void CountMixedFrames(void* frames, uint count) => Interlocked.Add(ref _framesMixed, count);
 
     /// <summary>
     /// Opens the output on a worker thread (opening a sound device takes a while), with raylib's
@@ -68,6 +121,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     public bool IsReady { get; }
+    /// <summary>Why the output is silent, when it is and the reason is known; null while it plays.</summary>
+    public string? SilentBecause { get; }
     /// <summary>Voices running now.</summary>
     public int ActiveVoices
     {

@@ -137,6 +137,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
         return r.Texture;
     }
 
+    /// <summary>Pictures are drawn for real here, so baked ones are painted on workers as soon as they are laid out.</summary>
+    public bool PaintsAhead => true;
+
     public void Release(Sprite sprite)
     {
         sprite = sprite.TextureSource;

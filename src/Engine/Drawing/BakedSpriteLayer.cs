@@ -65,16 +65,34 @@ public sealed class BakedSpriteLayer : WorldRenderer
     internal override void Emit(DrawListBuilder list, Camera camera)
     {
         if (_pieces.Count == 0) return;
-        var m = SceneObject.WorldMatrix;
-        var ppu = camera.WorldToScreenScale;
-        var scale = AxisScale(m) * ppu;
-        var origin = camera.WorldToScreenPoint(new Vector3(m.Translation, 0));
-        var whole = new Vector2(MathF.Floor(origin.X), MathF.Floor(origin.Y));
-        var key = new BakeKey(scale, origin - whole);
-        if (_stale || _baked == null || !key.Equals(_key)) Bake(key);
+        var key = KeyFor(camera, out var whole);
+        if (_stale || _baked == null || !key.Equals(_key)) Bake(key, PaintsAhead);
         var b = _baked!;
         var centre = whole + new Vector2(_x0 + b.Width * 0.5f, _y0 + b.Height * 0.5f);
         list.AddQuad(b, centre, new Vector2(b.Width, b.Height), 0f, Color.White);
+    }
+
+    /// <summary>
+    /// Pieces changed in play are laid out at the end of their frame, so a renderer that paints
+    /// ahead has the picture painting while the rest of the frame is built. (A layer made this
+    /// frame has not started yet: it is laid out when drawn, and paints while the draw goes on.)
+    /// </summary>
+    protected internal override void LateUpdate()
+    {
+        if (!_stale || _pieces.Count == 0 || !PaintsAhead) return;
+        if (SceneObject.Loop.MainCamera is not { } camera) return;
+        Bake(KeyFor(camera, out _), paintAhead: true);
+    }
+
+    private bool PaintsAhead => SceneObject.Loop.Services.TryGet<ISpriteTextures>() is { PaintsAhead: true };
+
+    private BakeKey KeyFor(Camera camera, out Vector2 whole)
+    {
+        var m = SceneObject.WorldMatrix;
+        var scale = AxisScale(m) * camera.WorldToScreenScale;
+        var origin = camera.WorldToScreenPoint(new Vector3(m.Translation, 0));
+        whole = new Vector2(MathF.Floor(origin.X), MathF.Floor(origin.Y));
+        return new BakeKey(scale, origin - whole);
     }
 
     // The layer's object is never rotated, so its axes' lengths are its scale.
@@ -86,15 +104,18 @@ public sealed class BakedSpriteLayer : WorldRenderer
         base.OnDestroy();
     }
 
-    private void Bake(BakeKey key)
+    private void Bake(BakeKey key, bool paintAhead)
     {
         ReleaseBaked();
         var pieces = _pieces.ToArray();
         Measure(pieces, key, out _x0, out _y0, out var w, out var h);
-        // Painted when the renderer first uploads it: a headless run lays the picture out but never paints it.
+        var painting = paintAhead ? Task.Run(() => Paint(pieces, key)) : null;
+        // Otherwise painted when the renderer first uploads it: a headless run lays the picture out but never paints it.
         _baked = new Sprite(SceneObject.Name + " (baked)", w, h, () =>
         {
-            var pixels = Paint(pieces, key);
+            var pixels = painting != null ? painting.GetAwaiter().GetResult() : Paint(pieces, key);
+            // A second upload (after a lost texture) paints afresh rather than keep the bytes alive.
+            painting = null;
             // The pieces' own pixels are not needed while only the picture is drawn.
             foreach (var p in pieces) p.Sprite.TextureSource.DropPixels();
             return pixels;

@@ -8,4 +8,10 @@ public interface ISpriteTextures
 {
     /// <summary>Frees the sprite's texture or atlas cell; drawing it again uploads it anew.</summary>
     void Release(Sprite sprite);
+
+    /// <summary>
+    /// True when pictures reach a real screen: a baked picture is then painted on a worker as soon
+    /// as it is laid out, instead of on the frame that first draws it.
+    /// </summary>
+    bool PaintsAhead => false;
 }

@@ -45,6 +45,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_sound_device_that_nobody_hears_is_closed_and_the_game_runs_on_in_silence()
+    {
+        // ALSA's null device takes sound as fast as it is mixed, as on a machine without a sound card;
+        // left open, its mixing thread spins a whole core.
+        const string alsaConf = "/usr/share/alsa/alsa.conf";
+        var psi = GameProcess.StartInfo(_dir, "--frames", "20");
+        var hasAlsa = File.Exists(alsaConf);
+        if (hasAlsa)
+        {
+            var conf = Path.Combine(_dir, "asound-null.conf");
+            File.WriteAllText(conf, $"<{alsaConf}>\npcm.!default {{ type null }}\n");
+            psi.Environment["ALSA_CONFIG_PATH"] = conf;
+        }
+        var (exit, _, err) = GameProcess.Run(psi, TimeSpan.FromSeconds(90));
+        Assert.True(exit == 0, err);
+        Assert.Contains(hasAlsa ? "sound off: the sound device takes sound faster than it can play it" : "sound off: no sound device", err);
+    }
+
+    [WindowFact]
     public void The_window_opens_where_it_was_left_unless_that_no_longer_fits_a_monitor()
     {
         var memory = Path.Combine(_dir, WindowMemory.FileName);

@@ -9,7 +9,9 @@ public class BakedSpriteLayerTests
     private sealed class ReleaseRecorder : ISpriteTextures
     {
         public readonly List<Sprite> Released = new();
+        public bool Ahead;
         public void Release(Sprite sprite) => Released.Add(sprite);
+        public bool PaintsAhead => Ahead;
     }
 
     private static Sprite Flat(string name, int side, byte r, byte g, byte b, byte a)
@@ -151,5 +153,30 @@ public class BakedSpriteLayerTests
         // A renderer reading it paints it once.
         Assert.Equal(baked.Width * baked.Height * 4, baked.Pixels.Length);
         Assert.Equal(baked.Pixels.Length, baked.HeldPixelBytes);
+    }
+
+    [Fact]
+    public void A_renderer_that_paints_ahead_gets_the_picture_painted_on_a_worker_as_a_late_one_would_be()
+    {
+        var (lateHost, late) = Board(3, 2, Flat("square", 10, 200, 100, 50, 255), Color.White, (x, y) => x == 1 && y == 0);
+        Drawn(lateHost);
+        var expected = late.BakedSprite!.Pixels;
+
+        // The square is painted when first read, and says on which thread.
+        var pixels = Flat("square", 10, 200, 100, 50, 255).Pixels;
+        int? paintedOn = null;
+        var square = new Sprite("square", 10, 10, () => { paintedOn = Environment.CurrentManagedThreadId; return pixels; });
+        var (host, layer) = Board(3, 2, square, Color.White, (x, y) => x == 1 && y == 0);
+        host.Loop.Services.Set<ISpriteTextures>(new ReleaseRecorder { Ahead = true });
+        var drawn = Assert.Single(Drawn(host));
+        // Laid out at the end of the frame that brought the squares; the draw of that frame used that picture.
+        Assert.Equal(1, layer.BakeCount);
+        Assert.Same(layer.BakedSprite, drawn.Sprite);
+        Assert.Equal(expected, layer.BakedSprite!.Pixels);
+        Assert.NotNull(paintedOn);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, paintedOn);
+        // Later frames neither lay it out nor paint it again.
+        Drawn(host);
+        Assert.Equal(1, layer.BakeCount);
     }
 }
