@@ -51,16 +51,19 @@ Task<DBusNotifier> notifierOpening = null!;
 Task<ISettingsStore> storeOpening = null!;
 void StartWarmUps()
 {
+    // The sound device opens beside the window; no music or effect is made before it is known
+    // that somebody can hear them.
+    audioOpening = RaylibAudioOutput.OpenInBackground();
+    Mosswick.Game.Content.SoundSetup.Heard = audioOpening.ContinueWith(a => a.IsCompletedSuccessfully && a.Result.IsReady, TaskScheduler.Default);
     // No frame, the rehearsal's included, waits for a sound clip: each arrives when it is made.
     Mosswick.Game.Content.SoundSetup.ClipsMayArriveLate = true;
     // The first scene is built once out of sight, so the real build runs on warm code.
     _ = StartupRehearsal.Start(bootOptions);
-    // Sounds and music are synthesised while the window and the font come up.
-    // Its scratch is garbage once it is done: collected then, before the first frame adds its own.
+    // Sounds and music are synthesised while the window and the font come up, once the device says
+    // somebody can hear them. Their scratch is garbage then: collected before the first frame adds its own.
     _ = Mosswick.Game.Content.GameContent.WarmUpAudio(bootOptions).ContinueWith(_ => StartupMemory.Collect(), TaskScheduler.Default);
     _ = Mosswick.Game.Content.GameContent.WarmUpArt(bootOptions);
-    // The sound device and the session bus are opened beside the window rather than after it.
-    audioOpening = RaylibAudioOutput.OpenInBackground();
+    // The session bus opens beside the window too.
     notifierOpening = Task.Run(() => new DBusNotifier());
     // So is the store read: nothing needs it before the loop.
     storeOpening = Task.Run<ISettingsStore>(() => startupProblem == null

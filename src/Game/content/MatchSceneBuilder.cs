@@ -118,7 +118,8 @@ public static class MatchSceneBuilder
         scene.backgroundColor = new Color(1f, 1f, 1f, 0.92f);
         scene.blockFallSpeed = FallSeconds;
         scene.coinTemplate = BuildFlyingCoin;
-        if (options.Sounds)
+        // A run nobody hears makes no clips at all.
+        if (options.Sounds && !SoundSetup.KnownUnheard)
         {
             // The run's library: its clips are made while the window opens, not again when the match starts.
             foreach (var name in SceneSoundNames) scene.gameSounds.Add(SoundSetup.Library.Get(name));

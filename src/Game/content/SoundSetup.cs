@@ -34,16 +34,30 @@ public static class SoundSetup
     /// </summary>
     public static bool ClipsMayArriveLate { get; set; }
 
+    /// <summary>
+    /// Whether anybody can hear the run. The desktop game sets it from its sound output, which may
+    /// turn out silent (no device, or one nobody listens to); the shared library's music and
+    /// effects are made only once it says yes, and never when it says no.
+    /// </summary>
+    public static Task<bool> Heard { get; set; } = Task.FromResult(true);
+
+    /// <summary>True once it is known that nothing will be heard.</summary>
+    public static bool KnownUnheard => Heard is { IsCompletedSuccessfully: true, Result: false };
+
     private static readonly ConcurrentDictionary<string, Task<AudioClip>> MusicMaking = new();
     private static readonly Lazy<Task<List<AudioClip>>> EffectsMaking =
-        new(() => Task.Run(() => SoundLibrary.AllEffectNames.Select(Library.Get).ToList()));
+        new(() => WhenHeard(Heard, () => SoundLibrary.AllEffectNames.Select(Library.Get).ToList(), []));
 
-    /// <summary>The theme's music from the shared library, made once on a worker.</summary>
+    /// <summary>The theme's music from the shared library, made once on a worker; null when nobody will hear it.</summary>
     public static Task<AudioClip> MusicInBackground(string theme) =>
-        MusicMaking.GetOrAdd(theme, t => Task.Run(() => Library.Music(t)));
+        MusicMaking.GetOrAdd(theme, t => WhenHeard(Heard, () => Library.Music(t), null!));
 
-    /// <summary>Every effect of the shared library, made once on a worker.</summary>
+    /// <summary>Every effect of the shared library, made once on a worker; none when nobody will hear them.</summary>
     public static Task<List<AudioClip>> EffectsInBackground() => EffectsMaking.Value;
+
+    /// <summary>Makes the clips on a worker once <paramref name="heard"/> says yes; <paramref name="unheard"/> when it says no or fails.</summary>
+    internal static Task<T> WhenHeard<T>(Task<bool> heard, Func<T> make, T unheard) =>
+        heard.ContinueWith(h => h.IsCompletedSuccessfully && h.Result ? make() : unheard, TaskScheduler.Default);
 
     /// <summary>
     /// Makes the "SoundManager" object (its effect pool, every effect of the library registered,
@@ -89,8 +103,8 @@ public static class SoundSetup
         if (effects.IsCompletedSuccessfully) manager.sounds = effects.Result.ToList();
         else manager.AddSoundsWhenReady(effects);
         var music = MusicInBackground(musicTheme);
-        if (music.IsCompletedSuccessfully) manager.musics = [new SoundManager.SceneMusicData(SoundManager.StartMusicScene, music.Result)];
-        else manager.AddMusicWhenReady(SoundManager.StartMusicScene, music);
+        if (!music.IsCompletedSuccessfully) manager.AddMusicWhenReady(SoundManager.StartMusicScene, music);
+        else manager.musics = music.Result is { } clip ? [new SoundManager.SceneMusicData(SoundManager.StartMusicScene, clip)] : [];
     }
 
     /// <summary>The template of the pooled effect players.</summary>

@@ -125,4 +125,43 @@ public class LateClipTests
         rig.Manager.RemoveSounds(scenes);
         Assert.Same(own, rig.Manager.nameToSound["CubePress"]);
     }
+
+    [Fact]
+    public void Music_made_for_nobody_to_hear_arrives_as_none_and_the_game_runs_on_in_silence()
+    {
+        var making = new TaskCompletionSource<AudioClip>();
+        var rig = WithLateMusic(making);
+        rig.Host.Frame();
+
+        making.SetResult(null!);
+        rig.Host.Frames(3);
+
+        Assert.False(rig.Manager.WaitingForClips);
+        Assert.Empty(rig.Started);
+        Assert.False(rig.MusicSource.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(true, "made")]
+    [InlineData(false, "unheard")]
+    public void Clips_are_made_only_once_the_output_says_somebody_hears_them(bool heard, string expected)
+    {
+        var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var makes = 0;
+        var clip = Mosswick.Game.Content.SoundSetup.WhenHeard(answer.Task, () => { Interlocked.Increment(ref makes); return "made"; }, "unheard");
+        // Nothing is made while the device is still opening.
+        Assert.False(clip.IsCompleted);
+        Assert.Equal(0, makes);
+
+        answer.SetResult(heard);
+        Assert.Equal(expected, clip.Result);
+        Assert.Equal(heard ? 1 : 0, makes);
+    }
+
+    [Fact]
+    public void A_device_that_failed_to_open_counts_as_nobody_hearing()
+    {
+        var clip = Mosswick.Game.Content.SoundSetup.WhenHeard(Task.FromException<bool>(new InvalidOperationException("no device")), () => "made", "unheard");
+        Assert.Equal("unheard", clip.Result);
+    }
 }

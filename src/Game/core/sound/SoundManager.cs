@@ -113,9 +113,11 @@ public class SoundManager : Component
             DebugLog.Error("music: could not be made: " + music.Exception?.GetBaseException().Message);
             return;
         }
+        // Nothing was made: nobody would hear it.
+        if (music.Result is not { } clip) return;
         var entry = musics.FirstOrDefault(m => m.scene == _musicMakingScene && m.audio == null);
         if (entry == null) return;
-        entry.audio = music.Result;
+        entry.audio = clip;
         DebugLog.Log($"music: {entry.audio.Name} made, after the scene started");
         if (_wantedMusic == entry.scene) PlayMusic(entry.scene);
     }
