@@ -165,16 +165,17 @@ public class BakedSpriteLayerTests
         // The square is painted when first read, and says on which thread.
         var pixels = Flat("square", 10, 200, 100, 50, 255).Pixels;
         int? paintedOn = null;
-        var square = new Sprite("square", 10, 10, () => { paintedOn = Environment.CurrentManagedThreadId; return pixels; });
+        using var painted = new ManualResetEventSlim();
+        var square = new Sprite("square", 10, 10, () => { paintedOn = Environment.CurrentManagedThreadId; painted.Set(); return pixels; });
         var (host, layer) = Board(3, 2, square, Color.White, (x, y) => x == 1 && y == 0);
         host.Loop.Services.Set<ISpriteTextures>(new ReleaseRecorder { Ahead = true });
         var drawn = Assert.Single(Drawn(host));
-        // Laid out at the end of the frame that brought the squares; the draw of that frame used that picture.
         Assert.Equal(1, layer.BakeCount);
         Assert.Same(layer.BakedSprite, drawn.Sprite);
-        Assert.Equal(expected, layer.BakedSprite!.Pixels);
-        Assert.NotNull(paintedOn);
+        // Painted on a worker before anyone asked for the picture's pixels.
+        Assert.True(painted.Wait(TimeSpan.FromSeconds(30)), "the picture was not painted ahead");
         Assert.NotEqual(Environment.CurrentManagedThreadId, paintedOn);
+        Assert.Equal(expected, layer.BakedSprite!.Pixels);
         // Later frames neither lay it out nor paint it again.
         Drawn(host);
         Assert.Equal(1, layer.BakeCount);
