@@ -56,8 +56,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private static readonly TimeSpan PacingWatch = TimeSpan.FromMilliseconds(40);
     /// <summary>No real device plays faster; the fastest in use today run at 192 kHz.</summary>
     private const double FastestDeviceRate = 192_000;
-    /// <summary>A real device may take up to this much sound ahead of the clock when it starts (its buffer).</summary>
-    private const double LargestDeviceBufferSeconds = 0.5;
+    /// <summary>
+    /// A real device may take up to this much sound ahead of the clock when it starts (its buffer;
+    /// a sound server's can be large). ALSA's null device takes millions of frames in the first 5 ms.
+    /// </summary>
+    private const double LargestDeviceBufferSeconds = 2;
     private static long _framesMixed;
 
     public RaylibAudioOutput()

@@ -55,6 +55,10 @@ public sealed class SoundLibrary
         return Made(_effects, clipName) ?? MakeEffect(clipName, recipe, VariantPitch[index]);
     }
 
+    /// <summary>The effect of that name if it has been made already, else null: nothing is made or waited for.</summary>
+    public AudioClip? IfMade(string name) =>
+        _effects.TryGetValue(name, out var clip) && clip.IsValueCreated ? clip.Value : null;
+
     /// <summary>A seamless music loop for a theme: "home", "map" or "match", in 16-bit samples.</summary>
     public AudioClip Music(string theme)
     {

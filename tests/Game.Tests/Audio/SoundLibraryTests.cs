@@ -65,6 +65,17 @@ public class SoundLibraryTests
         Assert.Same(lib.Variant("CubePress", 0), lib.Get("CubePress"));
     }
 
+    [Fact]
+    public void Asking_whether_an_effect_is_made_makes_nothing()
+    {
+        var lib = new SoundLibrary();
+        Assert.Null(lib.IfMade("Bomb"));
+        Assert.Null(lib.IfMade("Bomb"));
+        var bomb = lib.Get("Bomb");
+        Assert.Same(bomb, lib.IfMade("Bomb"));
+        Assert.Null(lib.IfMade("Dynamite"));
+    }
+
     [Theory]
     [MemberData(nameof(AllEffects))]
     public void Effects_are_the_same_on_every_run(string name)
