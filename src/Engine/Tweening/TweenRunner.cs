@@ -14,10 +14,15 @@ public sealed class TweenRunner
 
     public int ActiveCount => _active.Count;
 
-    /// <summary>Builds idle tweens until <paramref name="total"/> exist, so that many running at once build none.</summary>
+    /// <summary>
+    /// Builds idle tweens until <paramref name="total"/> exist, and room to run and finish that many
+    /// at once, so that many running together build and grow nothing.
+    /// </summary>
     public void Reserve(int total)
     {
         for (var n = _pool.Count + _active.Count; n < total; n++) _pool.Push(new TweenState());
+        _active.EnsureCapacity(total);
+        _completions.EnsureCapacity(total);
     }
 
     private TweenState Take(TweenKind kind, SceneObject? target, float duration)

@@ -147,6 +147,25 @@ public class AllocationTests
         Assert.Equal(new Vector3(3, 3, 0), o.LocalPosition);
     }
 
+    [Fact]
+    public void Reserved_tweens_running_and_finishing_all_at_once_build_and_grow_nothing()
+    {
+        // A cascade on a large board: every tile falls at once and each fall reports its end.
+        var host = TestHost.Make();
+        host.Loop.Tweens.Reserve(300);
+        var objects = Enumerable.Range(0, 300).Select(i => new SceneObject("Tile" + i)).ToArray();
+        var done = 0;
+        Action finished = () => done++;
+        var bytes = Allocated(() =>
+        {
+            foreach (var o in objects) host.Loop.Tweens.LocalMoveY(o, -1, 0.1f).OnComplete(finished);
+            host.Frames(12);
+        });
+        Assert.Equal(300, done);
+        Assert.Equal(0, host.Loop.Tweens.ActiveCount);
+        Assert.Equal(0, bytes);
+    }
+
     private sealed class Countdown : Component
     {
         public Text? Label;
