@@ -67,6 +67,18 @@ public class AllocationTests
         Assert.Equal(before, (effects.Made, tiles.Made));
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(5, 1 + 4)]
+    public void Ducks_the_refills_may_drop_have_their_tiles_and_effects_built_before_play(int chance, int ducks)
+    {
+        // One duck placed; a level whose refills drop ducks gets room for one more in each of its 4 columns.
+        var m = MatchHarness.Start(LevelFixtures.Board("R R Y G\nG Y D Y\nY G R R", limit: 99, collectableChance: chance), poolScale: 1);
+        var p = m.Scene.gamePools!;
+        Assert.True(p.collectablePool!.Made >= ducks, $"{p.collectablePool.Made} duck tiles for {ducks}");
+        Assert.True(p.collectableParticlesPool!.Made >= ducks, $"{p.collectableParticlesPool.Made} duck effects for {ducks}");
+    }
+
     [Fact]
     public void A_chain_of_rockets_and_dynamite_builds_no_blast_effect_in_play()
     {

@@ -118,7 +118,8 @@ public class GamePools : Component
             blockPools[i]?.Reserve(cells);
             effects[i]?.Reserve(cells);
         }
-        // Ice, balls, stones and ducks break at most once each: one effect for every one the level places.
+        // Ice, balls, stones and ducks break at most once each: one effect for every one the level places
+        // (and for every duck the refills may bring).
         // Their builds draw random numbers, made later as they go out, so the boards dealt stay as they were.
         int ice = 0, balls = 0, stones = 0, ducks = 0;
         foreach (var tile in level.tiles)
@@ -131,6 +132,10 @@ public class GamePools : Component
                 else if (b.type == BlockType.Collectable) ducks++;
             }
         }
+        // Where the refills drop ducks too, there is room for one more in every column: a duck
+        // leaves at the bottom row, so a column seldom holds two.
+        if (level.collectableChance > 0) ducks += level.width;
+        collectablePool?.Reserve(ducks);
         iceParticlesPool?.ReserveKeepingDraws(ice);
         ballParticlesPool?.ReserveKeepingDraws(balls);
         stoneParticlesPool?.ReserveKeepingDraws(stones);
