@@ -57,6 +57,8 @@ public sealed class WindowTests : IDisposable
             var conf = Path.Combine(_dir, "asound-null.conf");
             File.WriteAllText(conf, $"<{alsaConf}>\npcm.!default {{ type null }}\n");
             psi.Environment["ALSA_CONFIG_PATH"] = conf;
+            // A desktop's sound server would be tried before ALSA; this one cannot be reached.
+            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-sound-server");
         }
         var (exit, _, err) = GameProcess.Run(psi, TimeSpan.FromSeconds(90));
         Assert.True(exit == 0, err);
