@@ -83,6 +83,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
         LastCommandCount = commands.Length;
         var first = DrawCover.FirstVisible(commands, GetScreenWidth(), GetScreenHeight(), _isOpaque, out var covered);
         LastHiddenCount = first;
+        UploadNewPictures(commands, first);
         // An opaque quad over the whole screen fills every pixel: no clear under it, and drawn
         // without blending the driver need not read the pixels it replaces (the same picture).
         if (covered)
@@ -127,6 +128,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, ISpriteTex
         EncodeUtf8(text);
         fixed (byte* p = _utf8)
             return MeasureTextEx(_font.Font, (sbyte*)p, fontSize, fontSize * _font.SpacingPerEm);
+    }
+
+    /// <summary>
+    /// Uploads this frame's new pictures before anything is drawn. Uploading into an atlas page that
+    /// the frame has drawn from already makes the driver finish those draws first (llvmpipe
+    /// rasterises the frame in two passes then); before the first draw, the page is idle.
+    /// </summary>
+    private void UploadNewPictures(ReadOnlySpan<DrawCommand> commands, int first)
+    {
+        for (var i = first; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Kind is DrawKind.Sprite or DrawKind.NineSlice && ToRaylib(c.Tint).A != 0) SlotOf(c.Sprite ?? Sprite.WhitePixel);
+        }
     }
 
     /// <summary>The texture holding the sprite and its rectangle in it (texture pixels), uploading it on first use.</summary>
