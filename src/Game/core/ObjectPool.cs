@@ -138,17 +138,21 @@ public class ObjectPool : Component
 internal sealed class RecordedDraws : IRandom
 {
     private readonly SeededRandom _answers = new(0);
-    private readonly List<(byte Kind, int MinInt, int MaxInt, float Min, float Max)> _draws = new();
+    // A struct of our own, not a tuple: the list's code is then precompiled with the game rather
+    // than compiled on the game thread the first time a spare goes out in play.
+    private readonly List<Draw> _draws = new();
+
+    private readonly record struct Draw(byte Kind, int MinInt, int MaxInt, float Min, float Max);
 
     public int Range(int min, int maxExclusive)
     {
-        _draws.Add((0, min, maxExclusive, 0, 0));
+        _draws.Add(new Draw(0, min, maxExclusive, 0, 0));
         return _answers.Range(min, maxExclusive);
     }
 
     public float Range(float min, float max)
     {
-        _draws.Add((1, 0, 0, min, max));
+        _draws.Add(new Draw(1, 0, 0, min, max));
         return _answers.Range(min, max);
     }
 
@@ -156,7 +160,7 @@ internal sealed class RecordedDraws : IRandom
     {
         get
         {
-            _draws.Add((2, 0, 0, 0, 0));
+            _draws.Add(new Draw(2, 0, 0, 0, 0));
             return _answers.Value;
         }
     }
@@ -165,12 +169,13 @@ internal sealed class RecordedDraws : IRandom
 
     public void MakeOn(IRandom random)
     {
-        foreach (var (kind, minInt, maxInt, min, max) in _draws)
+        for (var i = 0; i < _draws.Count; i++)
         {
-            switch (kind)
+            var d = _draws[i];
+            switch (d.Kind)
             {
-                case 0: random.Range(minInt, maxInt); break;
-                case 1: random.Range(min, max); break;
+                case 0: random.Range(d.MinInt, d.MaxInt); break;
+                case 1: random.Range(d.Min, d.Max); break;
                 default: _ = random.Value; break;
             }
         }
