@@ -31,11 +31,7 @@ IClock clock = options.Benchmark ? new BenchmarkClock(new SystemClock()) : new S
 // Every line goes to the log file; the terminal gets warnings and errors, and debug lines only with --verbose.
 using var logFile = LogFile.Open(LogFolder.Resolve(), clock, out var logFailure);
 if (logFile == null) Console.Error.WriteLine($"mosswick: no log file in {LogFolder.Resolve()} ({logFailure})");
-DebugLog.LevelledSink = (severity, line) =>
-{
-    logFile?.Write(severity, line);
-    if (options.Verbose || severity != LogSeverity.Debug) Console.Error.WriteLine(line);
-};
+LogRouting.Attach(logFile, Console.Error, options.Verbose);
 // Work on threads without a loop logs to the same file.
 DebugLog.ShareThreadSinks();
 StartupTimeline.Mark("log");

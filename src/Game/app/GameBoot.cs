@@ -23,6 +23,10 @@ public static class GameBoot
     public static string Install(EngineLoop loop, GameBootOptions options)
     {
         loop.Resources.TextRoot = ResourcesFolder;
+        // Levelled lines (the backend client's transfer and parse errors among them) go to the
+        // debug log, and so to the log file, from the first scene on.
+        if (EngineLoop.Current != loop) loop.MakeCurrent();
+        if (Logs.LogsManager.Instance.wrappers.Count == 0) Logs.LogsManager.Instance.init();
         if (options.ServerUrl != null) Network.ServerAddress.Current = options.ServerUrl;
         Content.GameContent.Register(loop);
         if (options.StartupProblem is { } problem)

@@ -3,6 +3,7 @@ namespace Logs;
 /// <summary>
 /// Sends levelled messages to its outputs. It has none until <see cref="init"/> registers the
 /// debug-log output, so messages before that are dropped; each further init adds another output.
+/// The game calls init once per loop as it boots, so every level reaches the log file.
 /// </summary>
 public class LogsManager : Singleton<LogsManager>
 {
