@@ -1,3 +1,4 @@
+using Mosswick.Server.Storage;
 using Mosswick.Server;
 
 ServerOptions options;

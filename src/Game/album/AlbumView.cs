@@ -1,5 +1,7 @@
 using Mosswick.Engine;
 
+namespace Mosswick.Game.Album;
+
 /// <summary>A gallery page that fills itself with a number of photo frames, two designs by turns.</summary>
 public class AlbumView : Component
 {

@@ -1,6 +1,8 @@
 using System.Collections;
 using Mosswick.Engine;
 
+namespace Mosswick.Game.Album;
+
 /// <summary>Unrolls a story card's text: after a second its rectangle grows from nothing to full height in five seconds.</summary>
 public class CutScene : Component
 {

@@ -1,10 +1,11 @@
+using Mosswick.Game.Popups;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.Content;
 
-namespace Mosswick.Game.Popups;
+namespace Mosswick.Game.Content;
 
 /// <summary>
 /// The alert popup's template: a white panel with a coloured header band for the title, the body

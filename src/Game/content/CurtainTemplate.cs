@@ -1,3 +1,4 @@
+using Mosswick.Game.Screen;
 using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Art;

@@ -1,3 +1,4 @@
+using Mosswick.Game.Screen;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Mosswick.Core;

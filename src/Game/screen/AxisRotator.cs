@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mosswick.Engine;
 
-namespace Mosswick.Core;
+namespace Mosswick.Game.Screen;
 
 /// <summary>Spins its object about its own axes: <see cref="Axis"/> degrees per second, times <see cref="smooth"/>.</summary>
 public class AxisRotator : Component

@@ -1,6 +1,6 @@
 using Mosswick.Engine;
 
-namespace Mosswick.Core;
+namespace Mosswick.Game.Screen;
 
 /// <summary>
 /// Sizes the 2D camera once when its scene starts: 14 world units of height on a 16:9 screen (or

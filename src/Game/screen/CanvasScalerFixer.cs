@@ -1,6 +1,6 @@
 using Mosswick.Engine;
 
-namespace Mosswick.Core;
+namespace Mosswick.Game.Screen;
 
 /// <summary>
 /// Once when its scene starts: a screen taller than 16:9 scales the UI by its width (match 0),

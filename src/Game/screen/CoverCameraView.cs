@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mosswick.Engine;
 
-namespace Mosswick.Core;
+namespace Mosswick.Game.Screen;
 
 /// <summary>
 /// Sizes a world backdrop so it covers the main camera's whole view with a margin, whatever the

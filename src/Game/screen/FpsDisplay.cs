@@ -1,6 +1,6 @@
 using Mosswick.Engine;
 
-namespace Mosswick.Core;
+namespace Mosswick.Game.Screen;
 
 /// <summary>
 /// A frames-per-second counter along the bottom edge of the screen (development builds); the

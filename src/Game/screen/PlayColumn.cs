@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mosswick.Engine;
 
-namespace Mosswick.Core;
+namespace Mosswick.Game.Screen;
 
 /// <summary>
 /// The centred portrait column the layouts are made for: the canvas's full width on a screen of

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mosswick.Engine;
 
-namespace Mosswick.Core;
+namespace Mosswick.Game.Screen;
 
 /// <summary>
 /// Keeps a panel inside the screen's safe area by anchoring it there; follows changes of the safe

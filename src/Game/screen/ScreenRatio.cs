@@ -1,6 +1,6 @@
 using Mosswick.Engine;
 
-namespace Mosswick.Core;
+namespace Mosswick.Game.Screen;
 
 /// <summary>The portrait shape the layouts are made for: height ÷ width = 16 ÷ 9.</summary>
 public static class ScreenRatio

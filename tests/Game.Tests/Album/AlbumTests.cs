@@ -1,3 +1,4 @@
+using Mosswick.Game.Album;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;

@@ -1,3 +1,4 @@
+using Mosswick.Game.Content;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Popups;

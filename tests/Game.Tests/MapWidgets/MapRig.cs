@@ -1,3 +1,4 @@
+using Mosswick.Game.Content;
 using System.Globalization;
 using System.Text;
 using Mosswick.Core;

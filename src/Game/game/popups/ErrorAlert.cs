@@ -1,3 +1,4 @@
+using Mosswick.Game.Content;
 using Mosswick.Core;
 
 namespace Mosswick.Game.Popups;

@@ -226,7 +226,7 @@ public partial class GameScene
         if (scoreText.text != null)
         {
             var half = scoreText.text.PreferredSize(Engine.DrawList.Measurer, 0f).X / 2f + scoreText.text.outline;
-            x = Mosswick.Core.PlayColumn.KeepInside(x, half, Mosswick.Core.PlayColumn.HalfWidth(canvas), PraiseMargin);
+            x = Mosswick.Game.Screen.PlayColumn.KeepInside(x, half, Mosswick.Game.Screen.PlayColumn.HalfWidth(canvas), PraiseMargin);
         }
         if (scoreText.rect != null) scoreText.rect.anchoredPosition = new Vector2(x, v.Y * h - h * 0.5f);
         scoreText.StartAnimation();
