@@ -240,7 +240,7 @@ public static class StepPainter
                 Hills(c, w, horizon, 30, Ink.Hex(0x78B65A), 2);
                 Ground(c, w, h, horizon, look);
                 Road(c, w, h, horizon);
-                Sign(c, w * 0.7f, horizon + 20, "CANADA");
+                MapleSign(c, w * 0.7f, horizon + 20);
                 MapleLeaf(c, w * 0.2f, h * 0.25f, 60, Ink.Hex(look.Accent));
                 break;
             case StepScene.Capital:
@@ -618,7 +618,8 @@ public static class StepPainter
         }
     }
 
-    private static void Sign(SKCanvas c, float x, float baseY, string _)
+    // A border sign: a maple leaf on a white board, no words, so it reads in any language.
+    private static void MapleSign(SKCanvas c, float x, float baseY)
     {
         using var post = Ink.Fill(Ink.Hex(0x7A4E2E));
         c.DrawRect(x - 4, baseY - 70, 8, 70, post);
