@@ -204,6 +204,29 @@ public sealed class DrawListBuilder
         });
 
     /// <summary>Immediate-mode label in window pixels (origin top-left), drawn above everything.</summary>
+    /// <summary>
+    /// A ring around a window rectangle (origin top-left): an inner ring just outside the
+    /// rectangle in <paramref name="inner"/>, and an outer one around it in <paramref name="outer"/>.
+    /// </summary>
+    internal void AddFrame(Rect windowRect, float ring, Color outer, Color inner)
+    {
+        AddRing(windowRect, ring, ring, inner);
+        AddRing(windowRect, 2 * ring, ring, outer);
+    }
+
+    // Four bars of the given thickness, their inner edge <paramref name="gap"/> - thickness outside the rectangle.
+    private void AddRing(Rect r, float gap, float thickness, Color tint)
+    {
+        var x0 = r.X - gap;
+        var y0 = r.Y - gap;
+        var w = r.Width + 2 * gap;
+        var hh = r.Height + 2 * gap;
+        AddQuad(Sprite.WhitePixel, new Vector2(x0 + w / 2, y0 + thickness / 2), new Vector2(w, thickness), 0f, tint);
+        AddQuad(Sprite.WhitePixel, new Vector2(x0 + w / 2, y0 + hh - thickness / 2), new Vector2(w, thickness), 0f, tint);
+        AddQuad(Sprite.WhitePixel, new Vector2(x0 + thickness / 2, y0 + hh / 2), new Vector2(thickness, hh), 0f, tint);
+        AddQuad(Sprite.WhitePixel, new Vector2(x0 + w - thickness / 2, y0 + hh / 2), new Vector2(thickness, hh), 0f, tint);
+    }
+
     internal void AddLabel(string text, Vector2 windowTopLeft, float fontPx, Color tint) =>
         Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Position = windowTopLeft, FontSize = fontPx, Tint = tint });
 
