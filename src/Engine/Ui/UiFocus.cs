@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Mosswick.Engine;
 
 /// <summary>
-/// Keyboard (and gamepad) focus over the UI. Tab and Shift+Tab walk the elements a pointer could
-/// click now, in reading order; the arrows move to the nearest one their way; Enter or Space
+/// Keyboard (and gamepad) focus over the UI. The first key puts the focus on the largest element
+/// a pointer could click now; Tab and Shift+Tab walk them in reading order; the arrows move to the nearest one their way; Enter or Space
 /// presses the focused one as a click would. An element counts only while a click at its centre
 /// would reach it, so a popup's dimming takes what lies under it out of reach, and the focus moves
 /// into the popup by itself. The frame around the focused element is drawn over everything while
@@ -76,7 +76,12 @@ public sealed class UiFocus
         {
             Gather();
             if (_candidates.Count == 0) { Focused = null; return; }
-            var at = Focused == null ? -1 : _candidates.IndexOf(Focused);
+            if (Focused == null)
+            {
+                Focused = FirstInReach();
+                return;
+            }
+            var at = _candidates.IndexOf(Focused);
             var step = input.ShiftHeld ? -1 : 1;
             at = at < 0 ? (step > 0 ? 0 : _candidates.Count - 1) : (at + step + _candidates.Count) % _candidates.Count;
             Focused = _candidates[at];
@@ -112,10 +117,22 @@ public sealed class UiFocus
         return hit != null && EngineLoop.FindClickTarget(hit) == target;
     }
 
+    /// <summary>
+    /// Where the focus lands when it has nowhere to be: the largest element in reach (a scene's or
+    /// a popup's main button is its biggest: Play, Take, Next), the first in reading order among equals.
+    /// </summary>
     private SceneObject? FirstInReach()
     {
         Gather();
-        return _candidates.Count > 0 ? _candidates[0] : null;
+        SceneObject? best = null;
+        var bestArea = 0f;
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            var r = _candidates[i].RectTransform!.ScreenRect();
+            var area = r.Width * r.Height;
+            if (area > bestArea * 1.05f) { bestArea = area; best = _candidates[i]; }
+        }
+        return best;
     }
 
     private SceneObject? Nearest(SceneObject from, Vector2 direction)

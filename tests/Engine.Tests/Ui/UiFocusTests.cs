@@ -44,8 +44,9 @@ public class UiFocusTests
         _host.Frame();
 
         var seen = new List<string>();
-        for (var i = 0; i < 4; i++) { Key(Mosswick.Engine.Key.Tab); seen.Add(Focus.Focused!.Name); }
-        Assert.Equal(["top", "lowLeft", "lowRight", "top"], seen);
+        Focus.Focus(top);
+        for (var i = 0; i < 3; i++) { Key(Mosswick.Engine.Key.Tab); seen.Add(Focus.Focused!.Name); }
+        Assert.Equal(["lowLeft", "lowRight", "top"], seen);
         Key(Mosswick.Engine.Key.Tab, shift: true);
         Assert.Same(lowRight, Focus.Focused);
         Assert.True(Focus.Visible);
@@ -62,7 +63,7 @@ public class UiFocusTests
         _host.Frame();
 
         Key(Mosswick.Engine.Key.Tab);
-        Assert.Same(middle, Focus.Focused); // the top row, left to right
+        Assert.Same(middle, Focus.Focused); // all the same size: the first in reading order
         // Off the screen's edge: out of reach.
         var (offScreen, _) = Button("offScreen", 700, 0);
         _host.Frame();
@@ -81,6 +82,17 @@ public class UiFocusTests
         Assert.Equal(1, rightClicks.Count);
         Key(Mosswick.Engine.Key.Down);
         Assert.Same(below, Focus.Focused);
+    }
+
+    [Fact]
+    public void The_first_key_focuses_the_largest_button_in_reach()
+    {
+        Button("small", -300, 300);
+        var (big, _) = Button("big", 0, 0);
+        big.GetComponent<RectTransform>()!.sizeDelta = new Vector2(400, 140);
+        _host.Frame();
+        Key(Mosswick.Engine.Key.Tab);
+        Assert.Same(big, Focus.Focused);
     }
 
     [Fact]
