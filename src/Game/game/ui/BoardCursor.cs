@@ -16,6 +16,9 @@ public sealed class BoardCursor : Component
     private Func<bool>? _claim;
     private bool _shown;
 
+    /// <summary>The frame shows over the board: the player has used the arrows or Enter since the last pointer press.</summary>
+    public bool Shown => _shown;
+
     protected override void Awake()
     {
         scene ??= GetComponent<GameScene>();
