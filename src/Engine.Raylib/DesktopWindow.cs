@@ -223,6 +223,8 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    private readonly GamepadInput _gamepad = new();
+
     /// <summary>
     /// Feeds this frame's mouse and keys into the input state (window pixels, origin top-left).
     /// Keys come from raylib's press queue, so a tap shorter than a frame still counts. Returns
@@ -236,6 +238,8 @@ public sealed class DesktopWindow : IDisposable
         if (IsMouseButtonReleased(MouseButton.Left)) { input.Release(); _inputThisFrame = true; }
         var wheel = GetMouseWheelMove();
         if (wheel != 0f) { input.Scroll(wheel); _inputThisFrame = true; }
+        input.SetShift(IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
+        if (_gamepad.Poll(input)) _inputThisFrame = true;
         var f11 = false;
         for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
         {
@@ -259,6 +263,11 @@ public sealed class DesktopWindow : IDisposable
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,
         KeyboardKey.Down => Key.Down,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.One or KeyboardKey.Kp1 => Key.Digit1,
+        KeyboardKey.Two or KeyboardKey.Kp2 => Key.Digit2,
+        KeyboardKey.Three or KeyboardKey.Kp3 => Key.Digit3,
+        KeyboardKey.Four or KeyboardKey.Kp4 => Key.Digit4,
         _ => Key.None,
     };
 

@@ -204,6 +204,32 @@ public sealed class DrawListBuilder
         });
 
     /// <summary>Immediate-mode label in window pixels (origin top-left), drawn above everything.</summary>
+    /// <summary>
+    /// A ring around a window rectangle (origin top-left): an inner ring just outside the
+    /// rectangle in <paramref name="inner"/>, and an outer one around it in <paramref name="outer"/>.
+    /// </summary>
+    internal void AddFrame(Rect windowRect, float ring, Color outer, Color inner)
+    {
+        AddRing(windowRect, ring, ring, inner);
+        AddRing(windowRect, 2 * ring, ring, outer);
+    }
+
+    // Four bars of the given thickness, their inner edge gap - thickness outside the rectangle.
+    private void AddRing(Rect r, float gap, float thickness, Color tint)
+    {
+        var x0 = r.X - gap;
+        var y0 = r.Y - gap;
+        var w = r.Width + 2 * gap;
+        var h = r.Height + 2 * gap;
+        AddWindowBar(new Vector2(x0 + w / 2, y0 + thickness / 2), new Vector2(w, thickness), tint);
+        AddWindowBar(new Vector2(x0 + w / 2, y0 + h - thickness / 2), new Vector2(w, thickness), tint);
+        AddWindowBar(new Vector2(x0 + thickness / 2, y0 + h / 2), new Vector2(thickness, h), tint);
+        AddWindowBar(new Vector2(x0 + w - thickness / 2, y0 + h / 2), new Vector2(thickness, h), tint);
+    }
+
+    private void AddWindowBar(Vector2 windowCentre, Vector2 size, Color tint) =>
+        Add(new DrawCommand { Kind = DrawKind.Sprite, Sprite = Sprite.WhitePixel, Position = windowCentre, Size = size, Tint = tint });
+
     internal void AddLabel(string text, Vector2 windowTopLeft, float fontPx, Color tint) =>
         Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Position = windowTopLeft, FontSize = fontPx, Tint = tint });
 

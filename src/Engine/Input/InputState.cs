@@ -14,12 +14,18 @@ public sealed class InputState
     private readonly HashSet<Key> _keysThisFrame = new();
     private float _screenHeight;
     private float _pendingScroll;
+    private Vector2? _pendingTap;
+    private bool _releaseTap;
 
     /// <summary>Pointer position in screen pixels, origin lower-left.</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld => _down;
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>This frame's press is a tap made by keys (<see cref="QueueTap"/>), not by the pointer.</summary>
+    public bool PressFromKeys { get; private set; }
+    /// <summary>Shift is held (host side: <see cref="SetShift"/>); Shift+Tab walks the focus backwards.</summary>
+    public bool ShiftHeld { get; private set; }
     /// <summary>Mouse-wheel notches turned this frame; positive turns away from the player (scroll up).</summary>
     public float ScrollDelta { get; private set; }
 
@@ -37,6 +43,13 @@ public sealed class InputState
     public void Press() { _pendingPress = true; _down = true; }
     public void Release() { _pendingRelease = true; _down = false; }
     public void PressKey(Key key) => _keysPending.Add(key);
+    public void SetShift(bool held) => ShiftHeld = held;
+
+    /// <summary>
+    /// A press at a screen point on the next frame and its release on the one after, as a tap of
+    /// the pointer there would be: how keys tap what a pointer would (the board under its cursor).
+    /// </summary>
+    public void QueueTap(Vector2 screenPoint) => _pendingTap = screenPoint;
     /// <summary>Host side: the wheel turned by this many notches (summed until the next frame).</summary>
     public void Scroll(float notches) => _pendingScroll += notches;
 
@@ -46,6 +59,20 @@ public sealed class InputState
         PointerPressedThisFrame = _pendingPress;
         PointerReleasedThisFrame = _pendingRelease;
         _pendingPress = _pendingRelease = false;
+        PressFromKeys = false;
+        if (_releaseTap)
+        {
+            PointerReleasedThisFrame = true;
+            _releaseTap = false;
+        }
+        if (_pendingTap is { } tap)
+        {
+            PointerPosition = tap;
+            PointerPressedThisFrame = true;
+            PressFromKeys = true;
+            _pendingTap = null;
+            _releaseTap = true;
+        }
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0f;
         _keysThisFrame.Clear();
@@ -55,6 +82,6 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => _keysThisFrame.Contains(key);
     /// <summary>Input fed since the last frame began, waiting for the next one to see it.</summary>
-    internal bool HasPending => _pendingPress || _pendingRelease || _keysPending.Count > 0;
+    internal bool HasPending => _pendingPress || _pendingRelease || _keysPending.Count > 0 || _pendingTap != null || _releaseTap;
     internal float ScreenHeight => _screenHeight;
 }

@@ -3,4 +3,5 @@ namespace Mosswick.Engine;
 public enum Key
 {
     None, Escape, F11, Enter, Space, Back, Left, Right, Up, Down,
+    Tab, Digit1, Digit2, Digit3, Digit4,
 }

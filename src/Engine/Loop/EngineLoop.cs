@@ -34,6 +34,7 @@ public sealed class EngineLoop
         Tweens = new TweenRunner(this);
         Scenes = new SceneRegistry(this);
         DrawList = new DrawListBuilder(this) { Measurer = measurer ?? new FixedTextMeasurer() };
+        Focus = new UiFocus(this);
         _current = this;
     }
 
@@ -102,6 +103,8 @@ public sealed class EngineLoop
     }
 
     private SceneObject? _pressTarget;
+    /// <summary>Keyboard and gamepad focus over the UI.</summary>
+    public UiFocus Focus { get; }
     public bool Paused { get; private set; }
 
     /// <summary>Runs one frame of dt seconds.</summary>
@@ -120,6 +123,7 @@ public sealed class EngineLoop
         {
             Scenes.RunPending();
             ProcessUiPointer();
+            Focus.Process();
             CollectFrameComponents();
             RunHooks();
         }
@@ -162,9 +166,11 @@ public sealed class EngineLoop
 
         foreach (var c in _lateUpdating) if (c.IsActiveAndEnabled && c.started) Guard(c, 2);
 
-        if (Renderer != null || RecordDrawList) DrawList.Build();
+        var drawing = Renderer != null || RecordDrawList;
+        if (drawing) DrawList.Build();
         else DrawList.Skip();
         foreach (var c in _drawingGui) if (c.IsActiveAndEnabled && c.started) Guard(c, 3);
+        if (drawing) Focus.Draw(DrawList);
         Renderer?.Render(DrawList.Commands, ClearColor);
         Audio.Update(Time.deltaTime);
 
@@ -279,7 +285,33 @@ public sealed class EngineLoop
     /// <summary>The UI element a point would hit now (tests and tools).</summary>
     public SceneObject? RaycastUi(Vector2 screenPoint) => DrawList.RaycastUi(screenPoint)?.SceneObject;
 
-    private static SceneObject? FindClickTarget(SceneObject hit)
+    /// <summary>Presses a UI element as a pointer's press and release over it would: its press handlers, then its click.</summary>
+    internal void PressUi(SceneObject target)
+    {
+        var components = target.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IPointerDownHandler d || !components[i].IsActiveAndEnabled) continue;
+            try { d.OnPointerDown(); }
+            catch (Exception e) when (Guarding) { ComponentFailed!(e); }
+        }
+        if (target.IsDestroyed) return;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IPointerClickHandler h || !components[i].IsActiveAndEnabled) continue;
+            try { h.OnPointerClick(); }
+            catch (Exception e) when (Guarding) { ComponentFailed!(e); }
+            break;
+        }
+    }
+
+    internal static bool HasClickHandler(SceneObject o)
+    {
+        foreach (var c in o.components) if (c is IPointerClickHandler && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    internal static SceneObject? FindClickTarget(SceneObject hit)
     {
         for (var o = hit; o != null; o = o.Parent)
         {

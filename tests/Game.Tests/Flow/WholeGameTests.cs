@@ -40,6 +40,30 @@ public sealed class WholeGameTests(ITestOutputHelper output)
         output.WriteLine(run.Summary());
     }
 
+    [Fact]
+    public void Levels_one_to_five_and_their_tutorial_with_keys_alone()
+    {
+        var run = new GameRun(17, keysOnly: true);
+        run.PlayUntilNextLevel(6, StoryStepAfterLevel(5), maxGameSeconds: 2400f);
+        run.AssertClean(wins: 5);
+        Assert.Superset(new HashSet<TutorialStep>
+        {
+            TutorialStep.bus, TutorialStep.next, TutorialStep.playGame, TutorialStep.collect, TutorialStep.goals,
+            TutorialStep.doubleRewards, TutorialStep.rocket,
+        }, run.TutorialSeen);
+        Assert.True(run.DailyClaims >= 1, run.Summary());
+        Assert.Equal(0, run.PointerInputs);
+        output.WriteLine(run.Summary());
+    }
+
+    // The story step the map shows once the first N levels are won: the map step holding level N + 1.
+    private static int StoryStepAfterLevel(int level)
+    {
+        foreach (var step in StoryContent.Chain)
+            if (step is StoryContent.Map m && m.FirstLevel <= level + 1 && level + 1 < m.FirstLevel + StoryContent.LevelsPerMap) return m.Id;
+        throw new InvalidOperationException($"no map step holds level {level + 1}");
+    }
+
     private sealed class GameRun
     {
         private readonly HeadlessHost _host;
@@ -73,8 +97,14 @@ public sealed class WholeGameTests(ITestOutputHelper output)
         /// <summary>Set while a played level is replayed from its map button.</summary>
         private int? _replayLevel;
 
-        public GameRun(int seed)
+        /// <summary>Played with keys alone: Tab to a button and Enter, the arrows and Enter on the board.</summary>
+        private readonly bool _keysOnly;
+        /// <summary>Presses and clicks of the pointer the run made (none in a keys-only run).</summary>
+        public int PointerInputs { get; private set; }
+
+        public GameRun(int seed, bool keysOnly = false)
         {
+            _keysOnly = keysOnly;
             _host = new HeadlessHost(seed, 540, 960, new MemorySettingsStore(), step: 1f / 30f);
             _choices = new Random(seed);
             var first = GameBoot.Install(_host.Loop, new GameBootOptions());
@@ -107,10 +137,48 @@ public sealed class WholeGameTests(ITestOutputHelper output)
             $"tutorial {string.Join(">", TutorialSeen)}, " +
             $"{Now:0} game seconds\n" + string.Join("\n", _trace);
 
-        public void AssertClean()
+        public void AssertClean(int wins = 10)
         {
             Assert.True(_failures.Count == 0, string.Join("\n---\n", _failures) + "\n" + Where());
-            Assert.True(Wins >= 10, $"wins {Wins}");
+            Assert.True(Wins >= wins, $"wins {Wins}");
+        }
+
+        private void Key(Key key)
+        {
+            _host.Loop.Input.PressKey(key);
+            _host.Frame();
+        }
+
+        /// <summary>Tabs until the focus is on the element, as a keyboard player looks for a button; false when Tab never reaches it.</summary>
+        private bool TabTo(SceneObject obj, string what)
+        {
+            var focus = _host.Loop.Focus;
+            for (var i = 0; i < 40 && focus.Focused != obj; i++) Key(Mosswick.Engine.Key.Tab);
+            if (focus.Focused == obj) return true;
+            // Like a click that lands on nothing yet (a popup still opening): the next look tries again.
+            Trace($"Tab did not reach {what} yet (focus on {focus.Focused?.Name ?? "nothing"})");
+            return false;
+        }
+
+        /// <summary>Taps a cell: by the pointer, or with the board cursor moved there by the arrows and Enter.</summary>
+        private void TapCell(GameScene match, int cell)
+        {
+            int x = cell % match.level.width, y = cell / match.level.width;
+            if (!_keysOnly)
+            {
+                PointerInputs++;
+                var point = match.CellScreenPoint(x, y);
+                _host.Press(point);
+                _host.Frame();
+                _host.Release(point);
+                return;
+            }
+            var cursor = match.SceneObject.GetComponent<Mosswick.Game.UI.BoardCursor>()!;
+            for (var i = 0; i < 60 && (cursor.x != x || cursor.y != y || !cursor.Shown); i++)
+                Key(cursor.x > x ? Mosswick.Engine.Key.Left : cursor.x < x ? Mosswick.Engine.Key.Right
+                    : cursor.y > y ? Mosswick.Engine.Key.Up : Mosswick.Engine.Key.Down);
+            Assert.True(cursor.x == x && cursor.y == y, $"the arrows never brought the cursor to ({x}, {y})\n" + Where());
+            Key(Mosswick.Engine.Key.Enter);
         }
 
         public void PlayUntilNextLevel(int target, int finalStep, float maxGameSeconds)
@@ -168,7 +236,16 @@ public sealed class WholeGameTests(ITestOutputHelper output)
             if (obj == null || button == null || !obj.ActiveInHierarchy) { _host.Frame(); return false; }
             if (_hooked.Add(button)) button.onClick.AddListener(() => _fired[button] = _fired.GetValueOrDefault(button) + 1);
             var before = _fired.GetValueOrDefault(button);
-            _host.Click(obj);
+            if (_keysOnly)
+            {
+                if (!TabTo(obj, what)) return false;
+                Key(Mosswick.Engine.Key.Enter);
+            }
+            else
+            {
+                PointerInputs++;
+                _host.Click(obj);
+            }
             // The button fires a tenth of a second after the click.
             for (var i = 0; i < 6 && _fired.GetValueOrDefault(button) == before; i++) _host.Frame();
             if (_fired.GetValueOrDefault(button) == before) return false;
@@ -293,10 +370,7 @@ public sealed class WholeGameTests(ITestOutputHelper output)
                 var cell = match.tileEntities.FindIndex(t => t?.GetComponent<SpriteRenderer>()?.sortingLayerName == SortingLayers.UI);
                 Assert.True(cell >= 0, $"the {step} message shows but no cube is lifted\n" + Where());
                 var moves = match.currentLimit;
-                var point = match.CellScreenPoint(cell % match.level.width, cell / match.level.width);
-                _host.Press(point);
-                _host.Frame();
-                _host.Release(point);
+                TapCell(match, cell);
                 _host.Frame();
                 Assert.False(tutorial.IsViewShowed(), "a lifted cube's tap left the message up\n" + Where());
                 Assert.Equal(moves - 1, match.currentLimit);
@@ -427,10 +501,7 @@ public sealed class WholeGameTests(ITestOutputHelper output)
                 var cell = BoardChooser.Choose(scene, _playBadly, _choices);
                 if (cell is { } c)
                 {
-                    var point = scene.CellScreenPoint(c % scene.level.width, c / scene.level.width);
-                    _host.Press(point);
-                    _host.Frame();
-                    _host.Release(point);
+                    TapCell(scene, c);
                     _lastAction = Now;
                 }
             }

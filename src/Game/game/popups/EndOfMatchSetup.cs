@@ -47,6 +47,7 @@ public static class EndOfMatchSetup
         if (!resources.HasTemplate(EndOfMatchFlow.WinPopupPath)) RegisterTemplates(resources);
         var flow = scene.SceneObject.AddComponent<EndOfMatchFlow>();
         BoosterHud.Attach(scene);
+        scene.SceneObject.AddComponent<BoardCursor>();
 
         var canvasObj = scene.canvas?.SceneObject;
         if (canvasObj == null) return;
