@@ -307,6 +307,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, ISaveStatus
         }
         _table.MarkDirty();
         CorruptCopy = aside;
+        ReadInPart = true;
         foreach (var d in dropped)
             DebugLog.Warning($"settings: key {SettingsTable.Quote(d.Key)} in {FilePath} was not used: {d.Reason}; the file as it was is kept as {aside}");
         var reset = DroppedKeys.Count == 0 ? "nothing was reset (only the text after the end of its object was left out)"
@@ -316,6 +317,12 @@ public sealed class JsonFileSettingsStore : ISettingsStore, ISaveStatus
 
     /// <summary>How many keys a partly read file kept (see <see cref="DroppedKeys"/> for the rest).</summary>
     public int KeptKeyCount { get; private set; }
+
+    /// <summary>True when the file was read only in part: <see cref="KeptKeyCount"/> keys kept, <see cref="DroppedKeys"/> reset.</summary>
+    public bool ReadInPart { get; private set; }
+
+    /// <summary>Why this run reads the store but never saves it (the folder could not be locked), or null.</summary>
+    public string? ReadOnlyBecause => _readOnlyBecause;
 
     /// <summary>
     /// A read had to change a value of the file (out of range, of the wrong kind): keeps the file as

@@ -5,14 +5,14 @@ using Mosswick.Game.Content;
 namespace Mosswick.Game.UI;
 
 /// <summary>
-/// A thin strip along the top of every scene while progress cannot reach the disk ("Progress
+/// A thin strip along the bottom edge of every scene while progress cannot reach the disk ("Progress
 /// cannot be saved: the disk is full"). It stays as long as the reason does and goes once a save
 /// works again; it takes no clicks. It rides on the curtain's canvas, which lives for the run.
 /// </summary>
 public sealed class SaveNotice : Component
 {
     public const string Prefix = "Progress cannot be saved: ";
-    public const float Height = 84f;
+    public const float Height = 60f;
 
     public SceneObject? strip;
     public Text? label;
@@ -29,16 +29,17 @@ public sealed class SaveNotice : Component
         var notice = root.AddComponent<SaveNotice>();
         var band = new SceneObject("Strip", root);
         var rt = band.AddComponent<RectTransform>();
-        rt.anchorMin = new Vector2(0f, 1f);
-        rt.anchorMax = new Vector2(1f, 1f);
-        rt.pivot = new Vector2(0.5f, 1f);
+        // The bottom edge: the top holds the HUD's buttons and the goal row.
+        rt.anchorMin = new Vector2(0f, 0f);
+        rt.anchorMax = new Vector2(1f, 0f);
+        rt.pivot = new Vector2(0.5f, 0f);
         rt.sizeDelta = new Vector2(0f, Height);
         var back = band.AddComponent<Image>();
         back.color = new Color(0.55f, 0.1f, 0.12f, 0.9f);
         back.raycastTarget = false;
-        var text = UiKit.Label(band, "Text", "", 30f, Color.White, Vector2.Zero);
+        var text = UiKit.Label(band, "Text", "", 28f, Color.White, Vector2.Zero);
         text.SceneObject.RectTransform!.Stretch();
-        text.SceneObject.RectTransform!.sizeDelta = new Vector2(-40f, -8f);
+        text.SceneObject.RectTransform!.sizeDelta = new Vector2(-40f, -4f);
         notice.strip = band;
         notice.label = text;
         band.SetActive(false);

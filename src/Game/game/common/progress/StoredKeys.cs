@@ -143,6 +143,30 @@ public static class StoredKeys
     /// <summary>The record of an ad kind by its name ("x2", "turn", "map").</summary>
     public static TextKey AdsRecord(string adsTypeName) => new(adsTypeName);
 
+    /// <summary>A key as the player knows what it keeps ("your coins", "the stars of level 3"), else the key itself.</summary>
+    public static string Describe(string key)
+    {
+        static string Numbered(string key, string prefix, string what) =>
+            key.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(key.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                ? string.Format(CultureInfo.InvariantCulture, what, n) : "";
+        var known = key switch
+        {
+            "num_coins" => "your coins",
+            "late_coins" => "the coins on their way",
+            "num_lives" or "next_life_time2" => "your lives",
+            "next_level" => "the next level",
+            "step_new" => "the story's page",
+            "current_step" => "the tutorial",
+            "currentDayKey" or "nextTimeKey" => "the daily bonus",
+            "sound_enabled" or "music_enabled" or "notifications_enabled" or "avatar_selected" => "a setting",
+            _ => Numbered(key, LevelStarsPrefix, "the stars of level {0}") is { Length: > 0 } stars ? stars
+                : Numbered(key, LevelScorePrefix, "the best score of level {0}") is { Length: > 0 } score ? score
+                : Numbered(key, NumBoostersPrefix, "your boosters") is { Length: > 0 } boosters ? boosters
+                : key,
+        };
+        return known;
+    }
+
     /// <summary>The stored next level, or 1 when it is absent or 0. Every reader of the next level uses this.</summary>
     public static int EffectiveNextLevel => EffectiveLevel(NextLevel.Get());
 
