@@ -135,7 +135,7 @@ analytics.OnQuit();
 if (store is JsonFileSettingsStore fileStore && fileStore.FlushAtExit() is { } unsaved)
     Console.Error.WriteLine("mosswick: your progress could not be saved: " + unsaved);
 // Scripted runs (a given size, screenshots, benchmarks) and a second copy on the same folder leave the player's window as it was.
-if (askedSize == null && options.Screenshot == null && !options.Benchmark && startupProblem == null) windowMemory.Save(window.WindowedBounds);
+if (askedSize == null && options.Screenshot == null && !options.Benchmark && startupProblem == null && noSavesBecause == null) windowMemory.Save(window.WindowedBounds);
 
 if (options.Screenshot != null)
 {
