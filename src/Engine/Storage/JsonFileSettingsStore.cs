@@ -259,7 +259,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, ISaveStatus
             var (key, value) = entries[i];
             if (last[key] != i)
             {
-                if (twice.Add(key)) dropped.Add(new(key, "it is written more than once; kept the last one"));
+                if (twice.Add(key)) dropped.Add(new(key, "it is written more than once; kept the last one", KeptLast: true));
                 continue;
             }
             if (value.Kind == StoredKind.Other)
@@ -286,7 +286,8 @@ public sealed class JsonFileSettingsStore : ISettingsStore, ISaveStatus
     private void KeepCopy(byte[] bytes, List<KeyValuePair<string, StoredValue>> kept, List<StoreSalvage.Dropped> dropped)
     {
         _table.Replace(kept);
-        DroppedKeys = dropped.Select(d => d.Key).Distinct(StringComparer.Ordinal).ToList();
+        DroppedKeys = dropped.Where(d => !d.KeptLast).Select(d => d.Key).Distinct(StringComparer.Ordinal).ToList();
+        TwiceWrittenKeys = dropped.Where(d => d.KeptLast).Select(d => d.Key).ToList();
         KeptKeyCount = kept.Count;
         if (_readOnlyBecause != null)
         {
@@ -310,13 +311,18 @@ public sealed class JsonFileSettingsStore : ISettingsStore, ISaveStatus
         ReadInPart = true;
         foreach (var d in dropped)
             DebugLog.Warning($"settings: key {SettingsTable.Quote(d.Key)} in {FilePath} was not used: {d.Reason}; the file as it was is kept as {aside}");
-        var reset = DroppedKeys.Count == 0 ? "nothing was reset (only the text after the end of its object was left out)"
+        var reset = DroppedKeys.Count == 0 ? "nothing was reset"
             : $"{string.Join(", ", DroppedKeys.Select(SettingsTable.Quote))} {(DroppedKeys.Count == 1 ? "goes" : "go")} back to {(DroppedKeys.Count == 1 ? "its" : "their")} starting value";
+        if (TwiceWrittenKeys.Count > 0) reset += $"; {string.Join(", ", TwiceWrittenKeys.Select(SettingsTable.Quote))} kept the last of two values";
+        else if (DroppedKeys.Count == 0) reset += " (only the text after the end of its object was left out)";
         DebugLog.Warning($"settings: store file {FilePath} could be read only in part: kept {kept.Count} {(kept.Count == 1 ? "key" : "keys")}; {reset}; the file as it was is kept as {aside}");
     }
 
     /// <summary>How many keys a partly read file kept (see <see cref="DroppedKeys"/> for the rest).</summary>
     public int KeptKeyCount { get; private set; }
+
+    /// <summary>Keys the file held more than once; the last value of each was kept.</summary>
+    public IReadOnlyList<string> TwiceWrittenKeys { get; private set; } = [];
 
     /// <summary>True when the file was read only in part: <see cref="KeptKeyCount"/> keys kept, <see cref="DroppedKeys"/> reset.</summary>
     public bool ReadInPart { get; private set; }

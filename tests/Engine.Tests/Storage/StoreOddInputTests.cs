@@ -71,6 +71,8 @@ public sealed class StoreOddInputTests : IDisposable
         Assert.Equal(text, File.ReadAllText(s.CorruptCopy!));
         foreach (var key in new[] { "num_coins", "num_lives" })
             Assert.Single(_kit.Log, l => l.Contains($"key \"{key}\"") && l.Contains("more than once"));
+        Assert.Empty(s.DroppedKeys); // nothing went back to its starting value
+        Assert.Equal(["num_coins", "num_lives"], s.TwiceWrittenKeys);
         s.Flush();
         using var doc = JsonDocument.Parse(File.ReadAllBytes(_kit.StorePath));
         Assert.Equal(3, doc.RootElement.EnumerateObject().Count());

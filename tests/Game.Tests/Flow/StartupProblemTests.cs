@@ -105,6 +105,7 @@ public sealed class StartupProblemTests
     [InlineData("""{ "num_coins": true, "level_stars_3": [3], "level_score_12": 1.5, "step_new": null, "x2": {} }""",
         "4 saved values were kept", "your coins, the stars of level 3, the best score of level 12, the story's page, x2 went back to the start")]
     [InlineData("""{ "a": 1 } trailing""", "1 saved value was kept", "nothing was reset")]
+    [InlineData("""{ "num_coins": 5, "num_coins": 7, "next_level": "x" }""", "6 saved values were kept", "nothing was reset; your coins appeared twice, the later value was kept")]
     public void The_notice_of_a_partly_read_store_says_what_was_kept_and_what_was_reset(string content, string kept, string reset)
     {
         var folder = Path.Combine(Path.GetTempPath(), "mosswick-notice-" + Guid.NewGuid().ToString("N"));
@@ -114,7 +115,7 @@ public sealed class StartupProblemTests
             var file = Path.Combine(folder, DataFolder.StoreFileName);
             File.WriteAllText(file, content.Replace("{ \"num_coins\"", "{ \"a\": 1, \"b\": 2, \"c\": 3, \"d\": 4, \"num_coins\""));
             var store = new JsonFileSettingsStore(file, new FakeClock(new DateTimeOffset(2026, 12, 24, 9, 0, 0, TimeSpan.Zero)));
-            var text = HomeScene.PartialReadText(store.KeptKeyCount, store.DroppedKeys, store.CorruptCopy!);
+            var text = HomeScene.PartialReadText(store.KeptKeyCount, store.DroppedKeys, store.CorruptCopy!, store.TwiceWrittenKeys);
             Assert.Equal($"Part of your saved progress could not be read: {kept}; {reset}. The file as it was is kept in {store.CorruptCopy}", text);
         }
         finally
