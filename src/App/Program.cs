@@ -37,9 +37,11 @@ DebugLog.ShareThreadSinks();
 StartupTimeline.Mark("log");
 var dataFolder = DataFolder.Resolve(options.DataDir);
 // Held until the process ends: a second game on the same folder would save over this one.
-using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
-string? startupProblem = lockProblem == null ? null
+using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem, out var lockFailure);
+string? startupProblem = lockFailure != LockFailure.HeldByAnotherCopy ? null
     : $"Mosswick Cubes is already open with the data folder {dataFolder}. Close the other window first; this one will not save.";
+// Unlocked, two copies would save over each other's wins: this run reads the progress and saves nothing.
+var noSavesBecause = lockFailure == LockFailure.Unavailable ? lockProblem : null;
 // The benchmark measures the game, not a statistics server that may or may not be listening.
 var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl, Offline = options.Benchmark };
 Task<RaylibAudioOutput> audioOpening = null!;
@@ -63,7 +65,7 @@ void StartWarmUps()
     notifierOpening = Task.Run(() => new DBusNotifier());
     // So is the store read: nothing needs it before the loop.
     storeOpening = Task.Run<ISettingsStore>(() => startupProblem == null
-        ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
+        ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock, noSavesBecause)
         : new MemorySettingsStore());
 }
 // Starting them loads and binds their code, about 20 ms: a thread of its own does that while this one opens the window.
@@ -129,7 +131,7 @@ analytics.OnQuit();
 if (store is JsonFileSettingsStore fileStore && fileStore.FlushAtExit() is { } unsaved)
     Console.Error.WriteLine("mosswick: your progress could not be saved: " + unsaved);
 // Scripted runs (a given size, screenshots, benchmarks) and a second copy on the same folder leave the player's window as it was.
-if (askedSize == null && options.Screenshot == null && !options.Benchmark && startupProblem == null) windowMemory.Save(window.WindowedBounds);
+if (askedSize == null && options.Screenshot == null && !options.Benchmark && startupProblem == null && noSavesBecause == null) windowMemory.Save(window.WindowedBounds);
 
 if (options.Screenshot != null)
 {

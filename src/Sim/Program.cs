@@ -5,7 +5,10 @@ using Mosswick.Sim;
 // writes to the console, goes to standard error.
 var boardOut = Console.Out;
 Console.SetOut(Console.Error);
+// Warnings and errors only: the game's developer lines (tutorial steps, the popup stack) are not
+// the designer's business.
 DebugLog.Sink = line => Console.Error.WriteLine(line);
+DebugLog.LevelledSink = (severity, line) => { if (severity != LogSeverity.Debug) Console.Error.WriteLine(line); };
 return args.Length > 0 && args[0] == "bot"
     ? Mosswick.Sim.Bot.BotRun.Run(args[1..], boardOut, Console.Error)
     : SimProgram.Run(args, boardOut, Console.Error);

@@ -34,7 +34,7 @@ public static class SimFiles
         if (!File.Exists(path)) throw new LevelDataException(path, "file not found", null);
         try
         {
-            return File.ReadAllText(path);
+            return LevelText.Decode(path, File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

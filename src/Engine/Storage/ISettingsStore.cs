@@ -15,3 +15,10 @@ public interface ISettingsStore
     /// <summary>True when something changed since the last flush.</summary>
     bool IsDirty { get; }
 }
+
+/// <summary>A store that can say why the player's progress is not reaching the disk.</summary>
+public interface ISaveStatus
+{
+    /// <summary>Why saves fail right now, in the player's words, or null while they work.</summary>
+    string? SaveProblem { get; }
+}

@@ -1,9 +1,13 @@
 namespace Mosswick.Engine;
 
 /// <summary>Stored settings that live only as long as the process (tests, the simulator).</summary>
-public sealed class MemorySettingsStore : ISettingsStore
+public sealed class MemorySettingsStore : ISettingsStore, ISaveStatus
 {
     private readonly SettingsTable _table = new();
+
+    /// <summary>Set where a run keeps progress in memory because it cannot save it; the player is told.</summary>
+    public string? NotSavedBecause { get; init; }
+    public string? SaveProblem => NotSavedBecause;
 
     public bool IsDirty => _table.IsDirty;
     /// <summary>How many times <see cref="Flush"/> was called.</summary>

@@ -33,6 +33,8 @@ internal sealed class SettingsTable
     private readonly SortedSet<string> _changed = new(StringComparer.Ordinal);
 
     public bool IsDirty { get; private set; }
+    /// <summary>Called when a number is read from text that holds none, and the default is given instead.</summary>
+    public Action? ValueUnusable;
     public int Count => _values.Count;
     public IReadOnlyCollection<string> Keys => _values.Keys;
     public IReadOnlyCollection<string> ChangedKeys => _changed;
@@ -54,6 +56,8 @@ internal sealed class SettingsTable
         // A hand-edited file may hold "num_coins": "777"; the number is plain to see.
         if (v.Kind == StoredKind.Text && int.TryParse(v.Text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
             return n;
+        // Text where the game keeps a number ("lots" coins) is a value of the file the game cannot use.
+        if (v.Kind == StoredKind.Text && !_reported.Contains(key)) ValueUnusable?.Invoke();
         Report(key, v, wanted: "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
@@ -142,5 +146,5 @@ internal sealed class SettingsTable
     /// <summary>A key or value as a JSON string literal: quotes and newlines escaped, so a log entry stays one line.</summary>
     internal static string Quote(string s) => Shorten(JsonSerializer.Serialize(s, LogQuoting));
 
-    private static string Shorten(string s) => s.Length <= 80 ? s : s[..77] + "...";
+    internal static string Shorten(string s) => s.Length <= 80 ? s : s[..77] + "...";
 }

@@ -9,7 +9,8 @@ namespace Mosswick.Engine;
 /// </summary>
 internal static class StoreSalvage
 {
-    public sealed record Dropped(string Key, string Reason);
+    /// <summary>A member not read as it stood; <paramref name="KeptLast"/> when it was written twice and its last value stands.</summary>
+    public sealed record Dropped(string Key, string Reason, bool KeptLast = false);
 
     /// <summary>
     /// Splits the top-level object into members and reads each on its own. False when the file is

@@ -12,4 +12,7 @@ public static class StoredSettings
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Flush();
+
+    /// <summary>A read had to change a stored value: the file as it was read is kept aside (once a run).</summary>
+    public static void KeepOriginalAside() => (EngineLoop.Current?.Store as JsonFileSettingsStore)?.KeepLoadedCopy();
 }

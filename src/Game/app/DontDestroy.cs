@@ -19,7 +19,7 @@ public class DontDestroy : Component
     {
         // A copy that comes with a reloaded scene goes before it counts a second launch.
         if (PersistentInstance.DiscardIfDuplicate(this)) return;
-        StoredKeys.AppLaunchCounter.Set(StoredKeys.AppLaunchCounter.Get() + 1);
+        StoredKeys.AppLaunchCounter.Set(Mosswick.Core.SaturatingMath.Add(StoredKeys.AppLaunchCounter.Get(), 1));
         Notifications.RegisterNotification();
     }
 

@@ -32,6 +32,9 @@ public static class CurtainTemplate
         var right = Half(root, "RightPart", ArtNames.CurtainLeft, anchorMinX: 0.5f, anchorMaxX: 1f, pivotX: 0f, x: Transition.OpenX);
         right.GetComponent<Image>()!.mirrorX = true;
 
+        // Said on every scene while progress cannot be saved; drawn over the curtain too.
+        UI.SaveNotice.Build(root);
+
         var transition = root.AddComponent<Transition>();
         transition.LeftPart = left;
         transition.RightPart = right;

@@ -21,6 +21,22 @@ public static class StoryContent
 
     public const int LevelsPerMap = 5;
 
+    /// <summary>The next level once every level of the story is won: one past the last map's levels.</summary>
+    public static int LevelAfterTheLast => Chain.OfType<Map>().Max(m => m.LastLevel);
+
+    /// <summary>
+    /// A stored step id as one the story has: itself when it exists, else the map step that holds
+    /// <paramref name="nextLevel"/> (else the last step), so a damaged id never leaves an empty map.
+    /// </summary>
+    public static int KnownStep(int stepId, int nextLevel)
+    {
+        foreach (var step in Chain)
+            if (step is Story { Id: var s } && s == stepId || step is Map { Id: var m } && m == stepId) return stepId;
+        foreach (var step in Chain)
+            if (step is Map map && nextLevel >= map.FirstLevel && nextLevel < map.LastLevel) return map.Id;
+        return Chain[^1] is Story last ? last.Id : ((Map)Chain[^1]).Id;
+    }
+
     /// <summary>Every step, in the order of the journey.</summary>
     public static readonly IReadOnlyList<object> Chain =
     [

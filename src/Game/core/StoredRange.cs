@@ -13,6 +13,7 @@ public static class StoredRange
         if (value >= min && value <= max) return value;
         var kept = Math.Clamp(value, min, max);
         DebugLog.Warning($"settings: {name} held {value.ToString(CultureInfo.InvariantCulture)}, outside {Range(min, max)}; using {kept.ToString(CultureInfo.InvariantCulture)}");
+        StoredSettings.KeepOriginalAside();
         StoredSettings.SetInt(name, kept);
         return kept;
     }

@@ -29,7 +29,7 @@ public sealed class DesktopRatingPrompt : IRatingPrompt
         if (!StoredSettings.HasKey(FirstSeenKey)) StoredSettings.SetInt(FirstSeenKey, Epoch.Current);
     }
 
-    public void CountCustomEvent() => StoredSettings.SetInt(EventsKey, StoredSettings.GetInt(EventsKey) + 1);
+    public void CountCustomEvent() => StoredSettings.SetInt(EventsKey, Mosswick.Core.SaturatingMath.Add(StoredSettings.GetInt(EventsKey), 1));
 
     public bool CanShowNow()
     {

@@ -139,6 +139,9 @@ public class SimRunTests
         { ["unknown-enum.json"], "unknown-enum.json: unknown BlockType \"Block9\" at $.tiles[1].type", true },
         { ["kinds.json", "--config", "unknown-enum-config.json"], "unknown-enum-config.json: unknown BoosterType \"Rocket\" at $.boosterNeededMatches.Rocket", true },
         { ["bad-json.json"], "bad-json.json: invalid JSON", false },
+        { ["empty.json"], "empty.json: the file is empty; it must hold one JSON object at $", true },
+        // The bad byte sits inside a member name, which a lenient read would turn into an unknown (ignored) member.
+        { ["bad-utf8-name.json"], "bad-utf8-name.json: is not UTF-8 text: byte 0xFF at byte offset 416", true },
         { ["missing.json"], "missing.json: file not found", true },
         { ["kinds.json", "--config", "missing-config.json"], "missing-config.json: file not found", true },
         { ["kinds.json", "--tap", "0,0", "--tap", "4,0"], "tap 4,0 is off the 4 × 4 board", false },
@@ -188,5 +191,7 @@ public class SimRunTests
         var other = new Regex(@"^(tap \d+,\d+|score: \d+|limit: \d+|collected: ((\w+=\d+)( \w+=\d+)*)?|state: (playing|won|out-of-limit))$");
         foreach (var line in r.StdoutLines)
             Assert.True(board.IsMatch(line) || other.IsMatch(line), $"not a board line: \"{line}\"\n{r}");
+        // The game's developer lines (the tutorial's step, the popup stack) are not the designer's business.
+        Assert.Equal("", r.Stderr);
     }
 }

@@ -100,4 +100,31 @@ public sealed class StartupAlertTests : IDisposable
         AssertAlertShown(shot);
         Assert.False(File.Exists(Path.Combine(data, DataFolder.StoreFileName)));
     }
+
+    [WindowFact]
+    public void A_data_folder_that_cannot_be_locked_plays_without_saving_and_says_so_in_the_window()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        // A folder where the lock file belongs: no lock can be had, even for root, yet it is no other copy.
+        Directory.CreateDirectory(Path.Combine(data, DataFolderLock.FileName));
+        var store = Path.Combine(data, DataFolder.StoreFileName);
+        const string progress = """{ "next_level": 4, "num_coins": 777 }""";
+        File.WriteAllText(store, progress);
+        var shot = Path.Combine(_dir, "unlocked.png");
+
+        var (exit, _, err) = GameProcess.Run(data, TimeSpan.FromSeconds(90), "--size", "540x960", "--screenshot", shot, "--frames", "60");
+
+        Assert.True(exit == 0, $"exit {exit}: {err}");
+        Assert.DoesNotContain("another copy", err);
+        Assert.Contains($"could not lock the data folder {data}", err);
+        Assert.Contains("told the player: Progress cannot be saved: the folder", err);
+        // The progress was read and nothing was written over it.
+        Assert.Equal(progress, File.ReadAllText(store));
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+        // The strip along the bottom edge is up: dark red under the start scene's version line.
+        using var bitmap = SKBitmap.Decode(shot);
+        var strip = bitmap.GetPixel(12, bitmap.Height - 8);
+        Assert.True(strip.Red > 100 && strip.Green < 60 && strip.Blue < 60, $"no notice strip at the bottom: {strip}");
+    }
 }

@@ -152,72 +152,6 @@ public sealed class JsonFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void Values_of_a_kind_we_cannot_use_are_handled_per_key()
-    {
-        File.WriteAllText(_kit.StorePath, """
-            { "num_coins": "lots", "num_lives": 3, "name": 12, "current_step": "finish",
-              "half": 1.5, "exp": 1e3, "flag": true, "nothing": null, "obj": {"a": 1}, "list": [1], "big": 99999999999,
-              "broken": "\uD800" }
-            """);
-        var s = _kit.Open();
-        Assert.Null(s.CorruptCopy);
-        Assert.Empty(_kit.Log); // the file itself is fine
-
-        Assert.Equal(3, s.GetInt("num_lives"));
-        Assert.Equal("finish", s.GetString("current_step"));
-        Assert.Equal(0, s.GetInt("num_coins"));
-        Assert.Equal("dflt", s.GetString("name", "dflt"));
-        Assert.True(s.HasKey("num_coins"));
-        var unusable = new[] { "half", "exp", "flag", "nothing", "obj", "list", "big", "broken" };
-        foreach (var key in unusable)
-        {
-            Assert.Equal(4, s.GetInt(key, 4));
-            Assert.Equal("d", s.GetString(key, "d"));
-            // Counts as absent, so the key's owner seeds it again.
-            Assert.False(s.HasKey(key), key);
-        }
-
-        Assert.Equal(2 + unusable.Length, _kit.Log.Count);
-        foreach (var key in new[] { "num_coins", "name" }.Concat(unusable))
-            Assert.Single(_kit.Log, l => l.Contains($"key \"{key}\""));
-        Assert.Contains(_kit.Log, l => l.Contains("\"half\" holds 1.5"));
-    }
-
-    [Fact]
-    public void Unusable_values_are_kept_on_save_until_the_game_writes_the_key()
-    {
-        File.WriteAllText(_kit.StorePath, """{ "half": 1.5, "obj": {"a": [true, null]}, "n": 1, "broken": "x\uD800" }""");
-        var s = _kit.Open();
-        s.SetInt("n", 2);
-        s.SetInt("half", 7);
-        s.Flush();
-
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(_kit.StorePath));
-        Assert.Equal(7, doc.RootElement.GetProperty("half").GetInt32());
-        Assert.Equal("""{"a":[true,null]}""", doc.RootElement.GetProperty("obj").GetRawText());
-        Assert.Equal(2, doc.RootElement.GetProperty("n").GetInt32());
-        Assert.Equal("\"x\\uD800\"", doc.RootElement.GetProperty("broken").GetRawText());
-        Assert.Null(_kit.Open().CorruptCopy);
-    }
-
-    [Fact]
-    public void A_text_value_that_is_not_utf8_is_unusable_but_the_rest_of_the_file_is_kept()
-    {
-        File.WriteAllBytes(_kit.StorePath, [.. "{ \"a\": \""u8, 0xFF, 0xFE, .. "\", \"b\": 2 }"u8]);
-        var s = _kit.Open();
-        Assert.Null(s.CorruptCopy);
-        Assert.Equal(2, s.GetInt("b"));
-        Assert.Equal("d", s.GetString("a", "d"));
-        Assert.False(s.HasKey("a"));
-        Assert.Single(_kit.Log, l => l.Contains("key \"a\""));
-        s.SetInt("b", 3);
-        s.Flush();
-        var again = _kit.Open();
-        Assert.Null(again.CorruptCopy);
-        Assert.Equal(3, again.GetInt("b"));
-    }
-
-    [Fact]
     public void A_byte_order_mark_from_an_editor_is_fine()
     {
         File.WriteAllBytes(_kit.StorePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{ "a": 1 }""")]);
@@ -291,27 +225,6 @@ public sealed class JsonFileStoreTests : IDisposable
         s.Flush();
         Assert.False(s.IsDirty);
         Assert.True(File.Exists(path));
-    }
-
-    [Fact]
-    public void A_store_file_that_cannot_be_opened_is_left_alone_and_never_overwritten()
-    {
-        // A folder in the file's place cannot be read; it must not be renamed or replaced either.
-        Directory.CreateDirectory(_kit.StorePath);
-        File.WriteAllText(Path.Combine(_kit.StorePath, "inside"), "keep me");
-
-        var s = _kit.Open();
-        Assert.False(s.SavesToDisk);
-        Assert.Null(s.CorruptCopy);
-        var line = Assert.Single(_kit.Log);
-        Assert.Contains($"store file {_kit.StorePath} could not be opened", line);
-
-        s.SetInt("a", 1);
-        s.Flush();
-        Assert.Equal(1, s.GetInt("a"));
-        Assert.Equal("keep me", File.ReadAllText(Path.Combine(_kit.StorePath, "inside")));
-        Assert.Empty(_kit.CorruptCopies());
-        Assert.Single(_kit.Log);
     }
 
     [Fact]

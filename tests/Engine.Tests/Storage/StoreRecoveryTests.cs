@@ -35,10 +35,18 @@ public sealed class StoreRecoveryTests : IDisposable
         // The file as it was is kept whole, so nothing dropped is gone for good.
         Assert.NotNull(s.CorruptCopy);
         Assert.Equal(bytes, File.ReadAllBytes(s.CorruptCopy!));
-        var line = Assert.Single(_kit.Log);
-        Assert.Contains("could be read only in part", line);
-        foreach (var key in dropped) Assert.Contains(JsonSerializer.Serialize(key, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }), line);
-        Assert.DoesNotContain('\n', line);
+        // One line for each key that was reset, and one that says what was kept and what was reset.
+        var summary = Assert.Single(_kit.Log, l => l.Contains("could be read only in part"));
+        Assert.Contains($"kept {s.KeptKeyCount} key", summary);
+        Assert.Equal(kept.Length, s.KeptKeyCount);
+        foreach (var key in dropped)
+        {
+            var quoted = JsonSerializer.Serialize(key, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            Assert.Contains(quoted, summary);
+            Assert.Single(_kit.Log, l => l.StartsWith($"settings: key {quoted} in {_kit.StorePath} was not used", StringComparison.Ordinal));
+        }
+        Assert.Equal(dropped.Length + 1, _kit.Log.Count);
+        Assert.All(_kit.Log, l => Assert.DoesNotContain('\n', l));
 
         // The next save writes a clean file of what was kept; the next start finds nothing wrong.
         Assert.True(s.IsDirty);
@@ -58,10 +66,12 @@ public sealed class StoreRecoveryTests : IDisposable
         var s = _kit.Open();
         Assert.Equal(3, s.GetInt("num_lives"));
         Assert.Equal("finish", s.GetString("current_step"));
-        Assert.False(s.HasKey("half")); // unusable, but carried on to the next save as before
+        Assert.False(s.HasKey("half")); // unusable: reset, and kept in the copy
+        Assert.Equal(["num_coins", "half"], s.DroppedKeys);
         s.Flush();
         using var doc = JsonDocument.Parse(File.ReadAllBytes(_kit.StorePath));
-        Assert.Equal("1.5", doc.RootElement.GetProperty("half").GetRawText());
+        Assert.False(doc.RootElement.TryGetProperty("half", out _));
+        Assert.Equal(3, doc.RootElement.GetProperty("num_lives").GetInt32());
     }
 
     [Theory]
@@ -132,8 +142,8 @@ public sealed class StoreRecoveryTests : IDisposable
     [Fact]
     public void A_store_left_untouched_at_start_reports_its_changes_unsaved_at_exit()
     {
-        Directory.CreateDirectory(_kit.StorePath); // cannot be opened, so it is never replaced
-        var s = _kit.Open();
+        File.WriteAllText(_kit.StorePath, """{ "num_coins": 1 }""");
+        var s = new JsonFileSettingsStore(_kit.StorePath, _kit.Clock, readOnlyBecause: "the folder cannot be locked");
         s.SetInt("num_coins", 3);
         var report = s.FlushAtExit();
         Assert.NotNull(report);
@@ -167,12 +177,14 @@ public sealed class StoreRecoveryTests : IDisposable
         File.WriteAllText(_kit.StorePath, """{ "n": 4 }""");
         File.WriteAllText(_kit.StorePath + ".99999999-deadbeef.tmp", """{ "n": 5, "cut""");
         File.WriteAllText(_kit.StorePath + ".tmp", """{ "n": 6""");
-        // A save in flight in a process that is still alive (pid 1 always is) is not ours to remove.
-        var live = _kit.StorePath + ".1-cafe0000.tmp";
-        File.WriteAllText(live, "{}");
+        // Only the holder of the folder lock saves here: a temp of a live process that is not us
+        // (pid 1 always lives) is a leftover of a reused process id, and goes too.
+        File.WriteAllText(_kit.StorePath + ".1-cafe0000.tmp", "{}");
+        var ours = _kit.StorePath + "." + Environment.ProcessId + "-0000beef.tmp";
+        File.WriteAllText(ours, "{}");
         var s = _kit.Open();
         Assert.Equal(4, s.GetInt("n"));
-        Assert.Equal([live], Directory.GetFiles(_kit.Folder, "*tmp"));
+        Assert.Equal([ours], Directory.GetFiles(_kit.Folder, "*tmp"));
     }
 
     [Fact]

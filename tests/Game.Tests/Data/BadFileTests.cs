@@ -99,7 +99,8 @@ public class BadFileTests
     }
 
     [Theory]
-    [InlineData("width", "19", "width must be 1..18, found 19")]
+    [InlineData("width", "13", "width must be 1..12, found 13")]
+    [InlineData("height", "16", "height must be 1..12, found 16")]
     [InlineData("collectableChance", "100", "collectableChance must be 0..99, found 100; at 100 the board never comes to rest")]
     [InlineData("goals", "[]", "goals is empty; a level needs at least one goal")]
     public void Range_errors_give_the_allowed_range(string member, string json, string problem)
@@ -111,7 +112,7 @@ public class BadFileTests
     [Theory]
     [InlineData("\"maxLives\": -1", "maxLives must be 1..100, found -1; with no lives no level can start")]
     [InlineData("\"defaultTileScore\": 2147483647", "defaultTileScore must be 0..1000, found 2147483647")]
-    [InlineData("\"boosterNeededMatches\": {\"Dynamite\": 1}", "Dynamite must be 2..324, found 1")]
+    [InlineData("\"boosterNeededMatches\": {\"Dynamite\": 1}", "Dynamite must be 2..144, found 1")]
     public void Configuration_range_errors_give_the_allowed_range(string member, string problem)
     {
         var json = member.StartsWith("\"maxLives\"", StringComparison.Ordinal) ? "{" + member + "}" : ConfigWith(member);
@@ -122,10 +123,10 @@ public class BadFileTests
     [Fact]
     public void The_edges_of_every_range_are_accepted()
     {
-        var tiles = "[" + string.Join(", ", Enumerable.Repeat(Block("\"RandomBlock\""), 18 * 18)) + "]";
-        var level = LevelReader.ReadLevel("Levels/1", Level(("width", "18"), ("height", "18"), ("tiles", tiles),
+        var tiles = "[" + string.Join(", ", Enumerable.Repeat(Block("\"RandomBlock\""), 12 * 12)) + "]";
+        var level = LevelReader.ReadLevel("Levels/1", Level(("width", "12"), ("height", "12"), ("tiles", tiles),
             ("collectableChance", "99"), ("limit", "1000"), ("score3", "100000000")));
-        Assert.Equal((18, 18), (level.width, level.height));
+        Assert.Equal((12, 12), (level.width, level.height));
         var c = LevelReader.ReadConfiguration("c", ConfigWith("\"defaultTileScore\": 1000, \"extraMovesCost\": 0, \"boosterNeededMatches\": {\"HorizontalBomb\": 2}"));
         Assert.Equal(2, c.boosterNeededMatches[BoosterType.HorizontalBomb]);
     }

@@ -9,7 +9,7 @@ public class ReaderErrorTests
     public static TheoryData<string, string, string> BadLevels => new()
     {
         // syntax: strict JSON, and the path says how far the reader got
-        { "", "invalid JSON (line 1, column 1)", "$" },
+        { "", "the file is empty; it must hold one JSON object", "$" },
         { """{"id": 1,""", "invalid JSON", "$.id" },
         { Level(("tiles", $"[{Block("\"Block1\"")}, {Block("\"Block2\"")},]")), "invalid JSON", "$.tiles[1]" },
         { Level(("limit", "10 // moves")), "invalid JSON", "$.limit" },
@@ -65,8 +65,8 @@ public class ReaderErrorTests
 
         // data the board could not play
         { Level(("width", "3")), "tiles has 2 cells but width × height is 3 × 1 = 3", "$.tiles" },
-        { Level(("width", "0"), ("tiles", "[]")), "width must be 1..18, found 0", "$.width" },
-        { Level(("height", null)), "height must be 1..18, found 0", "$.height" },
+        { Level(("width", "0"), ("tiles", "[]")), "width must be 1..12, found 0", "$.width" },
+        { Level(("height", null)), "height must be 1..12, found 0", "$.height" },
         { Level(("limit", null)), "limit must be 1..1000, found 0", "$.limit" },
         { Level(("penalty", "-2")), "penalty must be 0..1000, found -2", "$.penalty" },
         { Level(("collectableChance", "100")), "collectableChance must be 0..99, found 100; at 100 the board never comes to rest", "$.collectableChance" },

@@ -41,7 +41,7 @@ public sealed class LevelMapTests
     [InlineData(2, 3, "3")]     // a map with levels left: the next level's number
     [InlineData(1, 0, "Next")]  // a story step
     [InlineData(2, 7, "Next")]  // a map whose levels are all played (not skipped: its end is 6)
-    [InlineData(999, 1, "Soon")] // a stored step that no longer exists
+    [InlineData(999, 1, "1")]    // a stored step that does not exist: the map of the next level
     [InlineData(2, null, "1")]  // after a progress reset the next level reads as 1
     public void The_play_button_caption_follows_the_step(int stepNew, int? nextLevel, string caption)
     {

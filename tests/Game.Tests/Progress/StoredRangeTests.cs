@@ -15,6 +15,9 @@ public sealed class StoredRangeTests
         { "num_lives", "-2", 0, 0 },
         { "late_coins", "-40", 0, 0 },
         { "next_level", "-3", 0, 0 },
+        // Past the story's last level nothing can be played: one past the last level is the most.
+        { "next_level", "999", 31, 31 },
+        { "next_level", "2147483647", 31, 31 },
         { "level_stars_4", "9", 3, 3 },
         { "level_stars_4", "-1", 0, 0 },
         { "level_score_4", "-10", 0, 0 },
@@ -84,6 +87,56 @@ public sealed class StoredRangeTests
         finally { DebugLog.Sink = sink; }
         Assert.Equal(ProgressRig.MaxLives, store.GetInt("num_lives"));
         Assert.Single(log, l => l.StartsWith($"settings: num_lives held 1000, outside 0..{ProgressRig.MaxLives}", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(99999, null, 2)]  // no such step, next level 1: the first map
+    [InlineData(99999, 13, 11)]   // the map that holds level 13 (Ottawa, 11 to 15)
+    [InlineData(5, 7, 6)]         // between two steps that exist: the map of the next level
+    [InlineData(99999, 31, 27)]   // every level won: the story's last step
+    [InlineData(27, 31, 27)]      // steps that exist stay
+    [InlineData(3, 4, 3)]
+    public void A_stored_story_step_the_story_lacks_becomes_the_page_of_the_next_level(int stepNew, int? nextLevel, int read)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("step_new", stepNew);
+        if (nextLevel is { } n) store.SetInt("next_level", n);
+        using var rig = new ProgressRig(store);
+        rig.Start();
+        var log = new List<string>();
+        var sink = DebugLog.Sink;
+        DebugLog.Sink = log.Add;
+        try
+        {
+            Assert.Equal(read, StoredKeys.StepNew.Get());
+            Assert.Equal(read, store.GetInt("step_new"));
+            if (read != stepNew) Assert.Single(log, l => l.StartsWith($"settings: step_new held {stepNew}, which the game does not know; using {read}", StringComparison.Ordinal));
+            else Assert.Empty(log);
+        }
+        finally
+        {
+            DebugLog.Sink = sink;
+        }
+    }
+
+    [Fact]
+    public void Coins_stop_at_the_largest_number_instead_of_wrapping()
+    {
+        using var rig = new ProgressRig();
+        rig.Start();
+        rig.Store.SetInt("num_coins", int.MaxValue);
+        rig.Coins.BuyCoins(50);
+        Assert.Equal(int.MaxValue, rig.Store.GetInt("num_coins"));
+
+        // A win on top of a full pot, then crediting it on a full balance.
+        rig.Store.SetInt("late_coins", int.MaxValue - 10);
+        rig.Coins.LateRewardCoins(64);
+        Assert.Equal(int.MaxValue, rig.Store.GetInt("late_coins"));
+        Assert.Equal(int.MaxValue, rig.Coins.ApplyLateCoins());
+        Assert.Equal(int.MaxValue, rig.Store.GetInt("num_coins"));
+        rig.Coins.SpendCoins(int.MinValue);
+        Assert.Equal(int.MaxValue, rig.Store.GetInt("num_coins"));
+
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public class BuyBoostersPopup : Popup
         EndOfMatchServices.SpendCoins(cost);
         coinParticles?.Emit(coinParticles.count);
         EndOfMatchServices.PlaySound("CoinsPopButton");
-        var total = count + config.ingameBoosterAmount.GetValueOrDefault(button.boosterType);
+        var total = Mosswick.Core.SaturatingMath.Add(count, config.ingameBoosterAmount.GetValueOrDefault(button.boosterType));
         key.Set(total);
         button.UpdateAmount(total);
         buyListener?.Invoke(button);

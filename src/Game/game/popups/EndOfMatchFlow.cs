@@ -51,10 +51,47 @@ public class EndOfMatchFlow : Component
     private void OnWon(GameScene _) => OpenWinPopup();
     private void OnOutOfLimit(GameScene _) => OpenNoMovesOrTimePopup();
 
+    // The match's win is on disk already (see SaveWin); the popup only raises what the award phase added.
+    private bool _winSaved;
+
+    /// <summary>
+    /// Stores the whole result of a won match at the moment it is decided, in one write: the next
+    /// level, the stars and best score the match has reached, and the win coins put aside. A kill
+    /// during the award phase that follows then loses nothing the player has seen won.
+    /// </summary>
+    public void SaveWin()
+    {
+        var s = scene;
+        if (s == null) return;
+        _winSaved = true;
+        var id = s.level.id;
+        if (id == StoredKeys.EffectiveNextLevel) StoredKeys.NextLevel.Set(id + 1);
+        RaiseStarsAndBest(s);
+        EndOfMatchServices.LateRewardCoins(WinReward(s));
+        StoredSettings.Save();
+    }
+
+    /// <summary>The coins a win puts aside: the base reward and one a move left at the decision.</summary>
+    public static int WinReward(GameScene s) => SaturatingMath.Add(s.extraRewardCoins, WinCoins);
+
+    // Only ever raises: the award phase's boosters add score after the decision, never take it.
+    private static void RaiseStarsAndBest(GameScene s)
+    {
+        var id = s.level.id;
+        var score = s.gameState.score;
+        var starsKey = StoredKeys.LevelStars(id);
+        if (WinPopup.StarsToStore(score, starsKey.Get(), s.level) is { } n) starsKey.Set(n);
+        var best = StoredKeys.LevelScore(id);
+        if (best.Get() < score) best.Set(score);
+    }
+
     public void OpenWinPopup()
     {
         var s = scene;
         if (s == null) return;
+        // Opened without the end decision (a tool, a test): the win is saved here, once.
+        if (!_winSaved) SaveWin();
+        _winSaved = false;
         EndOfMatchServices.RatingCustomEvent?.Invoke();
         if (WinTutorialSteps.TryGetValue(s.level.id, out var step)) EndOfMatchServices.SetTutorialStep?.Invoke(step);
         EndOfMatchServices.SaveTutorial?.Invoke();
@@ -63,20 +100,16 @@ public class EndOfMatchFlow : Component
         {
             var id = s.level.id;
             var score = s.gameState.score;
-            var starsKey = StoredKeys.LevelStars(id);
-            var stars = WinPopup.StarsToStore(score, starsKey.Get(), s.level);
-            if (stars is { } n) starsKey.Set(n);
+            // The second write of a win: what the award phase added to the score, nothing else.
+            RaiseStarsAndBest(s);
             UiKit.ShowEarnedStars(popup.stars, EarnedStars(score, s.level));
 
             popup.SetLevel(id);
-            var best = StoredKeys.LevelScore(id);
-            if (best.Get() < score) best.Set(score);
             popup.SetScore(score);
             popup.SetGoals(goalRow);
-            var coins = s.extraRewardCoins + WinCoins;
+            var coins = WinReward(s);
             s.ShowMatchCoins(coins);
             popup.SetCoins(coins);
-            EndOfMatchServices.LateRewardCoins(coins);
         });
     }
 

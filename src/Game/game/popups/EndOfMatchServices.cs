@@ -62,14 +62,14 @@ public static class EndOfMatchServices
         if (RemoveLifeHook != null) { RemoveLifeHook(); return; }
         if (PuzzleMatchManager.instance?.livesSystem is { } lives) { lives.RemoveLife(); return; }
         StoredKeys.NumLives.Set(Math.Max(StoredKeys.NumLives.Get() - 1, 0));
-        StoredKeys.NextLifeTime.Set(Mosswick.Core.Epoch.Current + config.timeToNextLife);
+        StoredKeys.NextLifeTime.Set(SaturatingMath.Add(Mosswick.Core.Epoch.Current, config.timeToNextLife));
     }
 
     public static void SpendCoins(int amount)
     {
         if (SpendCoinsHook != null) { SpendCoinsHook(amount); return; }
         if (PuzzleMatchManager.instance?.coinsSystem is { } coins) { coins.SpendCoins(amount); return; }
-        StoredKeys.NumCoins.Set(Math.Max(StoredKeys.NumCoins.Get() - amount, 0));
+        StoredKeys.NumCoins.Set(Math.Max(SaturatingMath.Add(StoredKeys.NumCoins.Get(), -Math.Max(amount, -int.MaxValue)), 0));
     }
 
     /// <summary>Puts coins aside; the map credits them later.</summary>
@@ -77,7 +77,7 @@ public static class EndOfMatchServices
     {
         if (LateRewardCoinsHook != null) { LateRewardCoinsHook(amount); return; }
         if (PuzzleMatchManager.instance?.coinsSystem is { } coins) { coins.LateRewardCoins(amount); return; }
-        StoredKeys.LateCoins.Set(StoredKeys.LateCoins.Get() + amount);
+        StoredKeys.LateCoins.Set(SaturatingMath.Add(StoredKeys.LateCoins.Get(), amount));
     }
 
     public static void PlaySound(string name) => MatchSounds.Play(name);

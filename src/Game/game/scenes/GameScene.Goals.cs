@@ -267,6 +267,7 @@ public partial class GameScene
                 _result = MatchState.Won;
                 StartRoutine(OpenWinPopupAsync());
             }
+            EndOfMatchFlow.Of(this)?.SaveWin();
         }
         else if (gameFinished)
         {

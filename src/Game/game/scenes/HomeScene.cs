@@ -74,14 +74,29 @@ public class HomeScene : BaseScene
     public const string StoreNoticeTitle = "Saved progress";
     public const string StoreCopiedText = "Your saved progress could not be read; a copy is kept in {0}";
     public const string StoreUntouchedText = "Your saved progress could not be read; it is left as it was in {0}, and this session will not be saved.";
+    public const string StoreNotSavedText = "Your progress is loaded, but this session cannot save it: {0}.";
+
+    /// <summary>What a partly read store kept and what went back to its starting value.</summary>
+    public static string PartialReadText(int kept, IReadOnlyList<string> reset, string copy, IReadOnlyList<string>? twice = null)
+    {
+        var keptText = kept == 1 ? "1 saved value was kept" : $"{kept} saved values were kept";
+        var names = reset.Select(StoredKeys.Describe).Distinct().ToList();
+        var resetText = names.Count == 0 ? "nothing was reset"
+            : $"{string.Join(", ", names)} went back to the start";
+        var doubled = twice is { Count: > 0 } ? $"; {string.Join(", ", twice.Select(StoredKeys.Describe).Distinct())} appeared twice, the later value was kept" : "";
+        return $"Part of your saved progress could not be read: {keptText}; {resetText}{doubled}. The file as it was is kept in {copy}";
+    }
 
 
     /// <summary>Once a run: the player hears that their progress could not be read, and where it went.</summary>
     public void ShowStoreNotice()
     {
         if (SceneObject.Loop.Store is not JsonFileSettingsStore store || store.ProblemNoticeGiven) return;
-        var text = store.CorruptCopy != null ? string.Format(System.Globalization.CultureInfo.InvariantCulture, StoreCopiedText, store.CorruptCopy)
-            : !store.SavesToDisk ? string.Format(System.Globalization.CultureInfo.InvariantCulture, StoreUntouchedText, store.FilePath)
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        var text = store.ReadOnlyBecause != null ? string.Format(culture, StoreNotSavedText, store.ReadOnlyBecause)
+            : store.ReadInPart ? PartialReadText(store.KeptKeyCount, store.DroppedKeys, store.CorruptCopy!, store.TwiceWrittenKeys)
+            : store.CorruptCopy != null ? string.Format(culture, StoreCopiedText, store.CorruptCopy)
+            : !store.SavesToDisk ? string.Format(culture, StoreUntouchedText, store.FilePath)
             : null;
         if (text == null) return;
         store.ProblemNoticeGiven = true;

@@ -7,8 +7,11 @@ namespace Mosswick.Game.Common;
 /// </summary>
 public static class DataLimits
 {
-    /// <summary>Columns and rows of a board; more and the cells no longer fit the screen.</summary>
-    public const int MaxBoardSide = 18;
+    /// <summary>
+    /// Columns and rows of a board. The board shrinks as it grows: at 12 a side a cell is still
+    /// about 40 pixels in the 540 x 960 window; at 16 to 18 it was under 20 and no longer playable.
+    /// </summary>
+    public const int MaxBoardSide = 12;
     /// <summary>Moves or seconds of a level, and its penalty.</summary>
     public const int MaxLimit = 1000;
     /// <summary>Score of one tile or blocker.</summary>

@@ -55,6 +55,6 @@ public static class GameData
     {
         if (path.Contains("..", StringComparison.Ordinal)) return null;
         var file = Path.Combine(PackagedRoot, path + ".json");
-        return File.Exists(file) ? File.ReadAllText(file) : null;
+        return File.Exists(file) ? LevelText.Decode(path, File.ReadAllBytes(file)) : null;
     }
 }

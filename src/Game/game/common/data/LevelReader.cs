@@ -398,6 +398,7 @@ public sealed partial class LevelReader
         private JsonDocument Parse(string json)
         {
             if (json.Length > 0 && json[0] == '\uFEFF') json = json[1..];
+            if (string.IsNullOrWhiteSpace(json)) throw Fail("the file is empty; it must hold one JSON object", "$");
             var bytes = Encoding.UTF8.GetBytes(json);
             CheckSyntax(bytes);
             return JsonDocument.Parse(bytes, new JsonDocumentOptions

@@ -15,13 +15,13 @@ public class CoinsSystem : Component
     public static int Balance => StoredKeys.NumCoins.Get();
 
     /// <summary>Adds coins; the one way coins are credited.</summary>
-    public void BuyCoins(int amount) => WriteBalance(StoredKeys.NumCoins.Get() + amount);
+    public void BuyCoins(int amount) => WriteBalance(Mosswick.Core.SaturatingMath.Add(StoredKeys.NumCoins.Get(), amount));
 
     /// <summary>Removes coins; the balance stops at 0. Callers check the balance first.</summary>
-    public void SpendCoins(int amount) => WriteBalance(StoredKeys.NumCoins.Get() - amount);
+    public void SpendCoins(int amount) => WriteBalance(Mosswick.Core.SaturatingMath.Add(StoredKeys.NumCoins.Get(), -Math.Max(amount, -int.MaxValue)));
 
     /// <summary>Puts coins aside for the map to credit; the balance and its listeners are not touched.</summary>
-    public void LateRewardCoins(int amount) => StoredKeys.LateCoins.Set(StoredKeys.LateCoins.Get() + amount);
+    public void LateRewardCoins(int amount) => StoredKeys.LateCoins.Set(Mosswick.Core.SaturatingMath.Add(StoredKeys.LateCoins.Get(), amount));
 
     public int GetLateCoins() => StoredKeys.LateCoins.Get();
 

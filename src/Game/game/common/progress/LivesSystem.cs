@@ -63,9 +63,9 @@ public partial class LivesSystem : Component
         LimitDueTime(config);
         while (lives < config.maxLives && nextLifeTimestamp < Epoch.Current)
         {
-            lives++;
+            lives = SaturatingMath.Add(lives, 1);
             StoredKeys.NumLives.Set(lives);
-            nextLifeTimestamp += config.timeToNextLife;
+            nextLifeTimestamp = SaturatingMath.Add(nextLifeTimestamp, config.timeToNextLife);
         }
     }
 
@@ -84,9 +84,9 @@ public partial class LivesSystem : Component
 
         if (due < now)
         {
-            var newLives = lives + 1;
+            var newLives = SaturatingMath.Add(lives, 1);
             StoredKeys.NumLives.Set(newLives);
-            nextLifeTimestamp = due + config.timeToNextLife;
+            nextLifeTimestamp = SaturatingMath.Add(due, config.timeToNextLife);
             if (newLives >= config.maxLives) RaiseFinished(newLives);
         }
     }
@@ -111,7 +111,7 @@ public partial class LivesSystem : Component
     {
         var config = RequireConfig();
         StoredKeys.NumLives.Set(Math.Max(StoredKeys.NumLives.Get() - 1, 0));
-        nextLifeTimestamp = Epoch.Current + config.timeToNextLife;
+        nextLifeTimestamp = SaturatingMath.Add(Epoch.Current, config.timeToNextLife);
     }
 
     /// <summary>

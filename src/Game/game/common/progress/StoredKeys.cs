@@ -11,16 +11,19 @@ namespace Mosswick.Game.Common;
 /// </summary>
 public sealed class IntKey
 {
-    public IntKey(string name, int readDefault = 0, int min = int.MinValue, int max = int.MaxValue, Func<int?>? maxNow = null)
+    public IntKey(string name, int readDefault = 0, int min = int.MinValue, int max = int.MaxValue, Func<int?>? maxNow = null, Func<int, int>? fit = null)
     {
         Name = name;
         ReadDefault = readDefault;
         Min = min;
         _max = max;
         _maxNow = maxNow;
+        _fit = fit;
     }
 
     private readonly Func<int?>? _maxNow;
+    // Brings a value inside the range to one the game knows (a story step id that exists).
+    private readonly Func<int, int>? _fit;
 
     public string Name { get; }
     public int ReadDefault { get; }
@@ -29,7 +32,17 @@ public sealed class IntKey
     public int Max => _maxNow?.Invoke() is { } m ? Math.Min(m, _max) : _max;
     private readonly int _max;
 
-    public int Get() => Mosswick.Core.StoredRange.Read(Name, ReadDefault, Min, Max);
+    public int Get()
+    {
+        var value = Mosswick.Core.StoredRange.Read(Name, ReadDefault, Min, Max);
+        if (_fit == null || !Has) return value;
+        var known = _fit(value);
+        if (known == value) return value;
+        DebugLog.Warning($"settings: {Name} held {value.ToString(CultureInfo.InvariantCulture)}, which the game does not know; using {known.ToString(CultureInfo.InvariantCulture)}");
+        StoredSettings.KeepOriginalAside();
+        Set(known);
+        return known;
+    }
     public void Set(int value) => StoredSettings.SetInt(Name, value);
     public bool Has => StoredSettings.HasKey(Name);
     public void Delete() => StoredSettings.DeleteKey(Name);
@@ -80,7 +93,7 @@ public static class StoredKeys
 
     // ---- levels ----
     /// <summary>The level played next, as stored; absent or 0 both mean level 1 (see <see cref="EffectiveNextLevel"/>).</summary>
-    public static readonly IntKey NextLevel = new("next_level", min: 0);
+    public static readonly IntKey NextLevel = new("next_level", min: 0, max: Mosswick.Game.Content.StoryContent.LevelAfterTheLast);
     public const string LevelStarsPrefix = "level_stars_";
     public const string LevelScorePrefix = "level_score_";
     public const string NumBoostersPrefix = "num_boosters_";
@@ -95,7 +108,8 @@ public static class StoredKeys
 
     // ---- story and tutorial ----
     /// <summary>Id of the current story step; its presence marks migrated progress.</summary>
-    public static readonly IntKey StepNew = new("step_new", readDefault: 1, min: 1);
+    public static readonly IntKey StepNew = new("step_new", readDefault: 1, min: 1,
+        fit: id => Mosswick.Game.Content.StoryContent.KnownStep(id, EffectiveNextLevel));
     /// <summary>Story position of the earlier save layout; only read by the migration, never written.</summary>
     public static readonly IntKey Step = new("step");
     /// <summary>Name of the current tutorial step, for example "finish".</summary>
@@ -128,6 +142,30 @@ public static class StoredKeys
     public static readonly TextKey AdsMap = new("map");
     /// <summary>The record of an ad kind by its name ("x2", "turn", "map").</summary>
     public static TextKey AdsRecord(string adsTypeName) => new(adsTypeName);
+
+    /// <summary>A key as the player knows what it keeps ("your coins", "the stars of level 3"), else the key itself.</summary>
+    public static string Describe(string key)
+    {
+        static string Numbered(string key, string prefix, string what) =>
+            key.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(key.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                ? string.Format(CultureInfo.InvariantCulture, what, n) : "";
+        var known = key switch
+        {
+            "num_coins" => "your coins",
+            "late_coins" => "the coins on their way",
+            "num_lives" or "next_life_time2" => "your lives",
+            "next_level" => "the next level",
+            "step_new" => "the story's page",
+            "current_step" => "the tutorial",
+            "currentDayKey" or "nextTimeKey" => "the daily bonus",
+            "sound_enabled" or "music_enabled" or "notifications_enabled" or "avatar_selected" => "a setting",
+            _ => Numbered(key, LevelStarsPrefix, "the stars of level {0}") is { Length: > 0 } stars ? stars
+                : Numbered(key, LevelScorePrefix, "the best score of level {0}") is { Length: > 0 } score ? score
+                : Numbered(key, NumBoostersPrefix, "your boosters") is { Length: > 0 } boosters ? boosters
+                : key,
+        };
+        return known;
+    }
 
     /// <summary>The stored next level, or 1 when it is absent or 0. Every reader of the next level uses this.</summary>
     public static int EffectiveNextLevel => EffectiveLevel(NextLevel.Get());
