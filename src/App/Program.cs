@@ -41,7 +41,9 @@ DebugLog.ShareThreadSinks();
 StartupTimeline.Mark("log");
 var dataFolder = DataFolder.Resolve(options.DataDir);
 // Held until the process ends: a second game on the same folder would save over this one.
-using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
+// The editor keeps no progress (its play-tests run on a store in memory), so it may run beside the game.
+string? lockProblem = null;
+using var folderLock = options.Edit == null ? DataFolderLock.TryAcquire(dataFolder, out lockProblem) : null;
 string? startupProblem = lockProblem == null ? null
     : $"Mosswick Cubes is already open with the data folder {dataFolder}. Close the other window first; this one will not save.";
 // The benchmark measures the game, not a statistics server that may or may not be listening.
@@ -76,7 +78,8 @@ warmUpStarter.Start();
 StartupTimeline.Mark("warmups");
 
 var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
-var askedSize = options.Size;
+// The editor is a landscape tool.
+var askedSize = options.Size ?? (options.Edit != null ? (1280, 720) : null);
 using var window = new DesktopWindow(new DesktopWindowOptions
 {
     // The benchmark times every frame painted as fast as it goes.
@@ -113,7 +116,9 @@ var reminders = new DesktopReminders(clock, notifier);
 Mosswick.Core.Notifications.Center = reminders;
 
 StartupTimeline.Mark("reminders");
-var firstScene = GameBoot.Install(loop, bootOptions);
+var firstScene = options.Edit is { } editPath
+    ? Mosswick.Game.Editor.EditorBoot.Install(loop, bootOptions, editPath, new Mosswick.Sim.Bot.BotDifficultyRunner())
+    : GameBoot.Install(loop, bootOptions);
 StartupTimeline.Mark("boot");
 // Analytics is our own backend: available when the game knows where it is.
 var analytics = new BackendAnalytics(clock, options.Benchmark ? null : Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };

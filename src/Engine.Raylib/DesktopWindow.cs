@@ -234,6 +234,10 @@ public sealed class DesktopWindow : IDisposable
         _inputThisFrame = false;
         if (IsMouseButtonPressed(MouseButton.Left)) { input.Press(); _inputThisFrame = true; }
         if (IsMouseButtonReleased(MouseButton.Left)) { input.Release(); _inputThisFrame = true; }
+        if (IsMouseButtonPressed(MouseButton.Right)) { input.PressSecondary(); _inputThisFrame = true; }
+        if (IsMouseButtonReleased(MouseButton.Right)) { input.ReleaseSecondary(); _inputThisFrame = true; }
+        input.SetModifiers(IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || IsKeyDown(KeyboardKey.LeftSuper),
+            IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
         var wheel = GetMouseWheelMove();
         if (wheel != 0f) { input.Scroll(wheel); _inputThisFrame = true; }
         var f11 = false;
@@ -259,6 +263,12 @@ public sealed class DesktopWindow : IDisposable
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,
         KeyboardKey.Down => Key.Down,
+        KeyboardKey.F1 => Key.F1,
+        KeyboardKey.F5 => Key.F5,
+        KeyboardKey.F6 => Key.F6,
+        KeyboardKey.S => Key.S,
+        KeyboardKey.Y => Key.Y,
+        KeyboardKey.Z => Key.Z,
         _ => Key.None,
     };
 
@@ -309,7 +319,7 @@ public sealed class DesktopWindow : IDisposable
             if (WatchWindow(game)) _changes.Invalidate();
             if (PollInput(input)) ToggleFullscreen();
             var mouse = GetMousePosition();
-            if (mouse != lastMouse || _inputThisFrame || IsMouseButtonDown(MouseButton.Left)) lastInput = frameStart;
+            if (mouse != lastMouse || _inputThisFrame || IsMouseButtonDown(MouseButton.Left) || IsMouseButtonDown(MouseButton.Right)) lastInput = frameStart;
             lastMouse = mouse;
 
             bool keep;

@@ -9,6 +9,7 @@ namespace Mosswick.Engine;
 public sealed class InputState
 {
     private bool _down;
+    private bool _secondaryDown, _pendingSecondaryPress;
     private bool _pendingPress, _pendingRelease;
     private readonly HashSet<Key> _keysPending = new();
     private readonly HashSet<Key> _keysThisFrame = new();
@@ -22,6 +23,12 @@ public sealed class InputState
     public bool PointerReleasedThisFrame { get; private set; }
     /// <summary>Mouse-wheel notches turned this frame; positive turns away from the player (scroll up).</summary>
     public float ScrollDelta { get; private set; }
+    /// <summary>The secondary (right) button is held.</summary>
+    public bool SecondaryHeld => _secondaryDown;
+    public bool SecondaryPressedThisFrame { get; private set; }
+    /// <summary>Control (or Command) is held now.</summary>
+    public bool ControlHeld { get; private set; }
+    public bool ShiftHeld { get; private set; }
 
     /// <summary>Host side: the pointer in window pixels (origin top-left, y down).</summary>
     public void SetPointerFromWindow(Vector2 windowPixels, float windowHeight)
@@ -37,6 +44,10 @@ public sealed class InputState
     public void Press() { _pendingPress = true; _down = true; }
     public void Release() { _pendingRelease = true; _down = false; }
     public void PressKey(Key key) => _keysPending.Add(key);
+    public void PressSecondary() { _pendingSecondaryPress = true; _secondaryDown = true; }
+    public void ReleaseSecondary() => _secondaryDown = false;
+    /// <summary>Host side: the modifier keys as they are held now.</summary>
+    public void SetModifiers(bool control, bool shift) { ControlHeld = control; ShiftHeld = shift; }
     /// <summary>Host side: the wheel turned by this many notches (summed until the next frame).</summary>
     public void Scroll(float notches) => _pendingScroll += notches;
 
@@ -46,6 +57,8 @@ public sealed class InputState
         PointerPressedThisFrame = _pendingPress;
         PointerReleasedThisFrame = _pendingRelease;
         _pendingPress = _pendingRelease = false;
+        SecondaryPressedThisFrame = _pendingSecondaryPress;
+        _pendingSecondaryPress = false;
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0f;
         _keysThisFrame.Clear();
@@ -55,6 +68,6 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => _keysThisFrame.Contains(key);
     /// <summary>Input fed since the last frame began, waiting for the next one to see it.</summary>
-    internal bool HasPending => _pendingPress || _pendingRelease || _keysPending.Count > 0;
+    internal bool HasPending => _pendingPress || _pendingRelease || _pendingSecondaryPress || _keysPending.Count > 0;
     internal float ScreenHeight => _screenHeight;
 }

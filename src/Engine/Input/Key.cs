@@ -3,4 +3,6 @@ namespace Mosswick.Engine;
 public enum Key
 {
     None, Escape, F11, Enter, Space, Back, Left, Right, Up, Down,
+    // The level editor's shortcuts.
+    F1, F5, F6, S, Y, Z,
 }

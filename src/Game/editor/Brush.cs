@@ -44,8 +44,8 @@ public readonly record struct Brush(BrushKind Kind, BlockType Colour = BlockType
         BrushKind.Hole => "Hole",
         BrushKind.Booster => Booster switch
         {
-            BoosterType.HorizontalBomb => "Rocket ↔",
-            BoosterType.VerticalBomb => "Rocket ↕",
+            BoosterType.HorizontalBomb => "Row rocket",
+            BoosterType.VerticalBomb => "Column rocket",
             BoosterType.Dynamite => "Dynamite",
             _ => "Disco ball",
         },
