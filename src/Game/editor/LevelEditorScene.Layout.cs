@@ -65,7 +65,8 @@ public sealed partial class LevelEditorScene
         Label(x, y, w, h, text, size, Color.White, TextAnchor.MiddleCenter, outline: 3);
         var region = new Region(x, y, w, h, enabled ? click : null);
         _regions.Add(region);
-        _buttons[text] = region;
+        // The first of two buttons with one label is the one a script finds.
+        _buttons.TryAdd(text, region);
     }
 
     /// <summary>A caption, a value and − / + buttons; the wheel over it steps too, Shift steps ten times as far.</summary>
@@ -78,10 +79,11 @@ public sealed partial class LevelEditorScene
             var by = Input.ShiftHeld ? step * 10 : step;
             set(value + sign * by);
         }
+        // Under the buttons, so a click finds them first and the wheel finds this.
+        _regions.Add(new Region(bx, y, 250, 44, null, Step));
         Button(bx, y + 2, 44, 40, "-", () => Step(-1), ArtNames.ButtonOrange, size: 30);
         Label(bx + 48, y, 150, 44, value.ToString("N0", CultureInfo.InvariantCulture), 28, UiKit.Ink, TextAnchor.MiddleCenter);
         Button(bx + 202, y + 2, 44, 40, "+", () => Step(1), ArtNames.ButtonGreen, size: 30);
-        _regions.Add(new Region(bx, y, 250, 44, null, Step));
     }
 
     private static string? TileArt(LevelTile tile) => tile switch
@@ -290,7 +292,9 @@ public sealed partial class LevelEditorScene
     private void SizePrompt()
     {
         Dim();
+        // Nothing under the prompt answers until the size is chosen.
         _regions.Clear();
+        _buttons.Clear();
         const float x = 560, y = 300, w = 800, h = 420;
         Box(x, y, w, h, ArtNames.PanelPopup, PanelColour);
         Label(x + 40, y + 30, w - 80, 60, "New level: " + System.IO.Path.GetFileName(_session.Path), 36, UiKit.Ink, TextAnchor.MiddleCenter);

@@ -172,7 +172,7 @@ public sealed partial class LevelEditorScene : Component
             for (var i = _regions.Count - 1; i >= 0; i--)
             {
                 var r = _regions[i];
-                if (!r.Contains(at)) continue;
+                if (!r.Contains(at) || r.Cell < 0 && r.Click == null && r.Wheel != null) continue;
                 if (r.Cell >= 0) StartStroke(r.Cell, erase: right);
                 else if (left) r.Click?.Invoke();
                 break;
