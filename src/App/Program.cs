@@ -119,6 +119,8 @@ StartupTimeline.Mark("reminders");
 var firstScene = options.Edit is { } editPath
     ? Mosswick.Game.Editor.EditorBoot.Install(loop, bootOptions, editPath, new Mosswick.Sim.Bot.BotDifficultyRunner())
     : GameBoot.Install(loop, bootOptions);
+// A designer's --level N beside the editor: each match says when the level's file has changed.
+if (options.Level != null && options.Edit == null) Mosswick.Game.Editor.LevelFileWatch.Install(loop);
 StartupTimeline.Mark("boot");
 // Analytics is our own backend: available when the game knows where it is.
 var analytics = new BackendAnalytics(clock, options.Benchmark ? null : Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
