@@ -61,7 +61,8 @@ public sealed partial class LevelEditorScene
     private void Button(float x, float y, float w, float h, string text, Action click, string art = ArtNames.ButtonBlue, bool enabled = true, float size = 28)
     {
         var box = Box(x, y, w, h, art, enabled ? Color.White : Faded);
-        _ = box;
+        // A button narrower than its art's rounded ends shows the whole art, squeezed, not two ends.
+        if (w < 70) box.type = ImageType.Simple;
         Label(x, y, w, h, text, size, Color.White, TextAnchor.MiddleCenter, outline: 3);
         var region = new Region(x, y, w, h, enabled ? click : null);
         _regions.Add(region);
@@ -213,8 +214,8 @@ public sealed partial class LevelEditorScene
             Label(ix + 44, y, 112, 44, GoalKinds.Names[kind], 24, UiKit.Ink, TextAnchor.MiddleCenter);
             Button(ix + 158, y + 2, 40, 40, ">", () => doc.SetGoalKind(index, (kind + 1) % GoalKinds.Names.Count), ArtNames.ButtonGrey, size: 26);
             var step = goal is ReachScoreGoal ? 100 : 1;
-            Stepper(ix + 200, y, "", GoalKinds.Amount(goal), step, v => doc.SetGoalAmount(index, v), 0);
-            Button(ix + 500, y + 2, 44, 40, "x", () => doc.RemoveGoal(index), ArtNames.ButtonRed, size: 26);
+            Stepper(ix + 208, y, "", GoalKinds.Amount(goal), step, v => doc.SetGoalAmount(index, v), 0);
+            Button(ix + 506, y + 2, 44, 40, "x", () => doc.RemoveGoal(index), ArtNames.ButtonRed, size: 26);
             y += 46;
         }
         if (level.goals.Count == 0) { Label(ix, y, 500, 44, "No goal: the game refuses the level", 24, Red); y += 46; }
@@ -391,7 +392,7 @@ public sealed partial class LevelEditorScene
                 $"{r.Persona}: about as hard as level {nearest}; {easier} of the {ShippedCurve.Levels.Count} shipped levels are easier"), 24, UiKit.Ink);
             ly += 38;
         }
-        Curve(x + 60, ly + 20, w - 120, y + h - ly - 50, report);
+        Curve(x + 60, ly + 20, w - 120, y + h - ly - 80, report);
     }
 
     private static Color PersonaColour(string persona) => persona switch
@@ -424,18 +425,22 @@ public sealed partial class LevelEditorScene
             Box(x, gy - 1, w, 2, null, new Color(0.8f, 0.8f, 0.86f));
             Label(x - 56, gy - 14, 50, 28, pct.ToString(CultureInfo.InvariantCulture), 20, UiKit.Ink, TextAnchor.MiddleRight);
         }
-        foreach (var r in report)
+        for (var k = 0; k < report.Count; k++)
         {
+            var r = report[k];
             var colour = PersonaColour(r.Persona);
             var ly = y + h - h * (float)r.WinRate;
             Box(x, ly - 2, w, 4, null, colour.WithAlpha(0.75f));
-            Label(x + w - 250, ly - 32, 245, 28, "this level, " + r.Persona, 20, colour, TextAnchor.MiddleRight);
+            // Side by side, so two rates close together keep both names readable.
+            var lx = x + w - 250 - k * 250;
+            var above = ly - 32 < y ? ly + 4 : ly - 32;
+            Label(lx, above, 245, 28, "this level, " + r.Persona, 20, colour, TextAnchor.MiddleRight);
             for (var i = 0; i < n; i++)
             {
                 if (ShippedCurve.Rate(i, r.Persona) is not { } rate) continue;
                 var px = x + (i + 0.5f) * w / n;
                 var py = y + h - h * (float)rate / 100f;
-                Box(px - 7, py - 7, 14, 14, ArtNames.FxGlow, colour);
+                Box(px - 9, py - 9, 18, 18, ArtNames.FxGlow, colour);
             }
         }
         for (var i = 0; i < n; i += 5)
