@@ -275,6 +275,29 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_does_not_read_shows_its_error_until_it_is_fixed()
+    {
+        var path = Level16();
+        var good = File.ReadAllText(path);
+        File.WriteAllText(path, good.Replace("\"width\": 7", "\"width\": 19"));
+        Start(path);
+        Assert.Null(Session.Document);
+        Assert.Equal("Levels/16: width must be 1..18, found 19 at $.width", Session.OpenError);
+        Assert.Contains(_host.Loop.FindObjectsOfType<Text>(), t => t.text.Contains("width must be 1..18"));
+        // Nothing to play or measure, and no key makes a level appear.
+        Key(Mosswick.Engine.Key.F5);
+        Key(Mosswick.Engine.Key.S, control: true);
+        Assert.Equal(EditorBoot.SceneName, _host.Loop.Scenes.ActiveScene);
+
+        File.WriteAllText(path, good);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(3));
+        _host.RunSeconds(1f);
+        Assert.NotNull(Session.Document);
+        Assert.Equal(7, Doc.Level.width);
+        Assert.Equal("16.json reads again: reloaded", Session.Notice);
+    }
+
+    [Fact]
     public void A_new_file_starts_from_the_size_the_designer_picks()
     {
         var path = Path.Combine(_dir, "Levels", "31.json");
