@@ -33,9 +33,17 @@ public sealed partial class LevelEditorScene
         Board();
         Panel();
         NoticeLine();
+        if (!_session.AskingSize && !_session.ReportVisible && !_session.HelpVisible) return;
+        // Overlays are a canvas of their own, drawn after everything of the editor's.
+        var main = _content;
+        _content = UiKit.Node("Overlay", main, EditorSceneBuilder.Reference);
+        var overlay = _content.AddComponent<Canvas>();
+        overlay.overrideSorting = true;
+        overlay.sortingOrder = 100;
         if (_session.AskingSize) SizePrompt();
         else if (_session.ReportVisible) ReportOverlay();
         if (_session.HelpVisible) Help();
+        _content = main;
     }
 
     // ---- building blocks (top-left layout coordinates) ----
@@ -261,7 +269,7 @@ public sealed partial class LevelEditorScene
 
         // The commands, with their keys for those who do not know them.
         var playable = doc.Problem == null;
-        Button(ix, y, 130, 56, "Save", Save, ArtNames.ButtonGreen, enabled: playable || true);
+        Button(ix, y, 130, 56, "Save", Save, ArtNames.ButtonGreen);
         Button(ix + 140, y, 130, 56, "Play", Playtest, ArtNames.ButtonBlue, enabled: playable);
         var running = _session.Run is { Done: false };
         Button(ix + 280, y, 190, 56, running ? "Cancel" : "Difficulty", Difficulty, running ? ArtNames.ButtonRed : ArtNames.ButtonOrange, enabled: playable || running);
@@ -328,18 +336,18 @@ public sealed partial class LevelEditorScene
     private void Help()
     {
         Dim();
-        const float x = 460, y = 170, w = 1000, h = 740;
+        const float x = 360, y = 150, w = 1200, h = 780;
         Box(x, y, w, h, ArtNames.PanelPopup, PanelColour);
         Box(x + 20, y + 20, w - 40, 90, ArtNames.PanelHeader, new Color(0.55f, 0.4f, 0.85f));
         Label(x + 20, y + 20, w - 40, 90, "Editor keys", 44, Color.White, TextAnchor.MiddleCenter, outline: 4);
         var ly = y + 140;
         foreach (var (keys, what) in Shortcuts)
         {
-            Label(x + 50, ly, 380, 52, keys, 28, new Color(0.45f, 0.25f, 0.6f));
-            Label(x + 440, ly, w - 480, 52, what, 28, UiKit.Ink);
+            Label(x + 50, ly, 400, 52, keys, 28, new Color(0.45f, 0.25f, 0.6f));
+            Label(x + 470, ly, w - 510, 52, what, 28, UiKit.Ink);
             ly += 56;
         }
-        Label(x + 50, ly + 10, w - 100, 40, "Click anywhere to close", 24, UiKit.Ink, TextAnchor.MiddleCenter);
+        Label(x + 50, ly + 4, w - 100, 40, "Click anywhere to close", 24, UiKit.Ink, TextAnchor.MiddleCenter);
     }
 
     private void ReportOverlay()
