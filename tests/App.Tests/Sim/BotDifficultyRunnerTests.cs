@@ -42,6 +42,23 @@ public class BotDifficultyRunnerTests
     }
 
     [Fact]
+    public void The_editors_report_is_the_bot_commands_table_for_the_same_plays()
+    {
+        var report = RunToEnd(new BotDifficultyRunner(threads: 3), Packaged(16), 100);
+        var output = new StringWriter();
+        Assert.Equal(0, BotRun.Run(["16", "--plays", "50", "--persona", "greedy,builder"], output, TextWriter.Null));
+        var rows = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[1..]
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        Assert.Equal(2, rows.Count);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(report[i].Persona, rows[i][1]);
+            Assert.Equal((100.0 * report[i].Wins / report[i].Plays).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), rows[i][3]);
+            Assert.Equal(report[i].MostMissed == "" ? "-" : report[i].MostMissed, rows[i][^1]);
+        }
+    }
+
+    [Fact]
     public void A_cancelled_run_stops_without_a_report()
     {
         using var cancel = new CancellationTokenSource();
