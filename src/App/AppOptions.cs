@@ -21,6 +21,8 @@ public sealed class AppOptions
     public bool Verbose { get; private set; }
     /// <summary>Window size in pixels; without it the window opens where it was last time, or fitted to the screen.</summary>
     public (int Width, int Height)? Size { get; private set; }
+    /// <summary>The level file the editor opens (--edit N names the packaged level N), or null to play.</summary>
+    public string? Edit { get; private set; }
 
     public static AppOptions Parse(string[] args)
     {
@@ -47,6 +49,13 @@ public sealed class AppOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--server": server = Next("--server"); break;
                 case "--verbose": o.Verbose = true; break;
+                case "--edit":
+                {
+                    var v = Next("--edit");
+                    o.Edit = int.TryParse(v, out var n) ? n >= 1 ? Mosswick.Game.Editor.EditorBoot.PackagedLevelFile(n) : throw new ArgumentException("--edit N needs a level number of 1 or more")
+                        : v;
+                    break;
+                }
                 case "--size":
                 {
                     var v = Next("--size");
@@ -66,7 +75,7 @@ public sealed class AppOptions
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark [--frames-measured N]] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark [--frames-measured N]] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N] [--edit N|FILE]";
 
     public sealed class HelpRequested : Exception { }
 }

@@ -37,7 +37,10 @@ DebugLog.ShareThreadSinks();
 StartupTimeline.Mark("log");
 var dataFolder = DataFolder.Resolve(options.DataDir);
 // Held until the process ends: a second game on the same folder would save over this one.
-using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem, out var lockFailure);
+// The editor keeps no progress (its play-tests run on a store in memory), so it may run beside the game.
+string? lockProblem = null;
+var lockFailure = LockFailure.None;
+using var folderLock = options.Edit == null ? DataFolderLock.TryAcquire(dataFolder, out lockProblem, out lockFailure) : null;
 string? startupProblem = lockFailure != LockFailure.HeldByAnotherCopy ? null
     : $"Mosswick Cubes is already open with the data folder {dataFolder}. Close the other window first; this one will not save.";
 // Unlocked, two copies would save over each other's wins: this run reads the progress and saves nothing.
@@ -74,7 +77,8 @@ warmUpStarter.Start();
 StartupTimeline.Mark("warmups");
 
 var windowMemory = new WindowMemory(Path.Combine(dataFolder, WindowMemory.FileName));
-var askedSize = options.Size;
+// The editor is a landscape tool.
+var askedSize = options.Size ?? (options.Edit != null ? (1280, 720) : null);
 using var window = new DesktopWindow(new DesktopWindowOptions
 {
     // The benchmark times every frame painted as fast as it goes.
@@ -111,7 +115,11 @@ var reminders = new DesktopReminders(clock, notifier);
 Mosswick.Core.Notifications.Center = reminders;
 
 StartupTimeline.Mark("reminders");
-var firstScene = GameBoot.Install(loop, bootOptions);
+var firstScene = options.Edit is { } editPath
+    ? Mosswick.Game.Editor.EditorBoot.Install(loop, bootOptions, editPath, new Mosswick.Sim.Bot.BotDifficultyRunner())
+    : GameBoot.Install(loop, bootOptions);
+// A designer's --level N beside the editor: each match says when the level's file has changed.
+if (options.Level != null && options.Edit == null) Mosswick.Game.Editor.LevelFileWatch.Install(loop);
 StartupTimeline.Mark("boot");
 // Analytics is our own backend: available when the game knows where it is.
 var analytics = new BackendAnalytics(clock, options.Benchmark ? null : Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };

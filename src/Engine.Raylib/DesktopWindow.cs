@@ -236,9 +236,12 @@ public sealed class DesktopWindow : IDisposable
         _inputThisFrame = false;
         if (IsMouseButtonPressed(MouseButton.Left)) { input.Press(); _inputThisFrame = true; }
         if (IsMouseButtonReleased(MouseButton.Left)) { input.Release(); _inputThisFrame = true; }
+        if (IsMouseButtonPressed(MouseButton.Right)) { input.PressSecondary(); _inputThisFrame = true; }
+        if (IsMouseButtonReleased(MouseButton.Right)) { input.ReleaseSecondary(); _inputThisFrame = true; }
+        input.SetModifiers(IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || IsKeyDown(KeyboardKey.LeftSuper),
+            IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
         var wheel = GetMouseWheelMove();
         if (wheel != 0f) { input.Scroll(wheel); _inputThisFrame = true; }
-        input.SetShift(IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
         if (_gamepad.Poll(input)) _inputThisFrame = true;
         var f11 = false;
         for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
@@ -268,6 +271,12 @@ public sealed class DesktopWindow : IDisposable
         KeyboardKey.Two or KeyboardKey.Kp2 => Key.Digit2,
         KeyboardKey.Three or KeyboardKey.Kp3 => Key.Digit3,
         KeyboardKey.Four or KeyboardKey.Kp4 => Key.Digit4,
+        KeyboardKey.F1 => Key.F1,
+        KeyboardKey.F5 => Key.F5,
+        KeyboardKey.F6 => Key.F6,
+        KeyboardKey.S => Key.S,
+        KeyboardKey.Y => Key.Y,
+        KeyboardKey.Z => Key.Z,
         _ => Key.None,
     };
 
@@ -318,7 +327,7 @@ public sealed class DesktopWindow : IDisposable
             if (WatchWindow(game)) _changes.Invalidate();
             if (PollInput(input)) ToggleFullscreen();
             var mouse = GetMousePosition();
-            if (mouse != lastMouse || _inputThisFrame || IsMouseButtonDown(MouseButton.Left)) lastInput = frameStart;
+            if (mouse != lastMouse || _inputThisFrame || IsMouseButtonDown(MouseButton.Left) || IsMouseButtonDown(MouseButton.Right)) lastInput = frameStart;
             lastMouse = mouse;
 
             bool keep;

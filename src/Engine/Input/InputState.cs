@@ -9,6 +9,7 @@ namespace Mosswick.Engine;
 public sealed class InputState
 {
     private bool _down;
+    private bool _secondaryDown, _pendingSecondaryPress;
     private bool _pendingPress, _pendingRelease;
     private readonly HashSet<Key> _keysPending = new();
     private readonly HashSet<Key> _keysThisFrame = new();
@@ -24,10 +25,15 @@ public sealed class InputState
     public bool PointerReleasedThisFrame { get; private set; }
     /// <summary>This frame's press is a tap made by keys (<see cref="QueueTap"/>), not by the pointer.</summary>
     public bool PressFromKeys { get; private set; }
-    /// <summary>Shift is held (host side: <see cref="SetShift"/>); Shift+Tab walks the focus backwards.</summary>
-    public bool ShiftHeld { get; private set; }
     /// <summary>Mouse-wheel notches turned this frame; positive turns away from the player (scroll up).</summary>
     public float ScrollDelta { get; private set; }
+    /// <summary>The secondary (right) button is held.</summary>
+    public bool SecondaryHeld => _secondaryDown;
+    public bool SecondaryPressedThisFrame { get; private set; }
+    /// <summary>Control (or Command) is held now.</summary>
+    public bool ControlHeld { get; private set; }
+    /// <summary>Shift is held now; Shift+Tab walks the focus backwards.</summary>
+    public bool ShiftHeld { get; private set; }
 
     /// <summary>Host side: the pointer in window pixels (origin top-left, y down).</summary>
     public void SetPointerFromWindow(Vector2 windowPixels, float windowHeight)
@@ -43,6 +49,7 @@ public sealed class InputState
     public void Press() { _pendingPress = true; _down = true; }
     public void Release() { _pendingRelease = true; _down = false; }
     public void PressKey(Key key) => _keysPending.Add(key);
+    /// <summary>Host side: Shift alone (a pad's shoulder button walks the focus back as Shift+Tab does).</summary>
     public void SetShift(bool held) => ShiftHeld = held;
 
     /// <summary>
@@ -50,6 +57,10 @@ public sealed class InputState
     /// the pointer there would be: how keys tap what a pointer would (the board under its cursor).
     /// </summary>
     public void QueueTap(Vector2 screenPoint) => _pendingTap = screenPoint;
+    public void PressSecondary() { _pendingSecondaryPress = true; _secondaryDown = true; }
+    public void ReleaseSecondary() => _secondaryDown = false;
+    /// <summary>Host side: the modifier keys as they are held now.</summary>
+    public void SetModifiers(bool control, bool shift) { ControlHeld = control; ShiftHeld = shift; }
     /// <summary>Host side: the wheel turned by this many notches (summed until the next frame).</summary>
     public void Scroll(float notches) => _pendingScroll += notches;
 
@@ -73,6 +84,8 @@ public sealed class InputState
             _pendingTap = null;
             _releaseTap = true;
         }
+        SecondaryPressedThisFrame = _pendingSecondaryPress;
+        _pendingSecondaryPress = false;
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0f;
         _keysThisFrame.Clear();
@@ -82,6 +95,6 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => _keysThisFrame.Contains(key);
     /// <summary>Input fed since the last frame began, waiting for the next one to see it.</summary>
-    internal bool HasPending => _pendingPress || _pendingRelease || _keysPending.Count > 0 || _pendingTap != null || _releaseTap;
+    internal bool HasPending => _pendingPress || _pendingRelease || _pendingSecondaryPress || _keysPending.Count > 0 || _pendingTap != null || _releaseTap;
     internal float ScreenHeight => _screenHeight;
 }

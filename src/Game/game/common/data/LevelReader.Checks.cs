@@ -5,6 +5,17 @@ namespace Mosswick.Game.Common;
 // Range checks of a read record: every error names the JSON path and the allowed range.
 public sealed partial class LevelReader
 {
+    /// <summary>
+    /// Reads a level as <see cref="ReadLevel"/> does and also refuses goals its board can never
+    /// give. The editor writes nothing that fails here.
+    /// </summary>
+    public static Level ReadPlayableLevel(string resourceName, string json)
+    {
+        var level = ReadLevel(resourceName, json);
+        new Document(resourceName).CheckGoalsReachable(level);
+        return level;
+    }
+
     private sealed partial class Document
     {
         private void InRange(int value, int min, int max, string path, string? why = null)
@@ -63,6 +74,61 @@ public sealed partial class LevelReader
                         break;
                 }
             }
+        }
+
+        // A goal the board can never give would leave the player to run out of moves whatever
+        // they do: what never refills (balls, stones, ice, ducks without a chance, colours the
+        // level does not drop) must be on the board in the numbers asked.
+        public void CheckGoalsReachable(Level level)
+        {
+            for (var i = 0; i < level.goals.Count; i++) CheckReachable(level, level.goals[i], $"$.goals[{i}]");
+        }
+
+        private void CheckReachable(Level level, Goal goal, string at)
+        {
+            switch (goal)
+            {
+                case CollectBlockGoal g when g.blockType <= BlockType.Block6:
+                {
+                    if (level.availableColors.Contains((ColorBlockType)(int)g.blockType)) return;
+                    var onBoard = CountTiles(level, g.blockType);
+                    if (onBoard < g.amount)
+                        throw Fail($"goal asks for {g.amount} {g.blockType} but {g.blockType} is not in availableColors and the board holds {onBoard}", at + ".amount");
+                    return;
+                }
+                case CollectBlockGoal { blockType: BlockType.Collectable } g:
+                {
+                    if (level.collectableChance > 0) return;
+                    var onBoard = CountTiles(level, BlockType.Collectable);
+                    if (onBoard < g.amount)
+                        throw Fail($"goal asks for {g.amount} ducks but the board holds {onBoard} and collectableChance is 0", at + ".amount");
+                    return;
+                }
+                case CollectBlockGoal { blockType: BlockType.Ball or BlockType.Stone } g:
+                {
+                    var onBoard = CountTiles(level, g.blockType);
+                    if (onBoard < g.amount)
+                        throw Fail($"goal asks for {g.amount} {g.blockType} but the board holds {onBoard}", at + ".amount");
+                    return;
+                }
+                case CollectBlockerGoal { blockerType: BlockerType.Ice } g:
+                {
+                    var onBoard = 0;
+                    foreach (var t in level.tiles)
+                        if (t.blockerType == BlockerType.Ice && t is not BlockTile { type: BlockType.Empty }) onBoard++;
+                    if (onBoard < g.amount)
+                        throw Fail($"goal asks for {g.amount} ice but the board holds {onBoard}", at + ".amount");
+                    return;
+                }
+            }
+        }
+
+        private static int CountTiles(Level level, BlockType type)
+        {
+            var n = 0;
+            foreach (var t in level.tiles)
+                if (t is BlockTile b && b.type == type) n++;
+            return n;
         }
 
         private void ValidateConfiguration(GameConfiguration c)
