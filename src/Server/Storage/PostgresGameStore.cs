@@ -28,6 +28,8 @@ public sealed class PostgresGameStore : SqlGameStore
             "started_at BIGINT NOT NULL, length_s INTEGER NOT NULL, at BIGINT NOT NULL)",
             "CREATE INDEX sessions_started ON sessions (started_at)",
         ],
+        // The game version of each row, and what the designer's report reads by.
+        DashboardMigration,
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel) => await _dataSource.OpenConnectionAsync(cancel);

@@ -37,6 +37,8 @@ public sealed class SqliteGameStore : SqlGameStore
             "started_at INTEGER NOT NULL, length_s INTEGER NOT NULL, at INTEGER NOT NULL)",
             "CREATE INDEX sessions_started ON sessions (started_at)",
         ],
+        // The game version of each row, and what the designer's report reads by.
+        DashboardMigration,
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel)
