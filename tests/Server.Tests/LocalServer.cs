@@ -34,10 +34,10 @@ public sealed class LocalServer : IAsyncDisposable
     public ManualTime Time { get; }
     public string Log => _log.ToString();
 
-    public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null)
+    public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null, string? botTable = null)
     {
         var dir = Directory.CreateTempSubdirectory("mosswick-server-");
-        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit };
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit, BotTable = botTable };
         store ??= await GameStores.OpenAsync(options);
         var time = new ManualTime();
         var log = new StringWriter();
