@@ -23,6 +23,12 @@ public static class Program
             Console.WriteLine($"{n / System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds:F0} moves/s over {n} moves");
             return;
         }
+        // "--dashboard [N] [DIR]": the designer's report over a made-up history of N events (default a million) on SQLite.
+        if (args.Length > 0 && args[0] == "--dashboard")
+        {
+            Environment.Exit(DashboardBench.RunAsync(args).GetAwaiter().GetResult());
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -6,7 +6,7 @@ using Mosswick.Server.Storage;
 namespace Mosswick.Server;
 
 /// <summary>The designer's page: plain HTML with our own inline SVG charts, no script, readable printed.</summary>
-internal static class DashboardPage
+public static class DashboardPage
 {
     private const string ReachedColour = "#3b82c4";
     private const string StoppedColour = "#d9534f";
@@ -60,7 +60,7 @@ internal static class DashboardPage
     }
 
     /// <summary>The filter as a query string ("" for none), kept by every link of the page.</summary>
-    internal static string Query(DashboardFilter filter)
+    public static string Query(DashboardFilter filter)
     {
         var parts = new List<string>();
         if (filter.From is { } f) parts.Add("from=" + DashboardTables.Day(f));

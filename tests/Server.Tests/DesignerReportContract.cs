@@ -119,6 +119,24 @@ public abstract class DesignerReportContract
         Assert.All(none.Days, d => Assert.Equal((0L, 0L), (d.NewPlayers, d.ActivePlayers)));
     });
 
+    protected Task The_rollups_rebuilt_from_the_rows_match_those_kept_as_rows_arrived() => With(async store =>
+    {
+        var filters = new[] { DashboardFilter.All, new DashboardFilter(Version: "1.0.0"), new DashboardFilter(new DateOnly(2026, 6, 2), new DateOnly(2026, 6, 20)) };
+        var kept = new List<DesignerReport>();
+        foreach (var f in filters) kept.Add(await store.ReportAsync(f, NowMs));
+        // What a database from before the rollups gets when it is migrated.
+        await ((SqlGameStore)store).RebuildRollupsAsync();
+        for (var i = 0; i < filters.Length; i++)
+        {
+            var rebuilt = await store.ReportAsync(filters[i], NowMs);
+            Assert.NotEmpty(rebuilt.Levels);
+            Assert.Equal(kept[i].Levels, rebuilt.Levels);
+            Assert.Equal(kept[i].Cohorts, rebuilt.Cohorts);
+            Assert.Equal(kept[i].Days, rebuilt.Days);
+            Assert.Equal(kept[i].Versions, rebuilt.Versions);
+        }
+    });
+
     protected Task Players_over_time_and_retention_come_from_sessions() => With(async store =>
     {
         var r = await store.ReportAsync(DashboardFilter.All, NowMs);
@@ -165,6 +183,7 @@ public sealed class SqliteDesignerReportTests : DesignerReportContract
     [Fact] public Task Funnel() => The_funnel_counts_attempts_first_tries_and_where_players_stopped();
     [Fact] public Task Filters() => The_filters_pick_the_days_and_the_version();
     [Fact] public Task Retention() => Players_over_time_and_retention_come_from_sessions();
+    [Fact] public Task Rebuilt_rollups() => The_rollups_rebuilt_from_the_rows_match_those_kept_as_rows_arrived();
 }
 
 public sealed class PostgresDesignerReportTests : DesignerReportContract
@@ -179,4 +198,5 @@ public sealed class PostgresDesignerReportTests : DesignerReportContract
     [PostgresFact] public Task Funnel() => The_funnel_counts_attempts_first_tries_and_where_players_stopped();
     [PostgresFact] public Task Filters() => The_filters_pick_the_days_and_the_version();
     [PostgresFact] public Task Retention() => Players_over_time_and_retention_come_from_sessions();
+    [PostgresFact] public Task Rebuilt_rollups() => The_rollups_rebuilt_from_the_rows_match_those_kept_as_rows_arrived();
 }

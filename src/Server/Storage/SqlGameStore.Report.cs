@@ -17,17 +17,78 @@ public abstract partial class SqlGameStore
 
     private const long DayMs = 86_400_000;
 
-    /// <summary>The schema step the report needs: the version column and the indexes its queries read by.</summary>
-    protected static readonly string[] DashboardMigration =
+    /// <summary>The kinds counted per level and day.</summary>
+    protected const string LevelKinds = "'startLevel', 'finishLevel', 'failLevel', 'buyBooster', 'useBooster', 'buyMoves'";
+
+    /// <summary>
+    /// The report reads rollups, not the events: per level, day, version and kind (level_days); per
+    /// player and level, the first start and how that attempt ended (level_players: 0 still open,
+    /// 1 won, 2 failed, 3 left for another start); per player, the last start and when the player
+    /// was last seen (player_last). Triggers keep them as rows arrive, so the write path stays as it
+    /// is. Versions are '' when the game named none, so that they can be part of a key.
+    /// </summary>
+    protected static readonly string[] RollupTables =
     [
         "ALTER TABLE events ADD COLUMN v TEXT NULL",
         "ALTER TABLE sessions ADD COLUMN v TEXT NULL",
-        // Attempts in order per player and level: first tries and last starts without sorting the table.
-        "CREATE INDEX events_attempts ON events (player_id, level, id, kind)",
-        "CREATE INDEX events_at ON events (at)",
-        "CREATE INDEX events_version ON events (v)",
         "CREATE INDEX sessions_player ON sessions (player_id, started_at)",
+        "CREATE TABLE level_days (day BIGINT NOT NULL, v TEXT NOT NULL, level INTEGER NOT NULL, kind TEXT NOT NULL, n BIGINT NOT NULL, coins BIGINT NOT NULL, " +
+        "PRIMARY KEY (day, v, level, kind))",
+        "CREATE TABLE level_players (player_id BIGINT NOT NULL, level INTEGER NOT NULL, first_at BIGINT NOT NULL, first_v TEXT NOT NULL, " +
+        "first_outcome INTEGER NOT NULL, PRIMARY KEY (player_id, level))",
+        "CREATE TABLE player_last (player_id BIGINT PRIMARY KEY, seen_at BIGINT NOT NULL, last_level INTEGER NULL, last_start_at BIGINT NULL, last_v TEXT NULL)",
     ];
+
+    /// <summary>Fills the rollups from the rows stored before them; runs after the triggers exist, which keep writers out meanwhile.</summary>
+    internal static readonly string[] RollupBackfill =
+    [
+        "INSERT INTO level_days (day, v, level, kind, n, coins) SELECT at / 86400000, COALESCE(v, ''), level, kind, COUNT(*), COALESCE(SUM(cost), 0) " +
+        $"FROM events WHERE level IS NOT NULL AND kind IN ({LevelKinds}) GROUP BY at / 86400000, COALESCE(v, ''), level, kind",
+        "INSERT INTO level_players (player_id, level, first_at, first_v, first_outcome) " +
+        "SELECT player_id, level, at, COALESCE(v, ''), CASE next_kind WHEN 'finishLevel' THEN 1 WHEN 'failLevel' THEN 2 WHEN 'startLevel' THEN 3 ELSE 0 END FROM (" +
+        "SELECT player_id, level, kind, at, v, ROW_NUMBER() OVER (PARTITION BY player_id, level, kind ORDER BY id) AS nth, " +
+        "LEAD(kind) OVER (PARTITION BY player_id, level ORDER BY id) AS next_kind " +
+        "FROM events WHERE level IS NOT NULL AND kind IN ('startLevel', 'finishLevel', 'failLevel')) f WHERE kind = 'startLevel' AND nth = 1",
+        "INSERT INTO player_last (player_id, seen_at) SELECT player_id, MAX(at) FROM (" +
+        "SELECT player_id, at FROM events UNION ALL SELECT player_id, (started_at + length_s) * 1000 FROM sessions) a GROUP BY player_id",
+        "UPDATE player_last SET last_level = (SELECT e.level FROM events e WHERE e.id = (SELECT MAX(x.id) FROM events x WHERE x.player_id = player_last.player_id AND x.kind = 'startLevel' AND x.level IS NOT NULL)), " +
+        "last_start_at = (SELECT e.at FROM events e WHERE e.id = (SELECT MAX(x.id) FROM events x WHERE x.player_id = player_last.player_id AND x.kind = 'startLevel' AND x.level IS NOT NULL)), " +
+        "last_v = (SELECT COALESCE(e.v, '') FROM events e WHERE e.id = (SELECT MAX(x.id) FROM events x WHERE x.player_id = player_last.player_id AND x.kind = 'startLevel' AND x.level IS NOT NULL))",
+    ];
+
+    // The statements a trigger runs for one new events row (NEW) or sessions row, the same on both databases.
+    protected const string CountLevelDay =
+        "INSERT INTO level_days (day, v, level, kind, n, coins) VALUES (NEW.at / 86400000, COALESCE(NEW.v, ''), NEW.level, NEW.kind, 1, COALESCE(NEW.cost, 0)) " +
+        "ON CONFLICT (day, v, level, kind) DO UPDATE SET n = level_days.n + 1, coins = level_days.coins + excluded.coins";
+    protected const string CloseFirstAttemptByStart =
+        "UPDATE level_players SET first_outcome = 3 WHERE player_id = NEW.player_id AND level = NEW.level AND first_outcome = 0";
+    protected const string OpenFirstAttempt =
+        "INSERT INTO level_players (player_id, level, first_at, first_v, first_outcome) VALUES (NEW.player_id, NEW.level, NEW.at, COALESCE(NEW.v, ''), 0) " +
+        "ON CONFLICT (player_id, level) DO NOTHING";
+    protected const string EndFirstAttempt =
+        "UPDATE level_players SET first_outcome = CASE NEW.kind WHEN 'finishLevel' THEN 1 ELSE 2 END " +
+        "WHERE player_id = NEW.player_id AND level = NEW.level AND first_outcome = 0";
+    protected const string SeeEventPlayer =
+        "INSERT INTO player_last (player_id, seen_at, last_level, last_start_at, last_v) VALUES (NEW.player_id, NEW.at, " +
+        "CASE WHEN NEW.kind = 'startLevel' THEN NEW.level END, CASE WHEN NEW.kind = 'startLevel' AND NEW.level IS NOT NULL THEN NEW.at END, " +
+        "CASE WHEN NEW.kind = 'startLevel' AND NEW.level IS NOT NULL THEN COALESCE(NEW.v, '') END) ON CONFLICT (player_id) DO UPDATE SET " +
+        "seen_at = CASE WHEN excluded.seen_at > player_last.seen_at THEN excluded.seen_at ELSE player_last.seen_at END, " +
+        "last_level = COALESCE(excluded.last_level, player_last.last_level), " +
+        "last_start_at = CASE WHEN excluded.last_level IS NULL THEN player_last.last_start_at ELSE excluded.last_start_at END, " +
+        "last_v = CASE WHEN excluded.last_level IS NULL THEN player_last.last_v ELSE excluded.last_v END";
+    protected const string SeeSessionPlayer =
+        "INSERT INTO player_last (player_id, seen_at) VALUES (NEW.player_id, (NEW.started_at + NEW.length_s) * 1000) ON CONFLICT (player_id) DO UPDATE SET " +
+        "seen_at = CASE WHEN excluded.seen_at > player_last.seen_at THEN excluded.seen_at ELSE player_last.seen_at END";
+
+    /// <summary>Rebuilds the rollups from the events and sessions, as the migration first filled them.</summary>
+    internal async Task RebuildRollupsAsync(CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var tx = await BeginMigrationAsync(connection, cancel);
+        foreach (var table in new[] { "level_days", "level_players", "player_last" }) await ExecuteAsync(connection, tx, "DELETE FROM " + table, cancel);
+        foreach (var statement in RollupBackfill) await ExecuteAsync(connection, tx, statement, cancel);
+        await tx.CommitAsync(cancel);
+    }
 
     public async Task<DesignerReport> ReportAsync(DashboardFilter filter, long nowMs, CancellationToken cancel = default)
     {
@@ -44,7 +105,7 @@ public abstract partial class SqlGameStore
         var days = await DaysAsync(connection, filter, firsts, firstDay, lastDay, cancel);
         var cohorts = await CohortsAsync(connection, filter, firsts, today, cancel);
 
-        var (where, args) = EventFilter(filter);
+        var (where, args) = RollupFilter(filter, "at", "v");
         return new DesignerReport(players, levels, firstDay, lastDay, days, cohorts,
             await CountsAsync(connection, $"SELECT booster, COUNT(*) FROM events WHERE kind = 'buyBooster' AND {where} GROUP BY booster ORDER BY booster", cancel, args),
             await CountsAsync(connection, $"SELECT booster, COUNT(*) FROM events WHERE kind = 'useBooster' AND {where} GROUP BY booster ORDER BY booster", cancel, args),
@@ -54,20 +115,19 @@ public abstract partial class SqlGameStore
             await VersionsAsync(connection, cancel));
     }
 
-    /// <summary>The SQL condition on an events row (alias prefix <paramref name="alias"/>) and its parameters.</summary>
-    private static (string Where, (string, object?)[] Args) EventFilter(DashboardFilter filter, string alias = "")
+    /// <summary>The SQL condition that a row's time and version column fall within the filter, and its parameters.</summary>
+    private static (string Where, (string, object?)[] Args) RollupFilter(DashboardFilter filter, string at, string version)
     {
-        var where = $"{alias}at >= @from AND {alias}at < @to";
+        var where = $"{at} >= @from AND {at} < @to";
         var args = new List<(string, object?)> { ("from", filter.FromMs), ("to", filter.ToMs) };
         if (filter.Version != null)
         {
-            where += $" AND {alias}v = @v";
+            where += $" AND {version} = @v";
             args.Add(("v", filter.Version));
         }
         return (where, args.ToArray());
     }
 
-    /// <summary>Days since 1970-01-01 (UTC) of a time in milliseconds.</summary>
     private static long DayOf(long ms) => ms >= 0 ? ms / DayMs : (ms - DayMs + 1) / DayMs;
 
     private static readonly int EpochDayNumber = new DateOnly(1970, 1, 1).DayNumber;
@@ -85,22 +145,21 @@ public abstract partial class SqlGameStore
     {
         var sums = new SortedDictionary<int, LevelSums>();
         LevelSums At(int level) => sums.TryGetValue(level, out var s) ? s : sums[level] = new LevelSums();
-        var (where, args) = EventFilter(filter);
-
+        var dayArgs = new List<(string, object?)> { ("fromDay", DayOf(filter.FromMs)), ("toDay", filter.To is { } last ? DayOf(last) : long.MaxValue) };
+        var dayWhere = "day >= @fromDay AND day <= @toDay";
+        if (filter.Version != null) { dayWhere += " AND v = @v"; dayArgs.Add(("v", filter.Version)); }
         await using (var cmd = Command(connection, null,
-            "SELECT level, kind, COUNT(*), COUNT(DISTINCT player_id), COALESCE(SUM(cost), 0) FROM events " +
-            "WHERE kind IN ('startLevel', 'finishLevel', 'failLevel', 'buyBooster', 'useBooster', 'buyMoves') AND level IS NOT NULL AND " + where +
-            " GROUP BY level, kind", args))
+            $"SELECT level, kind, SUM(n), SUM(coins) FROM level_days WHERE {dayWhere} GROUP BY level, kind", dayArgs.ToArray()))
         await using (var reader = await cmd.ExecuteReaderAsync(cancel))
         {
             while (await reader.ReadAsync(cancel))
             {
                 var s = At(Convert.ToInt32(reader.GetValue(0)));
                 var count = Convert.ToInt64(reader.GetValue(2));
-                var coins = Convert.ToInt64(reader.GetValue(4));
+                var coins = Convert.ToInt64(reader.GetValue(3));
                 switch (reader.GetString(1))
                 {
-                    case "startLevel": s.Starts = count; s.Players = Convert.ToInt64(reader.GetValue(3)); break;
+                    case "startLevel": s.Starts = count; break;
                     case "finishLevel": s.Wins = count; break;
                     case "failLevel": s.Fails = count; break;
                     case "buyBooster": s.BoostersBought = count; s.CoinsSpent += coins; break;
@@ -110,37 +169,28 @@ public abstract partial class SqlGameStore
             }
         }
 
-        // A player's first attempt at a level is their first start of it; what follows it among that
-        // player's starts, wins and fails of the level says how it ended (another start: left unfinished).
-        var (firstWhere, firstArgs) = EventFilter(filter, "f.");
+        // Players who first started the level within the filter, and how that first attempt ended.
+        var (firstWhere, firstArgs) = RollupFilter(filter, "first_at", "first_v");
         await using (var cmd = Command(connection, null,
-            "SELECT f.level, SUM(CASE WHEN f.next_kind = 'finishLevel' THEN 1 ELSE 0 END), " +
-            "SUM(CASE WHEN f.next_kind IN ('finishLevel', 'failLevel') THEN 1 ELSE 0 END) FROM (" +
-            "SELECT level, kind, at, v, " +
-            "ROW_NUMBER() OVER (PARTITION BY player_id, level ORDER BY id) AS rn, " +
-            "LEAD(kind) OVER (PARTITION BY player_id, level ORDER BY id) AS next_kind " +
-            "FROM events WHERE kind IN ('startLevel', 'finishLevel', 'failLevel') AND level IS NOT NULL) f " +
-            "WHERE f.rn = 1 AND f.kind = 'startLevel' AND " + firstWhere + " GROUP BY f.level", firstArgs))
+            "SELECT level, COUNT(*), SUM(CASE WHEN first_outcome = 1 THEN 1 ELSE 0 END), SUM(CASE WHEN first_outcome IN (1, 2) THEN 1 ELSE 0 END) " +
+            $"FROM level_players WHERE {firstWhere} GROUP BY level", firstArgs))
         await using (var reader = await cmd.ExecuteReaderAsync(cancel))
         {
             while (await reader.ReadAsync(cancel))
             {
                 var s = At(Convert.ToInt32(reader.GetValue(0)));
-                s.FirstTryWins = Convert.ToInt64(reader.GetValue(1));
-                s.FirstTries = Convert.ToInt64(reader.GetValue(2));
+                s.Players = Convert.ToInt64(reader.GetValue(1));
+                s.FirstTryWins = Convert.ToInt64(reader.GetValue(2));
+                s.FirstTries = Convert.ToInt64(reader.GetValue(3));
             }
         }
 
         // Stopped here: the level of the player's last start, when nothing came from the player for a
         // week since. The filter picks the last starts it counts.
-        var (lastWhere, lastArgs) = EventFilter(filter, "e.");
+        var (lastWhere, lastArgs) = RollupFilter(filter, "last_start_at", "last_v");
         await using (var cmd = Command(connection, null,
-            "SELECT e.level, COUNT(*) FROM (SELECT player_id, MAX(id) AS id FROM events WHERE kind = 'startLevel' GROUP BY player_id) l " +
-            "JOIN events e ON e.id = l.id " +
-            "JOIN (SELECT x.player_id, x.at FROM events x JOIN (SELECT player_id, MAX(id) AS id FROM events GROUP BY player_id) m ON x.id = m.id) seen " +
-            "ON seen.player_id = l.player_id " +
-            "WHERE seen.at <= @quiet AND NOT EXISTS (SELECT 1 FROM sessions s WHERE s.player_id = l.player_id AND (s.started_at + s.length_s) * 1000 > @quiet) " +
-            "AND " + lastWhere + " GROUP BY e.level", [.. lastArgs, ("quiet", nowMs - (long)QuietTime.TotalMilliseconds)]))
+            $"SELECT last_level, COUNT(*) FROM player_last WHERE last_level IS NOT NULL AND seen_at <= @quiet AND {lastWhere} GROUP BY last_level",
+            [.. lastArgs, ("quiet", nowMs - (long)QuietTime.TotalMilliseconds)]))
         await using (var reader = await cmd.ExecuteReaderAsync(cancel))
         {
             while (await reader.ReadAsync(cancel))
@@ -237,7 +287,7 @@ public abstract partial class SqlGameStore
     private static async Task<IReadOnlyList<string>> VersionsAsync(DbConnection connection, CancellationToken cancel)
     {
         var list = new List<string>();
-        await using var cmd = Command(connection, null, "SELECT DISTINCT v FROM events WHERE v IS NOT NULL ORDER BY v");
+        await using var cmd = Command(connection, null, "SELECT DISTINCT v FROM level_days WHERE v <> '' ORDER BY v");
         await using var reader = await cmd.ExecuteReaderAsync(cancel);
         while (await reader.ReadAsync(cancel)) list.Add(reader.GetString(0));
         return list;
