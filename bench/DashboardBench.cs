@@ -17,7 +17,11 @@ public static class DashboardBench
         var events = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000_000;
         var dir = args.Length > 2 && !args[2].StartsWith("--", StringComparison.Ordinal) ? args[2] : Path.Combine(Path.GetTempPath(), $"mosswick-dashboard-bench-{events}");
         var path = Path.Combine(dir, "mosswick.db");
-        var now = new DateTimeOffset(2026, 9, 1, 12, 0, 0, TimeSpan.Zero);
+        // "--now yyyy-MM-dd": the history ends on that day (noon UTC) instead of a fixed one.
+        var nowAt = Array.IndexOf(args, "--now");
+        var now = nowAt > 0 && nowAt + 1 < args.Length
+            ? new DateTimeOffset(DateOnly.ParseExact(args[nowAt + 1], "yyyy-MM-dd", CultureInfo.InvariantCulture).ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero)
+            : new DateTimeOffset(2026, 9, 1, 12, 0, 0, TimeSpan.Zero);
         if (!File.Exists(path))
         {
             Directory.CreateDirectory(dir);

@@ -26,7 +26,7 @@ public static class DashboardPage
             .Append("<title>Mosswick Cubes: designer's dashboard</title><style>")
             .Append("body{font-family:'DejaVu Sans',sans-serif;margin:20px 24px;color:#233;background:#fbf8f2;font-size:14px}")
             .Append("h1{margin:0 0 4px;font-size:24px}h2{margin:28px 0 6px;font-size:19px}h3{margin:18px 0 4px;font-size:15px}p{margin:4px 0}p.sub,p.note{color:#667}")
-            .Append("table{border-collapse:collapse;margin-top:6px}th,td{padding:3px 9px;border-bottom:1px solid #ddd;text-align:right;white-space:nowrap}")
+            .Append("table{border-collapse:collapse;margin-top:6px}th,td{padding:3px 7px;border-bottom:1px solid #ddd;text-align:right;white-space:nowrap}th{white-space:normal;vertical-align:bottom}")
             .Append("th:first-child,td:first-child{text-align:left}th{background:#eee7da;position:sticky;top:0}")
             .Append("tr.differs td{background:#fbe3e1}td.differs{font-weight:bold;color:#a3231f}")
             .Append(".cols{display:flex;gap:40px;flex-wrap:wrap}.key span{display:inline-block;width:12px;height:12px;margin:0 4px 0 14px;vertical-align:middle}")
@@ -207,21 +207,28 @@ public static class DashboardPage
         return 1000;
     }
 
-    private static double ColumnWidth(int count) => (ChartWidth - Left - Right) / (double)Math.Max(1, count);
+    /// <summary>Columns are at most this wide, so that a few levels do not make a wall of bars.</summary>
+    private const int MaxColumn = 38;
 
-    private static StringBuilder Svg(int height, string label)
+    private static double ColumnWidth(int count) => Math.Min(MaxColumn, (ChartWidth - Left - Right) / (double)Math.Max(1, count));
+
+    private static int Width(int count) => (int)Math.Ceiling(Left + Right + ColumnWidth(count) * Math.Max(1, count));
+
+    private static StringBuilder Svg(int count, int height, string label)
     {
         var svg = new StringBuilder();
-        svg.Append(Inv($"<div class=\"chart\"><svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{ChartWidth}\" height=\"{height}\" viewBox=\"0 0 {ChartWidth} {height}\" role=\"img\" aria-label=\"")).Append(Enc(label)).Append("\">");
+        var width = Width(count);
+        svg.Append(Inv($"<div class=\"chart\"><svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{width}\" height=\"{height}\" viewBox=\"0 0 {width} {height}\" role=\"img\" aria-label=\"")).Append(Enc(label)).Append("\">");
         return svg;
     }
 
-    private static void Axis(StringBuilder svg, int plotHeight, double max, Func<double, string> text)
+    private static void Axis(StringBuilder svg, int count, int plotHeight, double max, Func<double, string> text)
     {
+        var right = Width(count) - Right;
         foreach (var f in new[] { 0, 0.5, 1 })
         {
             var y = Top + plotHeight - f * plotHeight;
-            svg.Append(Inv($"<line x1=\"{Left}\" y1=\"{y:0.#}\" x2=\"{ChartWidth - Right}\" y2=\"{y:0.#}\" stroke=\"{(f == 0 ? "#889" : "#e3ddd0")}\"/>"));
+            svg.Append(Inv($"<line x1=\"{Left}\" y1=\"{y:0.#}\" x2=\"{right}\" y2=\"{y:0.#}\" stroke=\"{(f == 0 ? "#889" : "#e3ddd0")}\"/>"));
             svg.Append(Inv($"<text x=\"{Left - 6}\" y=\"{y + 4:0.#}\" font-size=\"11\" text-anchor=\"end\" fill=\"#556\">")).Append(Enc(text(f * max))).Append("</text>");
         }
     }
@@ -246,8 +253,8 @@ public static class DashboardPage
         var w = ColumnWidth(n);
         var bar = Math.Max(1, w * 0.7);
         var max = Math.Max(1, levels.Max(c => c.Level.Players));
-        var svg = Svg(Top + plotHeight + 40, "Players who reached each level, and who stopped there");
-        Axis(svg, plotHeight, max, v => Inv($"{v:0}"));
+        var svg = Svg(n, Top + plotHeight + 40, "Players who reached each level, and who stopped there");
+        Axis(svg, n, plotHeight, max, v => Inv($"{v:0}"));
         for (var i = 0; i < n; i++)
         {
             var l = levels[i].Level;
@@ -267,8 +274,8 @@ public static class DashboardPage
         const int plotHeight = 200;
         var n = levels.Count;
         var w = ColumnWidth(n);
-        var svg = Svg(Top + plotHeight + 40, "First-try win rate per level: players with their interval, and each bot persona");
-        Axis(svg, plotHeight, 1, v => Inv($"{v * 100:0} %"));
+        var svg = Svg(n, Top + plotHeight + 40, "First-try win rate per level: players with their interval, and each bot persona");
+        Axis(svg, n, plotHeight, 1, v => Inv($"{v * 100:0} %"));
         double X(int i) => Left + (i + 0.5) * w;
         double Y(double rate) => Top + plotHeight - rate * plotHeight;
         var personas = bot?.Personas ?? [];
@@ -276,9 +283,15 @@ public static class DashboardPage
         {
             var colour = PersonaColours[p % PersonaColours.Length];
             var points = new StringBuilder();
+            var marks = new StringBuilder();
+            var m = Math.Clamp(w / 5, 1, 3);
             for (var i = 0; i < n; i++)
-                if (levels[i].Personas[p].Bot is { } b) points.Append(Inv($"{X(i):0.#},{Y(b.WinRate):0.#} "));
-            svg.Append(Inv($"<polyline points=\"{points.ToString().TrimEnd()}\" fill=\"none\" stroke=\"{colour}\" stroke-width=\"2\" stroke-dasharray=\"{(p % 2 == 0 ? "none" : "6 3")}\"/>"));
+                if (levels[i].Personas[p].Bot is { } b)
+                {
+                    points.Append(Inv($"{X(i):0.#},{Y(b.WinRate):0.#} "));
+                    marks.Append(Inv($"<rect x=\"{X(i) - m:0.#}\" y=\"{Y(b.WinRate) - m:0.#}\" width=\"{2 * m:0.#}\" height=\"{2 * m:0.#}\" fill=\"{colour}\"/>"));
+                }
+            svg.Append(Inv($"<polyline points=\"{points.ToString().TrimEnd()}\" fill=\"none\" stroke=\"{colour}\" stroke-width=\"2\" stroke-dasharray=\"{(p % 2 == 0 ? "none" : "6 3")}\"/>")).Append(marks);
         }
         var r = Math.Clamp(w / 4, 1.5, 4);
         for (var i = 0; i < n; i++)
@@ -308,8 +321,8 @@ public static class DashboardPage
         var w = ColumnWidth(n);
         var bar = Math.Max(1, w * 0.7);
         var max = Math.Max(1, days.Max(d => d.ActivePlayers));
-        var svg = Svg(Top + plotHeight + 40, "Active and new players per day");
-        Axis(svg, plotHeight, max, v => Inv($"{v:0}"));
+        var svg = Svg(n, Top + plotHeight + 40, "Active and new players per day");
+        Axis(svg, n, plotHeight, max, v => Inv($"{v:0}"));
         for (var i = 0; i < n; i++)
         {
             var d = days[i];

@@ -228,3 +228,93 @@ public sealed class DashboardTests
         Assert.Equal(["1.4.2", "1.5.0-beta.2"], report.Versions);
     }
 }
+
+public sealed class DashboardBrowserTests
+{
+    [ChromiumFact]
+    public async Task A_browser_draws_the_dashboard_with_its_headings_charts_and_tables()
+    {
+        var bot = "level,persona,plays,wins,win_rate\n1,greedy,100,90,0.9\n2,greedy,100,40,0.4\n2,expert,100,80,0.8\n";
+        var botPath = Path.Combine(Directory.CreateTempSubdirectory("mosswick-bot-").FullName, "bot.csv");
+        await File.WriteAllTextAsync(botPath, bot);
+        await using var s = await LocalServer.StartAsync(adminKey: "designer-key-1", botTable: botPath);
+        s.Time.Now = DesignerReportContract.Now;
+        await DesignerReportContract.SeedAsync(s.Store);
+
+        // The browser sends the credentials of the address as Basic auth.
+        var url = s.BaseUrl.Replace("http://", "http://admin:designer-key-1@") + "dashboard?from=2026-06-01";
+        var png = Environment.GetEnvironmentVariable("MOSSWICK_DASHBOARD_PNG") is { Length: > 0 } keep ? keep : Path.Combine(s.DataDir, "dashboard.png");
+        var dom = await Chromium.RenderAsync(url, png);
+
+        foreach (var heading in new[] { "Mosswick Cubes: designer's dashboard", "Funnel per level", "First-try win rate: players and the bot",
+                     "Spending per level", "Players over time", "Retention by start week", "Totals" })
+            Assert.Contains(heading + "</h", dom);
+        Assert.Contains("<th>Bot greedy</th><th>Bot expert</th>", dom);
+        // The funnel, the win rates and the days.
+        Assert.Equal(3, CountSvg(dom));
+
+        // Not blank: the page's background with text, tables and the funnel's blue bars drawn on it.
+        using var picture = SkiaSharp.SKBitmap.Decode(png);
+        Assert.Equal(1280, picture.Width);
+        int drawn = 0, blue = 0, total = 0;
+        var background = picture.GetPixel(2, 2);
+        for (var y = 0; y < picture.Height; y += 3)
+            for (var x = 0; x < picture.Width; x += 3)
+            {
+                var c = picture.GetPixel(x, y);
+                total++;
+                if (c != background) drawn++;
+                if (Math.Abs(c.Red - 0x3b) < 8 && Math.Abs(c.Green - 0x82) < 8 && Math.Abs(c.Blue - 0xc4) < 8) blue++;
+            }
+        Assert.Equal(new SkiaSharp.SKColor(0xfb, 0xf8, 0xf2), background);
+        Assert.InRange(drawn / (double)total, 0.03, 0.8);
+        Assert.True(blue > 500, $"{blue} pixels of the bars' blue");
+    }
+
+    private static int CountSvg(string dom) => dom.Split("<svg").Length - 1;
+}
+
+public sealed class DashboardPageTests
+{
+    /// <summary>A made-up report of <paramref name="levels"/> levels and a year of days, with three bot personas.</summary>
+    private static (DesignerReport Report, BotTable Bot) Large(int levels)
+    {
+        var random = new Random(3);
+        var rows = new List<LevelReport>();
+        var bot = new StringBuilder("level,persona,plays,wins\n");
+        long players = 50_000;
+        for (var l = 1; l <= levels; l++)
+        {
+            var tries = players * 9 / 10;
+            var wins = (long)(tries * (0.35 + 0.6 * random.NextDouble()));
+            rows.Add(new LevelReport(l, players, players * 2, players - players / 20, players, tries, wins, players / 40, 10, 20, 5, 900));
+            foreach (var persona in new[] { "greedy", "builder", "expert" }) bot.Append($"{l},{persona},500,{random.Next(100, 500)}\n");
+            players = Math.Max(10, players * 99 / 100);
+        }
+        var first = new DateOnly(2026, 1, 1);
+        var days = Enumerable.Range(0, 365).Select(i => new DayActivity(first.AddDays(i), 100 + i, 900 + i, 1500 + i, 600.5)).ToList();
+        var cohorts = Enumerable.Range(0, 52).Select(i => new Cohort(first.AddDays(7 * i), 700, new Retention(700, 200), new Retention(700, 100), new Retention(700, 10))).ToList();
+        var counts = new[] { new KindCount("Dynamite", 5) };
+        return (new DesignerReport(99_999, rows, first, first.AddDays(364), days, cohorts, counts, counts, counts, counts, ["1.0.0", "1.1.0"]),
+            BotTable.Parse(bot.ToString(), "bot.csv"));
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(300)]
+    public void Many_levels_and_a_year_of_days_stay_within_a_megabyte_and_a_1280_pixel_window(int levels)
+    {
+        var (report, bot) = Large(levels);
+        var html = DashboardPage.Render(report, bot, new DashboardFilter(new DateOnly(2026, 1, 1), new DateOnly(2026, 12, 31)), DesignerReportContract.Now);
+        if (Environment.GetEnvironmentVariable("MOSSWICK_DASHBOARD_HTML") is { Length: > 0 } keep) File.WriteAllText(keep.Replace("N", levels.ToString()), html);
+        Assert.True(Encoding.UTF8.GetByteCount(html) < 1_000_000, $"{Encoding.UTF8.GetByteCount(html)} bytes");
+        var widths = System.Text.RegularExpressions.Regex.Matches(html, "<svg [^>]*width=\"(\\d+)\"").Select(m => int.Parse(m.Groups[1].Value)).ToList();
+        Assert.Equal(3, widths.Count);
+        Assert.All(widths, w => Assert.InRange(w, 100, 1232));
+        // Every level has its row and its bar; the axis is labelled at most about thirty times.
+        Assert.Equal(levels, System.Text.RegularExpressions.Regex.Matches(html, "<title>level \\d+: reached by").Count);
+        Assert.Contains($"<td>{levels}", html);
+        var labels = System.Text.RegularExpressions.Regex.Matches(html, "text-anchor=\"middle\" fill=\"#233\">\\d+</text>").Count;
+        Assert.InRange(labels, 2 * Math.Min(levels, 15), 2 * 32);
+    }
+}
