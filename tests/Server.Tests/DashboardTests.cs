@@ -155,6 +155,20 @@ public sealed class DashboardTests
     }
 
     [Fact]
+    public async Task A_bot_table_that_cannot_be_read_stops_the_start_with_one_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("mosswick-bot-");
+        var broken = Path.Combine(dir.FullName, "broken.csv");
+        await File.WriteAllTextAsync(broken, "level,persona,win_rate\n1,greedy,lots\n");
+        foreach (var (path, message) in new[] { (broken, "broken.csv:2: win_rate must be"), (Path.Combine(dir.FullName, "missing.csv"), "cannot read the bot table") })
+        {
+            var e = await Assert.ThrowsAsync<InvalidDataException>(() => LocalServer.StartAsync(adminKey: Key, botTable: path));
+            Assert.Contains(message, e.Message);
+        }
+        dir.Delete(true);
+    }
+
+    [Fact]
     public async Task The_exports_ask_for_the_admin_key_and_a_bad_filter_is_refused()
     {
         await using var s = await SeededAsync(null);
