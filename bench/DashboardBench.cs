@@ -14,6 +14,7 @@ public static class DashboardBench
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--write")) return await WriteCostAsync(args);
         var events = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000_000;
         var dir = args.Length > 2 && !args[2].StartsWith("--", StringComparison.Ordinal) ? args[2] : Path.Combine(Path.GetTempPath(), $"mosswick-dashboard-bench-{events}");
         var path = Path.Combine(dir, "mosswick.db");
@@ -59,6 +60,53 @@ public static class DashboardBench
             Console.WriteLine($"rollups rebuilt from the rows in {sw.Elapsed.TotalSeconds:F1} s");
         }
         await store.DisposeAsync();
+        return 0;
+    }
+
+    /// <summary>
+    /// What the rollup triggers cost the write path: events stored one request at a time through the
+    /// store, into a fresh file with the triggers and one without them, taking turns.
+    /// </summary>
+    private static async Task<int> WriteCostAsync(string[] args)
+    {
+        var at = Array.IndexOf(args, "--write");
+        var n = at + 1 < args.Length && int.TryParse(args[at + 1], out var count) ? count : 5000;
+        var dir = Directory.CreateTempSubdirectory("mosswick-write-bench-");
+        try
+        {
+            var with = new SqliteGameStore(Path.Combine(dir.FullName, "with.db"));
+            var without = new SqliteGameStore(Path.Combine(dir.FullName, "without.db"));
+            await with.MigrateAsync();
+            await without.MigrateAsync();
+            using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir.FullName, "without.db") }.ToString()))
+            {
+                c.Open();
+                using var drop = c.CreateCommand();
+                drop.CommandText = "DROP TRIGGER events_level_days; DROP TRIGGER events_first_start; DROP TRIGGER events_first_end; DROP TRIGGER events_player_last; DROP TRIGGER sessions_player_last";
+                drop.ExecuteNonQuery();
+            }
+            var players = new List<long>();
+            foreach (var store in new[] { with, without })
+                for (var p = 0; p < 200; p++) players.Add((await store.FindOrCreatePlayerAsync("p" + p, 0)).Player.Id);
+            var times = new Dictionary<SqliteGameStore, TimeSpan> { [with] = TimeSpan.Zero, [without] = TimeSpan.Zero };
+            var random = new Random(1);
+            string[] kinds = ["startLevel", "finishLevel", "failLevel", "useBooster"];
+            for (var round = 0; round < 10; round++)
+                foreach (var store in round % 2 == 0 ? new[] { with, without } : new[] { without, with })
+                {
+                    var sw = Stopwatch.StartNew();
+                    for (var i = 0; i < n / 10; i++)
+                        await store.AddEventAsync(new StoredEvent(players[random.Next(200)], kinds[random.Next(4)], 1 + random.Next(30), null, null, null, null, null,
+                            1_780_000_000_000L + i * 1000L, "1.1.0"));
+                    times[store] += sw.Elapsed;
+                }
+            Console.WriteLine($"{n} events one at a time: with the rollup triggers {n / times[with].TotalSeconds:F0}/s, without {n / times[without].TotalSeconds:F0}/s " +
+                $"({times[with] / times[without]:F2} x the time)");
+            await with.DisposeAsync();
+            await without.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+        }
+        finally { dir.Delete(true); }
         return 0;
     }
 
