@@ -33,7 +33,9 @@ public static class DashboardPage
             .Append("form{margin:10px 0;padding:8px 10px;background:#f1ebdf;display:inline-block}form label{margin-right:12px}")
             .Append("nav a,a.csv{margin-right:12px;color:#2a5d8f}.wide{max-width:100%;overflow-x:auto}svg{max-width:100%;height:auto}")
             .Append("@media print{body{background:#fff;margin:0;font-size:11px}form,nav,a.csv{display:none}th{position:static}")
-            .Append("tr{break-inside:avoid}h2{break-after:avoid}section,.chart{break-inside:avoid}.wide{overflow:visible}}")
+            .Append("tr{break-inside:avoid}h2{break-after:avoid}section,.chart{break-inside:avoid}.wide{overflow:visible}")
+            // The key's swatches and the marked rows are backgrounds, which browsers leave out of print unless told.
+            .Append(".key span,tr.differs td,th{-webkit-print-color-adjust:exact;print-color-adjust:exact}}")
             .Append("</style></head><body>");
         html.Append("<h1>Mosswick Cubes: designer's dashboard</h1>");
         html.Append(Inv($"<p class=\"sub\">{report.Players} {(report.Players == 1 ? "player" : "players")} in all · generated {now.UtcDateTime:yyyy-MM-dd HH:mm} UTC · "))

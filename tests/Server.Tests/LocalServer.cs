@@ -38,10 +38,19 @@ public sealed class LocalServer : IAsyncDisposable
     {
         var dir = Directory.CreateTempSubdirectory("mosswick-server-");
         var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit, BotTable = botTable };
+        var own = store == null;
         store ??= await GameStores.OpenAsync(options);
         var time = new ManualTime();
         var log = new StringWriter();
-        var app = await ServerApp.BuildAsync(options, log, time, store);
+        WebApplication app;
+        try { app = await ServerApp.BuildAsync(options, log, time, store); }
+        catch
+        {
+            if (own) await store.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { dir.Delete(true); } catch (IOException) { }
+            throw;
+        }
         await app.StartAsync();
         return new LocalServer(app, dir, store, time, log);
     }
