@@ -23,6 +23,13 @@ public static class Program
             Console.WriteLine($"{n / System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds:F0} moves/s over {n} moves");
             return;
         }
+        // "--dashboard [N] [DIR]": the designer's report over a made-up history of N events (default a million) on SQLite;
+        // "--dashboard --write N": what its rollups cost N events stored one at a time.
+        if (args.Length > 0 && args[0] == "--dashboard")
+        {
+            Environment.Exit(DashboardBench.RunAsync(args).GetAwaiter().GetResult());
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

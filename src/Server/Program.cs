@@ -26,7 +26,7 @@ try
     await app.RunAsync();
     return 0;
 }
-catch (StorageException e)
+catch (Exception e) when (e is StorageException or InvalidDataException)
 {
     Console.Error.WriteLine($"mosswick-server: {e.Message}");
     return 1;

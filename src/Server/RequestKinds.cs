@@ -4,19 +4,19 @@ using Mosswick.Server.Storage;
 
 namespace Mosswick.Server;
 
-/// <summary>One member a request body must have: its JSON name, its type and the values allowed.</summary>
-internal sealed record BodyField(string Name, BodyFieldType Type, int Min = 0, int Max = 0);
+/// <summary>One member a request body must have (or may have, when optional): its JSON name, its type and the values allowed.</summary>
+internal sealed record BodyField(string Name, BodyFieldType Type, int Min = 0, int Max = 0, bool Optional = false);
 
 internal enum BodyFieldType { Int, Booster, DeviceId, PushToken }
 
 /// <summary>A request kind the game sends: its path, the members of its body and how to store it.</summary>
 internal sealed record RequestKind(string Path, string Kind, BodyField[] Fields)
 {
-    public StoredEvent ToEvent(long playerId, IReadOnlyDictionary<string, object> values, long atMs)
+    public StoredEvent ToEvent(long playerId, IReadOnlyDictionary<string, object> values, long atMs, string? version = null)
     {
         int? Int(string name) => values.TryGetValue(name, out var v) ? (int)v : null;
         return new StoredEvent(playerId, Kind, Int("level"), values.TryGetValue("booster", out var b) ? (string)b : null,
-            Int("cost"), Int("money"), Int("day"), Int("story"), atMs);
+            Int("cost"), Int("money"), Int("day"), Int("story"), atMs, version);
     }
 }
 
@@ -32,6 +32,8 @@ internal static partial class RequestKinds
     private static BodyField Cost => new("cost", BodyFieldType.Int, 0, MaxCoins);
     private static BodyField Money => new("money", BodyFieldType.Int, 0, MaxCoins);
     private static BodyField Booster => new("booster", BodyFieldType.Booster);
+    // Newer games say in which level coins and boosters were spent; older ones leave it out.
+    private static BodyField SpentInLevel => new("level", BodyFieldType.Int, 1, MaxLevel, Optional: true);
 
     public static readonly RequestKind Authorize = new("client/auth", "auth", [new("uuid", BodyFieldType.DeviceId)]);
     /// <summary>A finished play session: its start in seconds since 1970 and its length in seconds (a week at most).</summary>
@@ -43,8 +45,8 @@ internal static partial class RequestKinds
     /// <summary>Every POST that is stored as one event row.</summary>
     public static readonly RequestKind[] Events =
     [
-        new("stats/buyBooster", "buyBooster", [Booster, Cost]),
-        new("stats/buyMoves", "buyMoves", [Cost]),
+        new("stats/buyBooster", "buyBooster", [Booster, Cost, SpentInLevel]),
+        new("stats/buyMoves", "buyMoves", [Cost, SpentInLevel]),
         new("stats/buyLives", "buyLives", [Cost]),
         new("stats/startLevel", "startLevel", [Level]),
         new("stats/finishLevel", "finishLevel", [Level]),
@@ -54,7 +56,7 @@ internal static partial class RequestKinds
         new("stats/viewDoubleRewardAd", "viewDoubleRewardAd", [Level]),
         new("stats/viewStory", "viewStory", [new("story", BodyFieldType.Int, 0, 1_000_000)]),
         new("stats/getDailyBonus", "getDailyBonus", [new("day", BodyFieldType.Int, 1, 7), Money]),
-        new("stats/useBooster", "useBooster", [Booster]),
+        new("stats/useBooster", "useBooster", [Booster, SpentInLevel]),
         new("client/match/start", "matchStart", []),
         new("client/match/finish", "matchFinish", []),
     ];
@@ -99,7 +101,7 @@ internal static partial class RequestKinds
                 values[field.Name] = value;
             }
             foreach (var field in kind.Fields)
-                if (!seen.Contains(field.Name)) { error = $"missing member \"{field.Name}\""; return false; }
+                if (!seen.Contains(field.Name) && !field.Optional) { error = $"missing member \"{field.Name}\""; return false; }
             return true;
         }
     }

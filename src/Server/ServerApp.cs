@@ -13,6 +13,8 @@ public static class ServerApp
     /// <summary>Opens (and migrates) the store the options name and builds the server; start it with StartAsync or RunAsync.</summary>
     public static async Task<WebApplication> BuildAsync(ServerOptions options, TextWriter log, TimeProvider? time = null, IGameStore? store = null)
     {
+        // A bot table that cannot be read stops the start, before the database is touched.
+        var botTable = options.BotTable != null ? BotTable.Load(options.BotTable) : null;
         store ??= await GameStores.OpenAsync(options);
         time ??= TimeProvider.System;
         var requestLog = new RequestLog(log);
@@ -56,14 +58,14 @@ public static class ServerApp
         });
         app.UseRateLimiter();
 
-        var api = new Handlers(store, time, options);
+        var api = new Handlers(store, time);
         app.MapPost("/client/auth", api.AuthorizeAsync);
         app.MapGet("/client/player", api.ProfileAsync);
         app.MapPost("/client/notification/token", api.PushTokenAsync);
         app.MapPost("/" + RequestKinds.Session.Path, api.SessionAsync);
         foreach (var kind in RequestKinds.Events) app.MapPost("/" + kind.Path, context => api.StoreEventAsync(context, kind));
         app.MapGet("/health", api.HealthAsync);
-        app.MapGet("/dashboard", api.DashboardAsync);
+        DashboardEndpoints.Map(app, store, time, options, botTable);
         app.Lifetime.ApplicationStarted.Register(() =>
         {
             var storage = options.Database != null ? "PostgreSQL" : "SQLite " + options.SqlitePath;
@@ -90,7 +92,7 @@ public static class ServerApp
         return context.Response.WriteAsJsonAsync(new { error = reason });
     }
 
-    private sealed class Handlers(IGameStore store, TimeProvider time, ServerOptions options)
+    private sealed class Handlers(IGameStore store, TimeProvider time)
     {
         private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -132,7 +134,7 @@ public static class ServerApp
             if (playerId == null) return;
             var values = await ReadBodyAsync(context, RequestKinds.Session);
             if (values == null) return;
-            await store.AddSessionAsync(playerId.Value, (int)values["start"], (int)values["length"], NowMs, context.RequestAborted);
+            await store.AddSessionAsync(playerId.Value, (int)values["start"], (int)values["length"], NowMs, GameVersion.Of(context), context.RequestAborted);
             await context.Response.WriteAsJsonAsync(new { data = new { } });
         }
 
@@ -142,7 +144,7 @@ public static class ServerApp
             if (playerId == null) return;
             var values = await ReadBodyAsync(context, kind);
             if (values == null) return;
-            await store.AddEventAsync(kind.ToEvent(playerId.Value, values, NowMs), context.RequestAborted);
+            await store.AddEventAsync(kind.ToEvent(playerId.Value, values, NowMs, GameVersion.Of(context)), context.RequestAborted);
             await context.Response.WriteAsJsonAsync(new { data = new { } });
         }
 
@@ -151,26 +153,6 @@ public static class ServerApp
             var ok = await store.IsHealthyAsync(context.RequestAborted);
             context.Response.StatusCode = ok ? 200 : 503;
             await context.Response.WriteAsJsonAsync(new { status = ok ? "ok" : "database unavailable" });
-        }
-
-        public async Task DashboardAsync(HttpContext context)
-        {
-            if (options.AdminKey == null)
-            {
-                await Error(context, 404, "the dashboard is off: start the server with --admin-key");
-                return;
-            }
-            if (!IsAdmin(context.Request.Headers.Authorization.ToString(), options.AdminKey))
-            {
-                context.Response.Headers.WWWAuthenticate = "Basic realm=\"Mosswick dashboard\", charset=\"UTF-8\"";
-                await Error(context, 401, "the dashboard needs the admin user name and key");
-                return;
-            }
-            var data = await store.DashboardAsync(context.RequestAborted);
-            context.Response.ContentType = "text/html; charset=utf-8";
-            context.Response.Headers.CacheControl = "no-store";
-            context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
-            await context.Response.WriteAsync(DashboardPage.Render(data, time.GetUtcNow()));
         }
 
         private static string Id(Player p) => p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);

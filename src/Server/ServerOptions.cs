@@ -16,13 +16,15 @@ public sealed class ServerOptions
     /// <summary>Requests one token may make per second (its burst is twice that).</summary>
     public int RateLimit { get; init; } = 20;
     public int? SelfTestLoad { get; init; }
+    /// <summary>The CSV that <c>mosswick-sim bot --csv</c> wrote, shown beside the players' win rates.</summary>
+    public string? BotTable { get; init; }
 
     public string SqlitePath => Path.Combine(DataDir, DatabaseFileName);
 
     public static ServerOptions Parse(string[] args, Func<string, string?> environment)
     {
         string urls = DefaultUrls;
-        string? dataDir = null, database = null, adminKey = null;
+        string? dataDir = null, database = null, adminKey = null, botTable = null;
         int rateLimit = 20;
         int? load = null;
         for (var i = 0; i < args.Length; i++)
@@ -49,6 +51,7 @@ public sealed class ServerOptions
                 case "--admin-key": adminKey = Next("--admin-key"); break;
                 case "--rate-limit": rateLimit = NextInt("--rate-limit", 1); break;
                 case "--selftest-load": load = NextInt("--selftest-load", 1); break;
+                case "--bot-table": botTable = Next("--bot-table"); break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown argument \"{arg}\"");
             }
@@ -63,6 +66,7 @@ public sealed class ServerOptions
             AdminKey = string.IsNullOrEmpty(adminKey) ? null : adminKey,
             RateLimit = rateLimit,
             SelfTestLoad = load,
+            BotTable = botTable == null ? null : Path.GetFullPath(botTable),
         };
     }
 
@@ -76,7 +80,7 @@ public sealed class ServerOptions
     }
 
     public const string Usage =
-        "usage: mosswick-server [--urls http://127.0.0.1:5080] [--data-dir DIR] [--database POSTGRES-CONNECTION] [--admin-key KEY] [--rate-limit N] [--selftest-load N]";
+        "usage: mosswick-server [--urls http://127.0.0.1:5080] [--data-dir DIR] [--database POSTGRES-CONNECTION] [--admin-key KEY] [--rate-limit N] [--bot-table BOT.csv] [--selftest-load N]";
 
     public sealed class HelpRequested : Exception { }
 }

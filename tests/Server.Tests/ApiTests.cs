@@ -234,11 +234,12 @@ public sealed class ApiTests
         Assert.Equal(200, (int)ok.StatusCode);
         Assert.Equal("text/html", ok.Content.Headers.ContentType!.MediaType);
         var html = await ok.Content.ReadAsStringAsync();
-        Assert.Contains("<tr><td>7</td><td>2</td><td>1</td><td>1</td><td>50%</td></tr>", html);
+        // One player, two starts (the first left unfinished), a win and a fail: no first try ended.
+        Assert.Contains("<tr><td>7</td><td>1</td><td>2</td><td>1</td><td>1</td><td>0</td><td>2.00</td><td>– <small>of 0</small></td>", html);
         Assert.Contains("<svg", html);
-        Assert.Contains("<title>level 7: 2 starts</title>", html);
+        Assert.Contains("<title>level 7: reached by 1, 0 stopped here</title>", html);
         Assert.Contains("<tr><td>Dynamite</td><td>1</td></tr>", html);
-        Assert.Contains("<tr><td>2026-06-01</td><td>1</td><td>2 min 30 s</td></tr>", html);
+        Assert.Contains("<tr><td>2026-06-01</td><td>1</td><td>1</td><td>1</td><td>2 min 30 s</td></tr>", html);
         Assert.DoesNotContain("<script", html);
     }
 

@@ -73,6 +73,8 @@ public sealed class ClientAgainstServerTests : IDisposable
              "viewAddMoveAd 4", "viewDoubleRewardAd 3", "viewStory 8", "getDailyBonus 3 50", "useBooster ColorBomb"],
             rows.Select(r => string.Join(" ", new object?[] { r.Kind, r.Level, r.Booster, r.Cost, r.Day, r.Money, r.Story }.Where(v => v != null))));
         Assert.Equal([new SessionDay("2026-05-28", 1, 95)], (await server.Store.DashboardAsync()).Sessions);
+        // Every row keeps the version the game named in its header.
+        Assert.All(rows, r => Assert.Equal(_host.Loop.Platform.ApplicationVersion, r.Version));
         Assert.DoesNotContain(_log, l => l.Contains(api.accessToken));
         Assert.DoesNotContain(api.accessToken, server.Log);
     }

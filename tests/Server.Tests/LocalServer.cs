@@ -34,14 +34,23 @@ public sealed class LocalServer : IAsyncDisposable
     public ManualTime Time { get; }
     public string Log => _log.ToString();
 
-    public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null)
+    public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null, string? botTable = null)
     {
         var dir = Directory.CreateTempSubdirectory("mosswick-server-");
-        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit };
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit, BotTable = botTable };
+        var own = store == null;
         store ??= await GameStores.OpenAsync(options);
         var time = new ManualTime();
         var log = new StringWriter();
-        var app = await ServerApp.BuildAsync(options, log, time, store);
+        WebApplication app;
+        try { app = await ServerApp.BuildAsync(options, log, time, store); }
+        catch
+        {
+            if (own) await store.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { dir.Delete(true); } catch (IOException) { }
+            throw;
+        }
         await app.StartAsync();
         return new LocalServer(app, dir, store, time, log);
     }

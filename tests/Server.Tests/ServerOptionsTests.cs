@@ -26,6 +26,8 @@ public sealed class ServerOptionsTests
         Assert.Equal("Host=h;Database=d", o.Database);
         Assert.Equal("from-the-environment", o.AdminKey);
         Assert.Equal(5, o.RateLimit);
+        Assert.Null(o.BotTable);
+        Assert.Equal(Path.GetFullPath("bot.csv"), ServerOptions.Parse(["--bot-table", "bot.csv"], Env()).BotTable);
         Assert.Equal("flag-key-123", ServerOptions.Parse(["--admin-key", "flag-key-123"], Env((ServerOptions.AdminKeyVariable, "env-key-123"))).AdminKey);
     }
 
@@ -35,6 +37,7 @@ public sealed class ServerOptionsTests
     [InlineData("--selftest-load", "many")]
     [InlineData("--port", "80")]
     [InlineData("--urls")]
+    [InlineData("--bot-table")]
     public void Bad_command_lines_say_why(params string[] args) =>
         Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args, Env()));
 }

@@ -16,8 +16,9 @@ public partial class NetworkAPI
 
     public void GetProfile(Action<Response>? callback) => AddToCallQueue(EventType.GetProfile, null, callback);
 
-    public void StatsBuyBooster(string boosterName, int cost) => AddToCallQueue(EventType.StatsBuyBooster, new BuyBoosterBody(boosterName, cost), null);
-    public void StatsBuyMoves(int cost) => AddToCallQueue(EventType.StatsBuyMoves, new CostBody(cost), null);
+    /// <summary>Coins paid for a booster; <paramref name="level"/> is the match's level when it was bought in one.</summary>
+    public void StatsBuyBooster(string boosterName, int cost, int? level = null) => AddToCallQueue(EventType.StatsBuyBooster, new BuyBoosterBody(boosterName, cost, level), null);
+    public void StatsBuyMoves(int cost, int? level = null) => AddToCallQueue(EventType.StatsBuyMoves, new CostBody(cost, level), null);
     public void StatsBuyLives(int cost) => AddToCallQueue(EventType.StatsBuyLives, new CostBody(cost), null);
     public void StatsStartLevel(int level) => AddToCallQueue(EventType.StatsStartLevel, new LevelBody(level), null);
     public void StatsFinishLevel(int level) => AddToCallQueue(EventType.StatsFinishLevel, new LevelBody(level), null);
@@ -27,7 +28,7 @@ public partial class NetworkAPI
     public void StatsViewDoubleRewardAd(int level) => AddToCallQueue(EventType.StatsViewDoubleRewardAd, new LevelBody(level), null);
     public void StatsViewStory(int story) => AddToCallQueue(EventType.StatsViewStory, new StoryBody(story), null);
     public void StatsGetDailyBonus(int day, int money) => AddToCallQueue(EventType.StatsGetDailyBonus, new DailyBonusBody(day, money), null);
-    public void StatsUseBooster(string boosterName) => AddToCallQueue(EventType.StatsUseBooster, new BoosterBody(boosterName), null);
+    public void StatsUseBooster(string boosterName, int? level = null) => AddToCallQueue(EventType.StatsUseBooster, new BoosterBody(boosterName, level), null);
     /// <summary>A finished play session: its start in seconds since 1970 and its length in seconds.</summary>
     public void StatsSession(long start, int length, Action<Response>? callback) => AddToCallQueue(EventType.StatsSession, new SessionBody(start, length), callback);
     public void SendPushToken(string pushToken, int timeZone) => AddToCallQueue(EventType.PushToken, new PushTokenBody(pushToken, timeZone), null);
@@ -40,12 +41,14 @@ public partial class NetworkAPI
     {
         int Int(int i) => Convert.ToInt32(args[i], System.Globalization.CultureInfo.InvariantCulture);
         string Str(int i) => Convert.ToString(args[i], System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        // The level the statistic belongs to, when the caller gave one after the kind's own arguments.
+        int? Level(int i) => args.Length > i ? Int(i) : null;
         try
         {
             switch (request)
             {
-                case nameof(StatsBuyBooster): StatsBuyBooster(Str(0), Int(1)); return true;
-                case nameof(StatsBuyMoves): StatsBuyMoves(Int(0)); return true;
+                case nameof(StatsBuyBooster): StatsBuyBooster(Str(0), Int(1), Level(2)); return true;
+                case nameof(StatsBuyMoves): StatsBuyMoves(Int(0), Level(1)); return true;
                 case nameof(StatsBuyLives): StatsBuyLives(Int(0)); return true;
                 case nameof(StatsStartLevel): StatsStartLevel(Int(0)); return true;
                 case nameof(StatsFinishLevel): StatsFinishLevel(Int(0)); return true;
@@ -55,7 +58,7 @@ public partial class NetworkAPI
                 case nameof(StatsViewDoubleRewardAd): StatsViewDoubleRewardAd(Int(0)); return true;
                 case nameof(StatsViewStory): StatsViewStory(Int(0)); return true;
                 case nameof(StatsGetDailyBonus): StatsGetDailyBonus(Int(0), Int(1)); return true;
-                case nameof(StatsUseBooster): StatsUseBooster(Str(0)); return true;
+                case nameof(StatsUseBooster): StatsUseBooster(Str(0), Level(1)); return true;
             }
         }
         catch (Exception e) when (e is IndexOutOfRangeException or FormatException or InvalidCastException or OverflowException)

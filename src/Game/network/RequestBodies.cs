@@ -1,12 +1,15 @@
+using System.Text.Json.Serialization;
+
 namespace Network;
 
 // The JSON bodies of the backend requests: member names and their order are what the server reads.
 
 public sealed record AuthorizeBody(string uuid);
 
-public sealed record BuyBoosterBody(string booster, int cost);
+// level: where the coins or the booster were spent; left out when unknown, as older servers expect.
+public sealed record BuyBoosterBody(string booster, int cost, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? level = null);
 
-public sealed record CostBody(int cost);
+public sealed record CostBody(int cost, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? level = null);
 
 public sealed record LevelBody(int level);
 
@@ -16,7 +19,7 @@ public sealed record StoryBody(int story);
 
 public sealed record DailyBonusBody(int day, int money);
 
-public sealed record BoosterBody(string booster);
+public sealed record BoosterBody(string booster, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? level = null);
 
 public sealed record PushTokenBody(string pushToken, int timeZone);
 

@@ -3,8 +3,8 @@ namespace Mosswick.Server.Storage;
 /// <summary>A player as the backend knows it.</summary>
 public sealed record Player(long Id, string Uuid, long CreatedAtMs);
 
-/// <summary>One statistics event as stored: its kind and whichever fields the kind has.</summary>
-public sealed record StoredEvent(long PlayerId, string Kind, int? Level, string? Booster, int? Cost, int? Money, int? Day, int? Story, long AtMs);
+/// <summary>One statistics event as stored: its kind, whichever fields the kind has, and the game version that sent it.</summary>
+public sealed record StoredEvent(long PlayerId, string Kind, int? Level, string? Booster, int? Cost, int? Money, int? Day, int? Story, long AtMs, string? Version = null);
 
 /// <summary>What the dashboard shows.</summary>
 public sealed record DashboardData(
@@ -48,9 +48,11 @@ public interface IGameStore : IAsyncDisposable
     Task AddEventAsync(StoredEvent e, CancellationToken cancel = default);
     Task<IReadOnlyList<StoredEvent>> EventsOfAsync(long playerId, CancellationToken cancel = default);
     /// <summary>One finished play session: when it began (seconds since 1970) and how long it lasted.</summary>
-    Task AddSessionAsync(long playerId, long startedAt, int lengthSeconds, long atMs, CancellationToken cancel = default);
+    Task AddSessionAsync(long playerId, long startedAt, int lengthSeconds, long atMs, string? version = null, CancellationToken cancel = default);
     Task SavePushTokenAsync(long playerId, string pushToken, int timeZone, CancellationToken cancel = default);
 
     Task<DashboardData> DashboardAsync(CancellationToken cancel = default);
+    /// <summary>The designer's figures for the filter: funnel per level, players over time, retention.</summary>
+    Task<DesignerReport> ReportAsync(DashboardFilter filter, long nowMs, CancellationToken cancel = default);
     Task<bool> IsHealthyAsync(CancellationToken cancel = default);
 }

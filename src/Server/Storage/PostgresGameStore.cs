@@ -28,6 +28,19 @@ public sealed class PostgresGameStore : SqlGameStore
             "started_at BIGINT NOT NULL, length_s INTEGER NOT NULL, at BIGINT NOT NULL)",
             "CREATE INDEX sessions_started ON sessions (started_at)",
         ],
+        // The game version of each row, and the rollups the designer's report reads.
+        [
+            .. RollupTables,
+            "CREATE FUNCTION events_rollup() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN " +
+            $"IF NEW.level IS NOT NULL AND NEW.kind IN ({LevelKinds}) THEN {CountLevelDay}; END IF; " +
+            $"IF NEW.level IS NOT NULL AND NEW.kind = 'startLevel' THEN {CloseFirstAttemptByStart}; {OpenFirstAttempt}; END IF; " +
+            $"IF NEW.level IS NOT NULL AND NEW.kind IN ('finishLevel', 'failLevel') THEN {EndFirstAttempt}; END IF; " +
+            $"{SeeEventPlayer}; RETURN NULL; END $$",
+            "CREATE TRIGGER events_rollup AFTER INSERT ON events FOR EACH ROW EXECUTE FUNCTION events_rollup()",
+            $"CREATE FUNCTION sessions_rollup() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN {SeeSessionPlayer}; RETURN NULL; END $$",
+            "CREATE TRIGGER sessions_rollup AFTER INSERT ON sessions FOR EACH ROW EXECUTE FUNCTION sessions_rollup()",
+            .. RollupBackfill,
+        ],
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel) => await _dataSource.OpenConnectionAsync(cancel);

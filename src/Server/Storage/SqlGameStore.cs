@@ -8,7 +8,7 @@ namespace Mosswick.Server.Storage;
 /// parameterised SQL only. The two databases differ only in their schema text and in how a
 /// migration keeps other processes out; the subclasses say those.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     /// <summary>Schema versions in order; each runs once, inside the migration's transaction.</summary>
     protected abstract IReadOnlyList<string[]> Migrations { get; }
@@ -85,33 +85,33 @@ public abstract class SqlGameStore : IGameStore
     {
         await using var connection = await OpenAsync(cancel);
         await ExecuteAsync(connection, null,
-            "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at) " +
-            "VALUES (@player, @kind, @level, @booster, @cost, @money, @day, @story, @at)", cancel,
+            "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, v) " +
+            "VALUES (@player, @kind, @level, @booster, @cost, @money, @day, @story, @at, @v)", cancel,
             ("player", e.PlayerId), ("kind", e.Kind), ("level", e.Level), ("booster", e.Booster), ("cost", e.Cost),
-            ("money", e.Money), ("day", e.Day), ("story", e.Story), ("at", e.AtMs));
+            ("money", e.Money), ("day", e.Day), ("story", e.Story), ("at", e.AtMs), ("v", e.Version));
     }
 
     public async Task<IReadOnlyList<StoredEvent>> EventsOfAsync(long playerId, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
         await using var cmd = Command(connection, null,
-            "SELECT player_id, kind, level, booster, cost, money, day, story, at FROM events WHERE player_id = @player ORDER BY id", ("player", playerId));
+            "SELECT player_id, kind, level, booster, cost, money, day, story, at, v FROM events WHERE player_id = @player ORDER BY id", ("player", playerId));
         await using var reader = await cmd.ExecuteReaderAsync(cancel);
         var list = new List<StoredEvent>();
         while (await reader.ReadAsync(cancel))
         {
             int? Int(int i) => reader.IsDBNull(i) ? null : Convert.ToInt32(reader.GetValue(i));
             list.Add(new StoredEvent(reader.GetInt64(0), reader.GetString(1), Int(2), reader.IsDBNull(3) ? null : reader.GetString(3),
-                Int(4), Int(5), Int(6), Int(7), reader.GetInt64(8)));
+                Int(4), Int(5), Int(6), Int(7), reader.GetInt64(8), reader.IsDBNull(9) ? null : reader.GetString(9)));
         }
         return list;
     }
 
-    public async Task AddSessionAsync(long playerId, long startedAt, int lengthSeconds, long atMs, CancellationToken cancel = default)
+    public async Task AddSessionAsync(long playerId, long startedAt, int lengthSeconds, long atMs, string? version = null, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
-        await ExecuteAsync(connection, null, "INSERT INTO sessions (player_id, started_at, length_s, at) VALUES (@player, @start, @length, @at)", cancel,
-            ("player", playerId), ("start", startedAt), ("length", lengthSeconds), ("at", atMs));
+        await ExecuteAsync(connection, null, "INSERT INTO sessions (player_id, started_at, length_s, at, v) VALUES (@player, @start, @length, @at, @v)", cancel,
+            ("player", playerId), ("start", startedAt), ("length", lengthSeconds), ("at", atMs), ("v", version));
     }
 
     public async Task SavePushTokenAsync(long playerId, string pushToken, int timeZone, CancellationToken cancel = default)
@@ -180,9 +180,9 @@ public abstract class SqlGameStore : IGameStore
         return values.Count % 2 == 1 ? values[mid] : (values[mid - 1] + values[mid]) / 2.0;
     }
 
-    private static async Task<IReadOnlyList<KindCount>> CountsAsync(DbConnection connection, string sql, CancellationToken cancel)
+    private static async Task<IReadOnlyList<KindCount>> CountsAsync(DbConnection connection, string sql, CancellationToken cancel, params (string, object?)[] parameters)
     {
-        await using var cmd = Command(connection, null, sql);
+        await using var cmd = Command(connection, null, sql, parameters);
         await using var reader = await cmd.ExecuteReaderAsync(cancel);
         var list = new List<KindCount>();
         while (await reader.ReadAsync(cancel))

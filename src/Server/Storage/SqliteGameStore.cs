@@ -37,6 +37,18 @@ public sealed class SqliteGameStore : SqlGameStore
             "started_at INTEGER NOT NULL, length_s INTEGER NOT NULL, at INTEGER NOT NULL)",
             "CREATE INDEX sessions_started ON sessions (started_at)",
         ],
+        // The game version of each row, and the rollups the designer's report reads.
+        [
+            .. RollupTables,
+            $"CREATE TRIGGER events_level_days AFTER INSERT ON events FOR EACH ROW WHEN NEW.level IS NOT NULL AND NEW.kind IN ({LevelKinds}) BEGIN {CountLevelDay}; END",
+            $"CREATE TRIGGER events_first_start AFTER INSERT ON events FOR EACH ROW WHEN NEW.level IS NOT NULL AND NEW.kind = 'startLevel' " +
+            $"BEGIN {CloseFirstAttemptByStart}; {OpenFirstAttempt}; END",
+            $"CREATE TRIGGER events_first_end AFTER INSERT ON events FOR EACH ROW WHEN NEW.level IS NOT NULL AND NEW.kind IN ('finishLevel', 'failLevel') " +
+            $"BEGIN {EndFirstAttempt}; END",
+            $"CREATE TRIGGER events_player_last AFTER INSERT ON events FOR EACH ROW BEGIN {SeeEventPlayer}; END",
+            $"CREATE TRIGGER sessions_player_last AFTER INSERT ON sessions FOR EACH ROW BEGIN {SeeSessionPlayer}; END",
+            .. RollupBackfill,
+        ],
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel)

@@ -220,7 +220,7 @@ public class EndOfMatchTests
         }
         Assert.Equal([10, 20, 30, 40, 40], paid);
         Assert.Equal(5, h.Store.GetInt("turns_stage"));
-        Assert.Contains("StatsBuyMoves(30)", h.Stats);
+        Assert.Contains("StatsBuyMoves(30,1)", h.Stats);
 
         // A new match scene forgets the stage.
         var again = EndHarness.Start(level, Ladder(), s => { s.SetInt("num_coins", 1000); s.SetInt("turns_stage", 3); });

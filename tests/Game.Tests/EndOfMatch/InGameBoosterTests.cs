@@ -55,7 +55,7 @@ public class InGameBoosterTests
         Assert.False(h.Scene.boosterMode);
         Assert.Equal(10, h.Scene.currentLimit);
         Assert.Equal(0, h.Scene.gameState.score);
-        Assert.Contains("StatsUseBooster(Dynamite)", h.Stats);
+        Assert.Contains("StatsUseBooster(Dynamite,1)", h.Stats);
         h.Host.RunSeconds(0.3f);
         Assert.Equal(0f, b.ingameBoosterPanel.alpha);
         Assert.False(b.ingameBoosterPanel.blocksRaycasts);
@@ -89,7 +89,7 @@ public class InGameBoosterTests
     [Fact]
     public void With_no_stock_the_shop_opens_and_a_purchase_enters_booster_mode()
     {
-        var (h, b) = Start(0, seed: s => s.SetInt("num_coins", 150));
+        var (h, b) = Start(0, edit: l => l.id = 17, seed: s => s.SetInt("num_coins", 150));
         b.OnBooster3ButtonPressed();
         Assert.False(h.Scene.boosterMode);
         var shop = h.Open<BuyBoostersPopup>();
@@ -101,7 +101,7 @@ public class InGameBoosterTests
         Assert.Equal(50, h.Store.GetInt("num_coins"));
         Assert.True(h.Scene.boosterMode);
         Assert.Same(b.buyBooster3Button, b.currentBoosterButton);
-        Assert.Contains("StatsBuyBooster(Dynamite,100)", h.Stats);
+        Assert.Contains("StatsBuyBooster(Dynamite,100,17)", h.Stats);
 
         // Too poor for a second pack: a click sound, nothing bought.
         h.Host.RunSeconds(0.7f);

@@ -225,7 +225,7 @@ public sealed class NetworkApiTests : IDisposable
         Assert.Equal("", NetworkAPI.QueryString(null));
         Assert.Equal("", NetworkAPI.QueryString(new object()));
         Assert.Equal("?day=3&money=50", NetworkAPI.QueryString(new DailyBonusBody(3, 50)));
-        Assert.Equal("?booster=a%26b%3Dc%20d", NetworkAPI.QueryString(new BoosterBody("a&b=c d")));
+        Assert.Equal("?uuid=a%26b%3Dc%20d", NetworkAPI.QueryString(new AuthorizeBody("a&b=c d")));
     }
 
     public static TheoryData<string, Action<NetworkAPI>, string, string> Catalogue => new()
@@ -243,6 +243,10 @@ public sealed class NetworkApiTests : IDisposable
         { "viewStory", a => a.StatsViewStory(12), "stats/viewStory", "{\"story\":12}" },
         { "getDailyBonus", a => a.StatsGetDailyBonus(3, 50), "stats/getDailyBonus", "{\"day\":3,\"money\":50}" },
         { "useBooster", a => a.StatsUseBooster("ColorBomb"), "stats/useBooster", "{\"booster\":\"ColorBomb\"}" },
+        // Spent in a match: the level comes last, after the members older servers read.
+        { "buyBooster in a level", a => a.StatsBuyBooster("Dynamite", 100, 7), "stats/buyBooster", "{\"booster\":\"Dynamite\",\"cost\":100,\"level\":7}" },
+        { "buyMoves in a level", a => a.StatsBuyMoves(30, 12), "stats/buyMoves", "{\"cost\":30,\"level\":12}" },
+        { "useBooster in a level", a => a.StatsUseBooster("ColorBomb", 3), "stats/useBooster", "{\"booster\":\"ColorBomb\",\"level\":3}" },
         { "session", a => a.StatsSession(1780000000, 754, null), "stats/session", "{\"start\":1780000000,\"length\":754}" },
         { "pushToken", a => a.SendPushToken("p\"t", -5), "client/notification/token", "{\"pushToken\":\"p\\u0022t\",\"timeZone\":-5}" },
     };

@@ -66,10 +66,10 @@ public class BuyBoostersPopup : Popup
         if (button == null) return;
         var key = StoredKeys.NumBoosters(button.boosterType);
         var count = key.Get();
-        var fromMatch = parentScene is GameScene;
+        var match = parentScene as GameScene;
         var config = Config;
         Close();
-        if (!fromMatch) return;
+        if (match == null) return;
         var cost = config.ingameBoosterCost.GetValueOrDefault(button.boosterType);
         if (cost > StoredKeys.NumCoins.Get())
         {
@@ -83,6 +83,6 @@ public class BuyBoostersPopup : Popup
         key.Set(total);
         button.UpdateAmount(total);
         buyListener?.Invoke(button);
-        EndOfMatchServices.Stats("StatsBuyBooster", button.boosterType.ToString(), cost);
+        EndOfMatchServices.Stats("StatsBuyBooster", button.boosterType.ToString(), cost, match.level.id);
     }
 }

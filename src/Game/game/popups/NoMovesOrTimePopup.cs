@@ -133,7 +133,7 @@ public class NoMovesOrTimePopup : Popup
         scene.Continue();
         stage++;
         StoredKeys.TurnsStage.Set(stage);
-        EndOfMatchServices.Stats("StatsBuyMoves", price);
+        EndOfMatchServices.Stats("StatsBuyMoves", price, scene.level.id);
     }
 
     public void OnAdsButtonPressed()
