@@ -38,6 +38,9 @@ public class TutorialController : Component
         }
         tutorialView?.Hide();
         currentStep = Parse(StoredSettings.GetString(tutorialKey, ""));
+        // The double-reward lesson lives on a win popup that went with the last run; waiting for
+        // it would skip the rocket lesson of level 2, so the script goes on from there.
+        if (currentStep == TutorialStep.doubleRewards) currentStep = TutorialScript.After(currentStep);
     }
 
     /// <summary>The stored text as a step: empty is the start; a text naming no step logs an error and starts over.</summary>

@@ -35,6 +35,10 @@ public static class TutorialSetup
                 c.currentStep = step;
         };
         EndOfMatchServices.SaveTutorial = () => TutorialController.instance?.save();
+        EndOfMatchServices.CompleteTutorialStep = name =>
+        {
+            if (TutorialController.instance is { } c && c.currentStep.ToString() == name) c.OnNextClicked();
+        };
         LevelScene.tutorialStep = () => TutorialController.instance?.currentStep.ToString() ?? LevelScene.StoredTutorialStep();
         LevelScene.startTutorialStep = Start;
     }

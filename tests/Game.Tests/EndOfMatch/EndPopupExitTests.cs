@@ -48,10 +48,12 @@ public class EndPopupExitTests
         h.Open<NoMovesOrTimePopup>();
     }
 
+    /// <summary>Esc, then "Give up" on the question it asks.</summary>
     private static void GiveUp(EndHarness h)
     {
         RunOutOfMoves(h);
         Escape(h);
+        h.Host.Click(h.Open<ConfirmPopup>().SceneObject.FindDescendant("ConfirmButton")!);
         Assert.NotNull(h.Open<LosePopup>());
     }
 
@@ -85,13 +87,17 @@ public class EndPopupExitTests
     }
 
     [Fact]
-    public void Esc_on_the_out_of_moves_popup_gives_up_once()
+    public void Giving_up_from_the_question_Esc_asks_gives_up_once()
     {
         var h = Start();
         RunOutOfMoves(h);
         var giveUp = h.Top<NoMovesOrTimePopup>()!.SceneObject.FindDescendant("ExitButton")!;
         Escape(h);
-        // The closing popup's own button, clicked during its close animation, decides nothing more.
+        var confirm = h.Open<ConfirmPopup>().SceneObject.FindDescendant("ConfirmButton")!;
+        h.Host.Click(confirm);
+        h.Host.RunSeconds(0.15f);
+        // The closing popups' own buttons, clicked during their close animation, decide nothing more.
+        h.Host.Click(confirm);
         h.Host.Click(giveUp);
         h.Host.RunSeconds(0.6f);
 

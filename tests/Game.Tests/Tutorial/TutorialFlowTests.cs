@@ -40,16 +40,10 @@ public sealed class TutorialFlowTests
         Assert.Same(play, rig.TopmostAt(play));
         Assert.Same(rig.View.background, rig.TopmostAt(rig.Map.folderButton!));
 
-        // The play button during next moves the script on, not the story.
-        rig.Click(play);
-        Assert.Equal(TutorialStep.collectPhotos, rig.Tutorial.CurrentStep);
-        Assert.Equal("collectPhotos", rig.Stored("current_step"));
-        Assert.Equal(1, rig.Store.GetInt("step_new"));
-        Assert.False(rig.Tutorial.IsViewShowed());
-        Assert.False(Lifted(play));
-
-        // Now it moves the story on and the photos message shows.
+        // The play button during next moves the script on, and then the story too: the photos message shows.
         rig.Click(play, 1.5f);
+        Assert.Equal("collectPhotos", rig.Stored("current_step"));
+        Assert.False(Lifted(play));
         Assert.Equal(2, rig.Store.GetInt("step_new"));
         Assert.True(rig.Tutorial.IsViewShowed());
         Assert.Equal(TutorialScript.Lines[TutorialStep.collectPhotos].Message, rig.View.topViewText!.text);

@@ -34,6 +34,8 @@ public static class EndOfMatchTemplates
         resources.RegisterTemplate(EndOfMatchFlow.NoMovesOrTimePopupPath, BuildNoMovesOrTime);
         resources.RegisterTemplate(EndOfMatchFlow.InGameSettingsPopupPath, BuildInGameSettings);
         resources.RegisterTemplate(EndOfMatchFlow.ExitGamePopupPath, BuildExitGame);
+        // Esc over "Out of moves!" asks with it.
+        if (!resources.HasTemplate(ConfirmPopupTemplate.Path)) ConfirmPopupTemplate.Register(resources);
         resources.RegisterTemplate(InGameBoosters.BuyBoostersPopupPath, BuildBuyBoosters);
         // The map advert's reward is an alert under its own name.
         if (!resources.HasTemplate(Ads.RewardedAdButton.AdRewardPopupPath))

@@ -11,12 +11,16 @@ namespace Mosswick.Game.Popups;
 /// <summary>
 /// Shown when the moves or the time ran out: a continuation for coins (moves or seconds) on a
 /// price ladder that rises with each one bought in the match, or for a rewarded
-/// video where the policy allows it. It is a decision: Esc gives up, as "Give up" does.
+/// video where the policy allows it. It is a decision: Esc asks whether to give up.
 /// </summary>
 public class NoMovesOrTimePopup : Popup
 {
     public const float HeightWithAds = 1328f;
     public const float HeightWithoutAds = 1000f;
+    public const string GiveUpTitle = "Give up?";
+    public const string GiveUpQuestion = "You will lose a life!";
+    public const string GiveUpLabel = "Give up";
+    public const string KeepPlayingLabel = "Keep playing";
 
     public Text? numCoinsText;
     public SceneObject? movesGroup;
@@ -160,6 +164,14 @@ public class NoMovesOrTimePopup : Popup
         if (gameScene != null) EndOfMatchFlow.Of(gameScene)?.OpenLosePopup();
     }
 
-    /// <summary>Esc gives up: closing alone would strand a finished board.</summary>
-    public override void Dismiss() => OnExitButtonPressed();
+    /// <summary>
+    /// Esc asks first, as quitting from the settings does: giving up costs a life, and closing
+    /// alone would strand a finished board.
+    /// </summary>
+    public override void Dismiss()
+    {
+        if (_decided || IsClosing || parentScene == null) return;
+        parentScene.OpenPopup<ConfirmPopup>(ConfirmPopupTemplate.Path, question =>
+            question.Ask(GiveUpTitle, GiveUpQuestion, GiveUpLabel, OnExitButtonPressed, KeepPlayingLabel));
+    }
 }

@@ -72,15 +72,23 @@ public class LevelScene : BaseScene
         if (buyLivesBar != null) buyLivesBar.levelScene = this;
 
         var stepId = StoredKeys.StepNew.Get();
-        // A "next" left from the last run waits for the daily bonus like the rest of the script:
-        // its message would dim the bonus popup and leave only the play button to press.
+        // Every map step of the script waits for the rating prompt and the daily bonus: its
+        // message would dim them, and its lifted button would open a second popup over them.
         Action afterDaily = () =>
         {
+            _openingChecksDone = true;
             var step = tutorialStep();
             if (stepId == 1 && step is "collectPhotos" or "next" or "bus") startTutorialStep(step);
+            else if (_started) StartTutorialIfNeeded();
         };
         openingChecks(this, afterDaily);
     }
+
+    private bool _openingChecksDone;
+    private bool _started;
+
+    /// <summary>True once the rating prompt and the daily bonus are out of the way.</summary>
+    public bool OpeningChecksDone => _openingChecksDone;
 
     protected override void Start()
     {
@@ -88,6 +96,7 @@ public class LevelScene : BaseScene
         InitNextButton();
         scenario?.SetFolderButtonTransform(folderButton);
         StartLateCoins();
+        _started = true;
         StartTutorialIfNeeded();
     }
 
@@ -119,8 +128,13 @@ public class LevelScene : BaseScene
 
     public void OnNextButtonPressed()
     {
-        // The tutorial handles this button while its "next" step is shown.
-        if (tutorialStep() == "next") return;
+        // During "next" the tutorial takes this press first (its listener runs after this one);
+        // the press then does what the button does, so the story card does not seem dead.
+        if (tutorialStep() == "next")
+        {
+            StartRoutine(PressAfterTutorial());
+            return;
+        }
         // The button acts on the story's current step, so a page looked back at makes way first.
         pager?.ShowCurrent();
         scenario?.Next();
@@ -128,6 +142,12 @@ public class LevelScene : BaseScene
         InitNextButton();
         pager?.RefreshArrows();
         StartTutorialIfNeeded();
+    }
+
+    private IEnumerator PressAfterTutorial()
+    {
+        yield return null;
+        if (tutorialStep() != "next") OnNextButtonPressed();
     }
 
     /// <summary>
@@ -148,6 +168,8 @@ public class LevelScene : BaseScene
 
     public void StartTutorialIfNeeded()
     {
+        // Held back while the opening popups show; their close runs it again.
+        if (!_openingChecksDone) return;
         var s = StoredKeys.StepNew.Get();
         var t = tutorialStep();
         var step = scenario?.GetCurrentStep();
