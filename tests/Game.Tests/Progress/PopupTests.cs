@@ -4,6 +4,7 @@ using Mosswick.Game.Art;
 using Mosswick.Game.Common;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Content;
+using Mosswick.Game.UI;
 
 namespace Mosswick.Game.Tests.Progress;
 
@@ -106,6 +107,8 @@ public sealed class BuyLivesPopupTests
         rig.Progress.Lives.RemoveLife();
         rig.Store.SetInt("num_coins", ProgressRig.RefillCost);
         var popup = rig.Open<BuyLivesPopup>(BuyLivesPopupTemplate.Path);
+        Assert.False(popup.SceneObject.FindDescendant("RefillButton")!.GetComponent<CoinPriceButton>()!.TooDear);
+        Assert.NotEqual(CoinPriceButton.PriceTooDear, popup.refillCostText!.color);
 
         rig.Press(popup, "RefillButton");
 
@@ -125,19 +128,26 @@ public sealed class BuyLivesPopupTests
     }
 
     [Fact]
-    public void With_one_coin_too_few_nothing_is_bought_and_the_popup_closes()
+    public void With_one_coin_too_few_the_refill_is_grey_and_a_press_buys_nothing_and_says_why()
     {
         using var rig = new PopupRig(withSound: true);
         rig.Progress.Lives.RemoveLife();
         rig.Progress.Lives.RemoveLife();
         rig.Store.SetInt("num_coins", ProgressRig.RefillCost - 1);
         var popup = rig.Open<BuyLivesPopup>(BuyLivesPopupTemplate.Path);
+        var price = popup.SceneObject.FindDescendant("RefillButton")!.GetComponent<CoinPriceButton>()!;
+        Assert.True(price.TooDear);
+        Assert.Equal(CoinPriceButton.PriceTooDear, popup.refillCostText!.color);
+        Assert.Same(ArtLibrary.Get(ArtNames.ButtonGrey), popup.refillButtonImage!.sprite);
+        Assert.False(price.NoticeShown);
 
         rig.Press(popup, "RefillButton");
 
         Assert.Equal(3, rig.Store.GetInt("num_lives"));
         Assert.Equal(ProgressRig.RefillCost - 1, rig.Store.GetInt("num_coins"));
-        Assert.Empty(rig.Scene.currentPopups);
+        Assert.Single(rig.Scene.currentPopups);
+        Assert.True(price.NoticeShown);
+        Assert.Equal("Not enough coins", price.notice!.text);
         Assert.Contains(BuyLivesPopup.CloseSound, rig.Host.Audio.Started);
         Assert.DoesNotContain(BuyLivesPopup.RefillSound, rig.Host.Audio.Started);
     }

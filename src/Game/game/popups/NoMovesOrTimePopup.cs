@@ -5,6 +5,7 @@ using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.UI;
 
 namespace Mosswick.Game.Popups;
 
@@ -21,6 +22,7 @@ public class NoMovesOrTimePopup : Popup
     public const string GiveUpQuestion = "You will lose a life!";
     public const string GiveUpLabel = "Give up";
     public const string KeepPlayingLabel = "Keep playing";
+    public const string NotEnoughCoinsWatchText = "Not enough coins: watch the video below";
 
     public Text? numCoinsText;
     public SceneObject? movesGroup;
@@ -36,6 +38,8 @@ public class NoMovesOrTimePopup : Popup
     public SceneObject? adsDesc;
     public RectTransform? contentRect;
     public GameScene? gameScene;
+    /// <summary>Greys the buy button while the coins held do not cover the price.</summary>
+    public CoinPriceButton? priceButton;
     /// <summary>The price stage: continuations bought in this match.</summary>
     public int stage;
 
@@ -74,7 +78,10 @@ public class NoMovesOrTimePopup : Popup
     {
         base.Start();
         if (numCoinsText != null) numCoinsText.text = StoredKeys.NumCoins.Get().ToString("N0", CultureInfo.InvariantCulture);
+        ShowAffordable();
     }
+
+    private void ShowAffordable() => priceButton?.Show(Price, StoredKeys.NumCoins.Get());
 
     public void SetGameScene(GameScene scene)
     {
@@ -97,6 +104,7 @@ public class NoMovesOrTimePopup : Popup
             SetText(costText, Price.ToString(CultureInfo.InvariantCulture));
             SetText(numExtraMovesText, string.Format(CultureInfo.InvariantCulture, "+{0}", config.numExtraMoves));
         }
+        ShowAffordable();
     }
 
     private static void SetText(Text? text, string value)
@@ -127,6 +135,7 @@ public class NoMovesOrTimePopup : Popup
         if (StoredKeys.NumCoins.Get() < price)
         {
             EndOfMatchServices.PlaySound("Button");
+            priceButton?.SayNotEnoughCoins(AdOffered ? NotEnoughCoinsWatchText : CoinPriceButton.NotEnoughCoinsText);
             return;
         }
         _decided = true;
