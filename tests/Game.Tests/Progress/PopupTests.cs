@@ -274,6 +274,9 @@ public sealed class SettingsPopupTests
         popup.notificationsToggle.SceneObject.GetComponentsInChildren(images);
         var knobs = images.Where(i => i.SceneObject.Name.EndsWith("Knob")).ToList();
         Assert.Equal(notifications == 1 ? "Knob" : "OffKnob", Assert.Single(knobs).SceneObject.Name);
+        var groove = popup.notificationsToggle.SceneObject.RectTransform!.ScreenRect();
+        var shown = knobs[0].SceneObject.RectTransform!.ScreenRect();
+        Assert.True(shown.X >= groove.X && shown.XMax <= groove.XMax && shown.Y >= groove.Y && shown.YMax <= groove.YMax, $"knob {shown} outside groove {groove}");
 
         // Saving after only the music was touched must not change the other switches.
         rig.Host.Click(popup.SceneObject.FindDescendant("MusicSlider")!);
@@ -301,6 +304,9 @@ public sealed class SettingsPopupTests
             // The knob's centre stays a rounded end's radius (half the groove's height) inside the groove.
             Assert.InRange(k.X, g.X + g.Height / 2 - 0.5f, g.XMax - g.Height / 2 + 0.5f);
             Assert.Equal(right, k.X > g.Center.X);
+            // And the whole knob lies within the groove, never hanging past its end.
+            var r = knob.RectTransform!.ScreenRect();
+            Assert.True(r.X >= g.X && r.XMax <= g.XMax && r.Y >= g.Y && r.YMax <= g.YMax, $"knob {r} outside groove {g}");
         }
 
         AssertKnobAt(right: sound == 1);

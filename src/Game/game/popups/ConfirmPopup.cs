@@ -22,6 +22,11 @@ public class ConfirmPopup : Popup
         if (confirmLabel != null) confirmLabel.text = confirm;
         if (cancel != null && cancelLabel != null) cancelLabel.text = cancel;
         confirmCallback = onConfirm;
+        // A longer answer ("Keep playing") is drawn smaller rather than broken over two lines.
+        var measurer = EngineLoop.Current?.DrawList.Measurer;
+        if (measurer == null) return;
+        if (confirmLabel != null) Mosswick.Game.Content.UiKit.FitOnOneLine(confirmLabel, measurer, 40f);
+        if (cancelLabel != null) Mosswick.Game.Content.UiKit.FitOnOneLine(cancelLabel, measurer, 40f);
     }
 
     public void OnConfirmButtonPressed()

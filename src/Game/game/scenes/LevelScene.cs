@@ -112,16 +112,41 @@ public class LevelScene : BaseScene
     /// <summary>Refreshes the play button's caption.</summary>
     public void InitNextButton()
     {
-        if (playButtonText != null) playButtonText.text = NextButtonCaption();
+        var caption = NextButtonCaption();
+        if (playButtonText != null) playButtonText.text = caption;
+        ShowNextButtonEnabled(caption != SoonCaption);
+    }
+
+    public const string SoonCaption = "Soon";
+    private Sprite? _nextButtonSprite;
+    private Color _nextButtonColor;
+    private bool _nextButtonCaptured;
+
+    // "Soon" has nothing behind it: the button looks and acts disabled, as the refill does when full.
+    private void ShowNextButtonEnabled(bool enabled)
+    {
+        if (nextButton == null) return;
+        var image = nextButton.SceneObject.GetComponent<Image>();
+        if (image != null && !_nextButtonCaptured)
+        {
+            _nextButtonCaptured = true;
+            _nextButtonSprite = image.sprite;
+            _nextButtonColor = image.color;
+        }
+        nextButton.interactable = enabled;
+        if (image == null) return;
+        var grey = Content.UiKit.ArtSprite(Art.ArtNames.ButtonGrey);
+        image.sprite = enabled ? _nextButtonSprite : grey ?? _nextButtonSprite;
+        image.color = enabled ? _nextButtonColor : grey != null ? Color.White : BuyLivesPopup.DisabledGrey;
     }
 
     /// <summary>"Soon" without a step, "Next" on a story step or a finished map, else the next level's number.</summary>
     public string NextButtonCaption()
     {
         var step = scenario?.GetCurrentStep();
-        if (step == null) return "Soon";
+        if (step == null) return SoonCaption;
         // The last card of the story has nothing after it yet.
-        if (step is ScenarioStepStory) return scenario!.steps.Exists(s => s.id == step.data?.nextStepId) ? "Next" : "Soon";
+        if (step is ScenarioStepStory) return scenario!.steps.Exists(s => s.id == step.data?.nextStepId) ? "Next" : SoonCaption;
         if (step.IsStepFinished()) return "Next";
         return StoredKeys.EffectiveNextLevel.ToString(CultureInfo.InvariantCulture);
     }
