@@ -91,6 +91,9 @@ public class RewardedAdButton : Component
 
     public static string RewardText(int coins) => string.Format(CultureInfo.InvariantCulture, "+{0} coins", coins);
 
+    /// <summary>True when the map video can be watched now.</summary>
+    public bool IsAvailable => nextTimestamp - Epoch.Current <= 0 && Policy?.canShow(AdsType.map) == true;
+
     /// <summary>Bound to the button.</summary>
     public void ShowRewardedAd()
     {

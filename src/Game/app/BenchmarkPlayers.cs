@@ -29,7 +29,12 @@ public static class BenchmarkPlayers
             if (leaveAtEnd && _scene != null && (_scene.SceneObject.IsDestroyed || _scene.State is MatchState.Won or MatchState.OutOfLimit))
             {
                 // Half a second a popup: time to see it open, as a player would.
-                if (frame % 60 == 0 && Core.BaseScene.Current is { currentPopups.Count: > 0 }) loop.Input.PressKey(Key.Escape);
+                if (frame % 60 == 0 && Core.BaseScene.Current is { currentPopups.Count: > 0 } current)
+                {
+                    // Esc over "Out of moves!" asks whether to give up: the player says yes.
+                    if (current.currentPopups.Peek().GetComponent<Popups.ConfirmPopup>() is { } question) question.OnConfirmButtonPressed();
+                    else loop.Input.PressKey(Key.Escape);
+                }
                 if (!_scene.SceneObject.IsDestroyed) return;
             }
             if (_scene == null || _scene.SceneObject.IsDestroyed) _scene = loop.FindObjectOfType<GameScene>();

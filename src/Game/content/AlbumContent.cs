@@ -56,7 +56,9 @@ public static class AlbumContent
         var picture = UiKit.Node("Picture", card, new Vector2(320, 272), new Vector2(0, 34)).AddComponent<Image>();
         picture.sprite = StepPainter.StoryPhoto(photo.Scene);
         picture.raycastTarget = false;
-        UiKit.Label(card, "Caption", photo.Caption, 36, UiKit.Ink, new Vector2(330, 60), new Vector2(0, -150));
+        var caption = UiKit.Label(card, "Caption", photo.Caption, 36, UiKit.Ink, new Vector2(330, 60), new Vector2(0, -150));
+        // A long caption is drawn smaller, never wrapped out of the frame's white border.
+        UiKit.FitOnOneLine(caption, EngineLoop.Current?.DrawList.Measurer ?? new FixedTextMeasurer(), 26f);
         card.LocalRotation = new Vector3(0, 0, tilt);
         return card;
     }

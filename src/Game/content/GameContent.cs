@@ -67,7 +67,7 @@ public static class GameContent
     internal static readonly string[] EndOfMatchArt =
     [
         Art.ArtNames.SkyMap, Art.ArtNames.PanelHeader, Art.ArtNames.ButtonClose,
-        Art.ArtNames.ButtonOrange, Art.ArtNames.ButtonGreen, Art.ArtNames.ButtonPurple, Art.ArtNames.ButtonRed,
+        Art.ArtNames.ButtonOrange, Art.ArtNames.ButtonGreen, Art.ArtNames.ButtonPurple, Art.ArtNames.ButtonRed, Art.ArtNames.ButtonGrey,
         Art.ArtNames.IconHeart, Art.ArtNames.IconHeartEmpty, Art.ArtNames.IconStarEmpty, Art.ArtNames.IconPlay, Art.ArtNames.FxCoin,
     ];
 

@@ -58,7 +58,8 @@ public static class HomeSceneBuilder
         signIn.onClick.AddListener(home.OnFacebookButtonPressed);
         home.fbButton = signIn.SceneObject;
 
-        UiKit.Label(safe, "Version", "v" + EngineLoop.Current!.Platform.ApplicationVersion, 36, new Color(1, 1, 1, 0.8f), new Vector2(400, 60), new Vector2(0, -880));
+        // Dark ink: the sky is palest at the bottom, where white would not read.
+        UiKit.Label(safe, "Version", "v" + EngineLoop.Current!.Platform.ApplicationVersion, 36, UiKit.Ink.WithAlpha(0.75f), new Vector2(400, 60), new Vector2(0, -880));
     }
 
     private static AnimatedButton SwitchButton(SceneObject parent, string name, string icon, Vector2 position)

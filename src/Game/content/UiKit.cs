@@ -91,18 +91,24 @@ public static class UiKit
     }
 
     /// <summary>
-    /// Keeps the lines a message breaks itself (with "\n") whole: where a line is a little too wide
-    /// for the box, the text is drawn smaller instead of wrapping a word onto a line of its own. A
-    /// line that would need less than <paramref name="minFontSize"/>, or a text without breaks of its
-    /// own, keeps its size and wraps. Returns the size chosen.
+    /// Keeps the lines a message breaks itself (with "\n") whole: where such a line is a little too
+    /// wide for the box, the text is drawn smaller instead of wrapping its last words onto a line
+    /// of their own just before the break. The line after the last break may wrap as any text does.
+    /// A line that would need less than <paramref name="minFontSize"/>, or a text without breaks of
+    /// its own, keeps its size and wraps. Returns the size chosen.
     /// </summary>
     public static float FitAuthoredLines(Text label, ITextMeasurer measurer, float minFontSize)
     {
-        if (!label.text.Contains('\n')) return label.fontSize;
+        var full = label.text;
+        var lastBreak = full.LastIndexOf('\n');
+        if (lastBreak < 0) return label.fontSize;
         var (wrap, size) = (label.wrap, label.fontSize);
         label.wrap = false;
         var room = (label.SceneObject.RectTransform?.sizeDelta.X ?? 0f) - 2f * label.outline;
+        // Only the lines that end in a break of the author's.
+        label.text = full[..lastBreak];
         var width = label.PreferredSize(measurer, 0f).X;
+        label.text = full;
         if (room > 0f && width > room)
         {
             var needed = MathF.Floor(size * room / width);

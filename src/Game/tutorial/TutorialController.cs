@@ -38,6 +38,9 @@ public class TutorialController : Component
         }
         tutorialView?.Hide();
         currentStep = Parse(StoredSettings.GetString(tutorialKey, ""));
+        // The double-reward lesson lives on a win popup that went with the last run; waiting for
+        // it would skip the rocket lesson of level 2, so the script goes on from there.
+        if (currentStep == TutorialStep.doubleRewards) currentStep = TutorialScript.After(currentStep);
     }
 
     /// <summary>The stored text as a step: empty is the start; a text naming no step logs an error and starts over.</summary>
@@ -65,17 +68,44 @@ public class TutorialController : Component
         // The match's flagged cubes rise above the dimming for exactly as long as the message shows.
         if (line.Highlight == TutorialHighlight.Cubes) Match()?.LiftTutorialCubes();
 
-        if (line.Highlight is TutorialHighlight.Element or TutorialHighlight.ElementWired)
+        Func<Rect?>? target = null;
+        if (line.Highlight == TutorialHighlight.Element)
+        {
+            var all = TutorialElement.AllFor(currentStep);
+            foreach (var lifted in all) lifted.Activate();
+            target = () =>
+            {
+                Rect? r = null;
+                foreach (var lifted in all)
+                    if (SceneObject.Exists(lifted.SceneObject)) r = Union(r, lifted.SceneObject.RectTransform?.ScreenRect());
+                return r;
+            };
+        }
+        if (line.Highlight == TutorialHighlight.ElementWired)
         {
             var element = TutorialElement.For(currentStep);
             element?.Activate();
-            if (line.Highlight == TutorialHighlight.ElementWired && element?.Button is { } button)
+            if (element != null) target = () => SceneObject.Exists(element.SceneObject) ? element.SceneObject.RectTransform?.ScreenRect() : null;
+            if (element?.Button is { } button)
             {
                 // Once only, however often the step is shown again.
                 button.onClick.RemoveListener(OnNextClickedAction);
                 button.onClick.AddListener(OnNextClickedAction);
             }
         }
+        if (line.Highlight == TutorialHighlight.Cubes) target = () => Match()?.TutorialCubesScreenRect();
+        // The ice message speaks of the ice cells.
+        if (currentStep == TutorialStep.ice) target = () => Match()?.IceScreenRect();
+        view.PlaceAwayFrom(target);
+    }
+
+    private static Rect? Union(Rect? a, Rect? b)
+    {
+        if (a is not { } r) return b;
+        if (b is not { } q) return a;
+        float x0 = MathF.Min(r.X, q.X), y0 = MathF.Min(r.Y, q.Y);
+        float x1 = MathF.Max(r.X + r.Width, q.X + q.Width), y1 = MathF.Max(r.Y + r.Height, q.Y + q.Height);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private Action? ContinueAction(TutorialContinue kind) => kind switch
@@ -95,7 +125,7 @@ public class TutorialController : Component
         },
         TutorialContinue.CloseGoals => () =>
         {
-            TutorialElement.For(TutorialStep.goals)?.Deactivate();
+            foreach (var lifted in TutorialElement.AllFor(TutorialStep.goals)) lifted.Deactivate();
             HideTutorialView();
             save();
         },

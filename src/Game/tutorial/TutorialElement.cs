@@ -59,6 +59,17 @@ public class TutorialElement : Component
         _canvas = null;
     }
 
+    /// <summary>Every live element marked for <paramref name="step"/> (a message may speak of more than one).</summary>
+    public static List<TutorialElement> AllFor(TutorialStep step)
+    {
+        var found = new List<TutorialElement>();
+        var loop = EngineLoop.Current;
+        if (loop == null) return found;
+        foreach (var element in loop.FindObjectsOfType<TutorialElement>())
+            if (SceneObject.Exists(element.SceneObject) && element.tutorialSteps.Contains(step)) found.Add(element);
+        return found;
+    }
+
     /// <summary>The first live element marked for <paramref name="step"/>, or null.</summary>
     public static TutorialElement? For(TutorialStep step)
     {

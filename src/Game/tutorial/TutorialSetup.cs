@@ -6,7 +6,9 @@ public static class TutorialSetup
 {
     private static readonly Action<GameScene> MarkMatch = scene =>
     {
+        // The goals message speaks of the goals and of the moves counter: both rise above the dimming.
         if (scene.canvas?.SceneObject.FindDescendant("GoalRow") is { } row) Mark(row, TutorialStep.goals);
+        if (scene.canvas?.SceneObject.FindDescendant("LimitBox") is { } limit) Mark(limit, TutorialStep.goals);
     };
 
     /// <summary>Marks <paramref name="obj"/> as the element the given steps lift.</summary>
@@ -35,6 +37,10 @@ public static class TutorialSetup
                 c.currentStep = step;
         };
         EndOfMatchServices.SaveTutorial = () => TutorialController.instance?.save();
+        EndOfMatchServices.CompleteTutorialStep = name =>
+        {
+            if (TutorialController.instance is { } c && c.currentStep.ToString() == name) c.OnNextClicked();
+        };
         LevelScene.tutorialStep = () => TutorialController.instance?.currentStep.ToString() ?? LevelScene.StoredTutorialStep();
         LevelScene.startTutorialStep = Start;
     }

@@ -1,6 +1,7 @@
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Content;
+using System.Numerics;
 
 /// <summary>
 /// The tutorial's overlay: a dimmed screen with the hero's message in the top or the bottom panel.
@@ -21,7 +22,7 @@ public class TutorialView : Component
     public Action? onClose;
     /// <summary>A message's size; one that breaks its own lines shrinks (down to the minimum) to keep them whole.</summary>
     public float messageFontSize = 48f;
-    public const float MinMessageFontSize = 38f;
+    public const float MinMessageFontSize = 34f;
 
     /// <summary>The last view made in the running loop.</summary>
     public static TutorialView? Instance => LoopServices.Live<TutorialView>();
@@ -57,6 +58,74 @@ public class TutorialView : Component
         if (tapToContinueLabel?.SceneObject.RectTransform is { } labelRect && panel?.RectTransform is { } panelRect)
             labelRect.anchoredPosition = panelRect.anchoredPosition - new System.Numerics.Vector2(0, panelRect.sizeDelta.Y / 2 + 50);
     }
+
+    /// <summary>Room kept between a side panel and the middle of the screen, in canvas units.</summary>
+    public const float SideInnerEdge = 600f;
+
+    /// <summary>
+    /// Moves the panel that speaks away from <paramref name="target"/> (a screen rectangle, asked for
+    /// again whenever the window or the canvas scale changes): beside
+    /// the middle of the screen where the window is wide enough, else at the bottom unless the
+    /// target is there, else at the top. Without a target the panel keeps its own place.
+    /// </summary>
+    public void PlaceAwayFrom(Func<Rect?>? target)
+    {
+        _target = target;
+        _placedFor = default;
+        Place();
+    }
+
+    private Func<Rect?>? _target;
+    private (float Width, float Height, float Scale) _placedFor;
+
+    // The canvas scale settles after the step starts (and changes with the window): place again then.
+    protected override void LateUpdate()
+    {
+        var sf = GetComponent<Canvas>()?.scaleFactor ?? 1f;
+        var now = ((float)Engine.Platform.ScreenWidth, (float)Engine.Platform.ScreenHeight, sf);
+        if (now != _placedFor) Place();
+    }
+
+    private void Place()
+    {
+        var target = _target?.Invoke();
+        var panel = topView is { ActiveSelf: true } ? topView : bottomView;
+        var panelRect = panel?.RectTransform;
+        if (panelRect == null) return;
+        _homes ??= new() { [topView!] = topView!.RectTransform!.anchoredPosition, [bottomView!] = bottomView!.RectTransform!.anchoredPosition };
+        var home = _homes.TryGetValue(panel!, out var h) ? h : panelRect.anchoredPosition;
+        var canvas = GetComponent<Canvas>();
+        var sf = canvas?.scaleFactor ?? 1f;
+        var screen = new Vector2(Engine.Platform.ScreenWidth, Engine.Platform.ScreenHeight);
+        var size = screen / sf;
+        var half = panelRect.sizeDelta / 2f;
+
+        var place = home;
+        if (target is { } t)
+        {
+            // Screen pixels (y up from the bottom edge) to this canvas (origin in the middle).
+            var top = (t.YMax - screen.Y / 2f) / sf;
+            var bottom = (t.Y - screen.Y / 2f) / sf;
+            var mid = (top + bottom) / 2f;
+            if (size.X / 2f >= SideInnerEdge + 2f * half.X + 40f)
+            {
+                var limit = size.Y / 2f - half.Y - 120f;
+                place = new Vector2(-(SideInnerEdge + half.X), Math.Clamp(mid, -limit, limit));
+            }
+            else
+            {
+                var low = new Vector2(0f, -size.Y / 2f + half.Y + 110f);
+                var high = new Vector2(0f, size.Y / 2f - half.Y - 210f);
+                place = low.Y + half.Y < bottom ? low : high;
+            }
+        }
+        _placedFor = (screen.X, screen.Y, sf);
+        panelRect.anchoredPosition = place;
+        if (tapToContinueLabel?.SceneObject.RectTransform is { } labelRect)
+            labelRect.anchoredPosition = place - new Vector2(0, half.Y + 50);
+    }
+
+    private Dictionary<SceneObject, Vector2>? _homes;
 
     public void Hide()
     {

@@ -26,6 +26,22 @@ public sealed class AlbumTests
         Assert.Equal(ids, MemoriesPopup.ShownAt(catalogue, storyStep).Select(m => m.id));
     }
 
+    [Fact]
+    public void Every_photo_caption_stays_on_one_line_inside_its_frame()
+    {
+        using var rig = new GameRig(At(2, 1));
+        var measurer = rig.Host.Loop.DrawList.Measurer;
+        foreach (var photo in AlbumContent.Photos)
+        {
+            var card = AlbumContent.PhotoCard(photo, 0f);
+            var caption = card.FindDescendant("Caption")!.GetComponent<Text>()!;
+            Assert.False(caption.wrap, photo.Caption);
+            var room = caption.SceneObject.RectTransform!.sizeDelta.X - 2f * caption.outline;
+            Assert.True(caption.PreferredSize(measurer, 0f).X <= room, $"\"{photo.Caption}\" is wider than its frame");
+            Assert.True(caption.fontSize >= 26f, photo.Caption);
+        }
+    }
+
     private static Action<MemorySettingsStore> At(int stepNew, int nextLevel) => store =>
     {
         store.SetString("current_step", "finish");

@@ -32,16 +32,20 @@ public sealed class TextFitTests
     [Theory]
     [InlineData("Short line\nand another", 48f)]                              // fits as made
     [InlineData("If you put together a five-cubes\nchain, you get a rocket.", 39f)] // 32 glyphs: shrinks to keep the line whole
+    // Only the lines before a break must stay whole: the last one (47 glyphs here) may wrap.
+    [InlineData("Collect 9 cubes, you get a disco ball\nthat collects all the cubes of the same color.", 34f)]
     [InlineData("Collect nine cubes, you get a disco ball\nthat collects all the cubes of the same color.", 48f)] // would need 31: keeps its size and wraps
     [InlineData("A long paragraph without breaks of its own wraps at the size it was given.", 48f)]
     public void Messages_shrink_a_little_to_keep_their_own_line_breaks_whole(string message, float expected)
     {
         var label = Label(message, 48f, new Vector2(700, 330), outline: 4f);
-        Assert.Equal(expected, UiKit.FitAuthoredLines(label, Measurer, 38f));
+        Assert.Equal(expected, UiKit.FitAuthoredLines(label, Measurer, 34f));
         Assert.True(label.wrap);
+        Assert.Equal(message, label.text);
         if (expected < 48f)
         {
             label.wrap = false;
+            label.text = message[..message.LastIndexOf('\n')];
             Assert.InRange(label.PreferredSize(Measurer, 0f).X, 0f, 692f);
         }
     }

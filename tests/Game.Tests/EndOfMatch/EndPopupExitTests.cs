@@ -48,10 +48,12 @@ public class EndPopupExitTests
         h.Open<NoMovesOrTimePopup>();
     }
 
+    /// <summary>Esc, then "Give up" on the question it asks.</summary>
     private static void GiveUp(EndHarness h)
     {
         RunOutOfMoves(h);
         Escape(h);
+        h.Host.Click(h.Open<ConfirmPopup>().SceneObject.FindDescendant("ConfirmButton")!);
         Assert.NotNull(h.Open<LosePopup>());
     }
 
@@ -85,13 +87,17 @@ public class EndPopupExitTests
     }
 
     [Fact]
-    public void Esc_on_the_out_of_moves_popup_gives_up_once()
+    public void Giving_up_from_the_question_Esc_asks_gives_up_once()
     {
         var h = Start();
         RunOutOfMoves(h);
         var giveUp = h.Top<NoMovesOrTimePopup>()!.SceneObject.FindDescendant("ExitButton")!;
         Escape(h);
-        // The closing popup's own button, clicked during its close animation, decides nothing more.
+        var confirm = h.Open<ConfirmPopup>().SceneObject.FindDescendant("ConfirmButton")!;
+        h.Host.Click(confirm);
+        h.Host.RunSeconds(0.15f);
+        // The closing popups' own buttons, clicked during their close animation, decide nothing more.
+        h.Host.Click(confirm);
         h.Host.Click(giveUp);
         h.Host.RunSeconds(0.6f);
 
@@ -99,6 +105,36 @@ public class EndPopupExitTests
         Assert.Single(h.Stats, s => s.StartsWith("StatsFailLevel"));
         Assert.NotNull(h.Top<LosePopup>());
         Assert.Single(h.Scene.currentPopups);
+    }
+
+    // coins held (the first continuation costs 90), shown too dear
+    [Theory]
+    [InlineData(50, true)]
+    [InlineData(89, true)]
+    [InlineData(90, false)]
+    public void The_buy_button_is_grey_with_a_red_price_when_the_coins_do_not_cover_it_and_a_press_says_so(int coins, bool tooDear)
+    {
+        var config = LevelFixtures.Config();
+        config.extraMovesCost = 90;
+        var h = EndHarness.Start(Winnable(), seed: s => { s.SetInt("num_lives", 5); s.SetInt("num_coins", coins); }, config: config);
+        RunOutOfMoves(h);
+        var popup = h.Top<NoMovesOrTimePopup>()!;
+        Assert.Equal(90, popup.Price);
+        Assert.Equal(tooDear, popup.priceButton!.TooDear);
+        Assert.Equal(tooDear, popup.costText!.color == Mosswick.Game.UI.CoinPriceButton.PriceTooDear);
+        Assert.Equal(tooDear, popup.priceButton.buttonImage!.sprite == Mosswick.Game.Art.ArtLibrary.Get(Mosswick.Game.Art.ArtNames.ButtonGrey));
+
+        h.Host.Click(popup.SceneObject.FindDescendant("PlayButton")!);
+        h.Host.RunSeconds(0.3f);
+        Assert.Equal(tooDear, popup.priceButton.NoticeShown);
+        Assert.Equal(tooDear, h.Top<NoMovesOrTimePopup>() == popup);
+        Assert.Equal(tooDear ? coins : 0, h.Store.GetInt("num_coins"));
+        if (tooDear)
+        {
+            // The notice goes after a while; the popup stays for a choice.
+            h.Host.RunSeconds(Mosswick.Game.UI.CoinPriceButton.NoticeSeconds);
+            Assert.False(popup.priceButton.NoticeShown);
+        }
     }
 
     [Fact]

@@ -93,6 +93,7 @@ public class InGameBoosterTests
         b.OnBooster3ButtonPressed();
         Assert.False(h.Scene.boosterMode);
         var shop = h.Open<BuyBoostersPopup>();
+        Assert.False(shop.priceButton!.TooDear);
         Assert.Equal("Dynamite", shop.boosterNameText!.text);
         Assert.Equal("Destroys all the adjacent blocks.", shop.boosterDescriptionText!.text);
         Assert.Equal(("1", "100", "150"), (shop.boosterAmountText!.text, shop.boosterCostText!.text, shop.numCoinsText!.text));
@@ -103,13 +104,18 @@ public class InGameBoosterTests
         Assert.Same(b.buyBooster3Button, b.currentBoosterButton);
         Assert.Contains("StatsBuyBooster(Dynamite,100,17)", h.Stats);
 
-        // Too poor for a second pack: a click sound, nothing bought.
+        // Too poor for a second pack: the buy button is grey with a red price, and a press buys
+        // nothing and says why, with the shop left open.
         h.Host.RunSeconds(0.7f);
         b.OnBooster1ButtonPressed();
         var again = h.Open<BuyBoostersPopup>();
         Assert.Equal("Horizontal bomb", again.boosterNameText!.text);
+        Assert.True(again.priceButton!.TooDear);
+        Assert.Equal(Mosswick.Game.UI.CoinPriceButton.PriceTooDear, again.boosterCostText!.color);
         again.OnBuyButtonPressed();
         Assert.Equal((0, 50), (h.Store.GetInt("num_boosters_0"), h.Store.GetInt("num_coins")));
         Assert.Contains("Button", h.Sounds);
+        Assert.True(again.priceButton.NoticeShown);
+        Assert.False(again.IsClosing);
     }
 }

@@ -47,6 +47,10 @@ public sealed class LevelMapTests
     {
         using var rig = new MapRig(Progress(stepNew, nextLevel));
         Assert.Equal(caption, rig.Caption);
+        // "Soon" has nothing behind it: the button looks and acts disabled.
+        var button = rig.Scene.nextButton!;
+        Assert.Equal(caption != "Soon", button.interactable);
+        Assert.Equal(caption == "Soon", button.SceneObject.GetComponent<Image>()!.sprite == Mosswick.Game.Art.ArtLibrary.Get(Mosswick.Game.Art.ArtNames.ButtonGrey));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Mosswick.Game.Art;
 using Mosswick.Game.Common;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Content;
+using Mosswick.Game.UI;
 
 namespace Mosswick.Game.Tests.Progress;
 
@@ -106,6 +107,8 @@ public sealed class BuyLivesPopupTests
         rig.Progress.Lives.RemoveLife();
         rig.Store.SetInt("num_coins", ProgressRig.RefillCost);
         var popup = rig.Open<BuyLivesPopup>(BuyLivesPopupTemplate.Path);
+        Assert.False(popup.SceneObject.FindDescendant("RefillButton")!.GetComponent<CoinPriceButton>()!.TooDear);
+        Assert.NotEqual(CoinPriceButton.PriceTooDear, popup.refillCostText!.color);
 
         rig.Press(popup, "RefillButton");
 
@@ -125,19 +128,26 @@ public sealed class BuyLivesPopupTests
     }
 
     [Fact]
-    public void With_one_coin_too_few_nothing_is_bought_and_the_popup_closes()
+    public void With_one_coin_too_few_the_refill_is_grey_and_a_press_buys_nothing_and_says_why()
     {
         using var rig = new PopupRig(withSound: true);
         rig.Progress.Lives.RemoveLife();
         rig.Progress.Lives.RemoveLife();
         rig.Store.SetInt("num_coins", ProgressRig.RefillCost - 1);
         var popup = rig.Open<BuyLivesPopup>(BuyLivesPopupTemplate.Path);
+        var price = popup.SceneObject.FindDescendant("RefillButton")!.GetComponent<CoinPriceButton>()!;
+        Assert.True(price.TooDear);
+        Assert.Equal(CoinPriceButton.PriceTooDear, popup.refillCostText!.color);
+        Assert.Same(ArtLibrary.Get(ArtNames.ButtonGrey), popup.refillButtonImage!.sprite);
+        Assert.False(price.NoticeShown);
 
         rig.Press(popup, "RefillButton");
 
         Assert.Equal(3, rig.Store.GetInt("num_lives"));
         Assert.Equal(ProgressRig.RefillCost - 1, rig.Store.GetInt("num_coins"));
-        Assert.Empty(rig.Scene.currentPopups);
+        Assert.Single(rig.Scene.currentPopups);
+        Assert.True(price.NoticeShown);
+        Assert.Equal("Not enough coins", price.notice!.text);
         Assert.Contains(BuyLivesPopup.CloseSound, rig.Host.Audio.Started);
         Assert.DoesNotContain(BuyLivesPopup.RefillSound, rig.Host.Audio.Started);
     }
@@ -264,6 +274,9 @@ public sealed class SettingsPopupTests
         popup.notificationsToggle.SceneObject.GetComponentsInChildren(images);
         var knobs = images.Where(i => i.SceneObject.Name.EndsWith("Knob")).ToList();
         Assert.Equal(notifications == 1 ? "Knob" : "OffKnob", Assert.Single(knobs).SceneObject.Name);
+        var groove = popup.notificationsToggle.SceneObject.RectTransform!.ScreenRect();
+        var shown = knobs[0].SceneObject.RectTransform!.ScreenRect();
+        Assert.True(shown.X >= groove.X && shown.XMax <= groove.XMax && shown.Y >= groove.Y && shown.YMax <= groove.YMax, $"knob {shown} outside groove {groove}");
 
         // Saving after only the music was touched must not change the other switches.
         rig.Host.Click(popup.SceneObject.FindDescendant("MusicSlider")!);
@@ -291,6 +304,9 @@ public sealed class SettingsPopupTests
             // The knob's centre stays a rounded end's radius (half the groove's height) inside the groove.
             Assert.InRange(k.X, g.X + g.Height / 2 - 0.5f, g.XMax - g.Height / 2 + 0.5f);
             Assert.Equal(right, k.X > g.Center.X);
+            // And the whole knob lies within the groove, never hanging past its end.
+            var r = knob.RectTransform!.ScreenRect();
+            Assert.True(r.X >= g.X && r.XMax <= g.XMax && r.Y >= g.Y && r.YMax <= g.YMax, $"knob {r} outside groove {g}");
         }
 
         AssertKnobAt(right: sound == 1);

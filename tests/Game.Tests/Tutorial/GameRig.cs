@@ -10,11 +10,11 @@ namespace Mosswick.Game.Tests.Tutorial;
 internal sealed class GameRig : IDisposable
 {
 
-    public GameRig(Action<MemorySettingsStore>? seed = null, int? level = null, string firstScene = "LevelScene")
+    public GameRig(Action<MemorySettingsStore>? seed = null, int? level = null, string firstScene = "LevelScene", int width = 1080, int height = 1920)
     {
         Store = new MemorySettingsStore();
         seed?.Invoke(Store);
-        Host = new HeadlessHost(5, 1080, 1920, Store);
+        Host = new HeadlessHost(5, width, height, Store);
         // The desktop's own advert; a fresh loop has no other.
         PuzzleMatchManager.rewardedVideoFactory = () => new Platform.DesktopRewardedVideo();
         var first = GameBoot.Install(Host.Loop, new GameBootOptions { Level = level });

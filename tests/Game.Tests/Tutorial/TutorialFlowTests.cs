@@ -40,16 +40,10 @@ public sealed class TutorialFlowTests
         Assert.Same(play, rig.TopmostAt(play));
         Assert.Same(rig.View.background, rig.TopmostAt(rig.Map.folderButton!));
 
-        // The play button during next moves the script on, not the story.
-        rig.Click(play);
-        Assert.Equal(TutorialStep.collectPhotos, rig.Tutorial.CurrentStep);
-        Assert.Equal("collectPhotos", rig.Stored("current_step"));
-        Assert.Equal(1, rig.Store.GetInt("step_new"));
-        Assert.False(rig.Tutorial.IsViewShowed());
-        Assert.False(Lifted(play));
-
-        // Now it moves the story on and the photos message shows.
+        // The play button during next moves the script on, and then the story too: the photos message shows.
         rig.Click(play, 1.5f);
+        Assert.Equal("collectPhotos", rig.Stored("current_step"));
+        Assert.False(Lifted(play));
         Assert.Equal(2, rig.Store.GetInt("step_new"));
         Assert.True(rig.Tutorial.IsViewShowed());
         Assert.Equal(TutorialScript.Lines[TutorialStep.collectPhotos].Message, rig.View.topViewText!.text);
@@ -193,6 +187,97 @@ public sealed class TutorialFlowTests
         rig.Tutorial.HideTutorialView();
         rig.Match.RestartGame();
         Assert.DoesNotContain(rig.Match.tileEntities, t => t?.GetComponent<SpriteRenderer>()?.sortingLayerName == SortingLayers.UI);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static Rect SpeakingPanel(GameRig rig) =>
+        (rig.View.topView!.ActiveSelf ? rig.View.topView : rig.View.bottomView!).RectTransform!.ScreenRect();
+
+    // level, step, window; the panel keeps clear of the moves counter, the goal row and what the message points at
+    [Theory]
+    [InlineData(1, "collect", 540, 960)]
+    [InlineData(2, "rocket", 540, 960)]
+    [InlineData(3, "bomb", 540, 960)]
+    [InlineData(4, "bubble", 540, 960)]
+    [InlineData(5, "disco", 540, 960)]
+    [InlineData(1, "collect", 1280, 720)]
+    [InlineData(5, "disco", 1280, 720)]
+    public void The_cube_lessons_speak_from_the_side_away_from_the_cubes_and_clear_of_the_moves_counter(int level, string step, int width, int height)
+    {
+        using var rig = new GameRig(Progress(step), level: level, width: width, height: height);
+        Assert.True(rig.UntilPlaying());
+        rig.Host.Frames(2);
+        Assert.True(rig.Tutorial.IsViewShowed());
+        var panel = SpeakingPanel(rig);
+        Assert.False(Overlap(panel, rig.Match.TutorialCubesScreenRect()!.Value), "over the lifted cubes");
+        Assert.False(Overlap(panel, rig.Host.Loop.Find("LimitBox")!.RectTransform!.ScreenRect()), "over the moves counter");
+        Assert.False(Overlap(panel, rig.Host.Loop.Find("GoalRow")!.RectTransform!.ScreenRect()), "over the goal row");
+        var tap = rig.View.tapToContinueLabel!.SceneObject.RectTransform!.ScreenRect();
+        Assert.InRange(tap.Y, 0f, height);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_goals_message_lifts_the_goal_row_and_the_moves_counter_and_covers_neither(int width, int height)
+    {
+        using var rig = new GameRig(Progress("collect"), level: 1, width: width, height: height);
+        Assert.True(rig.UntilPlaying());
+        var match = rig.Match;
+        var flagged = Enumerable.Range(0, match.level.tiles.Count).First(i => match.level.tiles[i] is BlockTile { showInTutorial: true });
+        rig.Tap(flagged % match.level.width, flagged / match.level.width);
+        rig.Host.RunSeconds(0.5f);
+        Assert.Equal(TutorialStep.goals, rig.Tutorial.CurrentStep);
+        var row = rig.Host.Loop.Find("GoalRow")!;
+        var moves = rig.Host.Loop.Find("LimitBox")!;
+        Assert.True(Lifted(row));
+        Assert.True(Lifted(moves));
+        var panel = SpeakingPanel(rig);
+        Assert.False(Overlap(panel, row.RectTransform!.ScreenRect()));
+        Assert.False(Overlap(panel, moves.RectTransform!.ScreenRect()));
+
+        rig.Click(rig.View.background!);
+        Assert.False(Lifted(row));
+        Assert.False(Lifted(moves));
+    }
+
+    [Fact]
+    public void The_ice_message_of_level_five_speaks_from_above_the_ice()
+    {
+        using var rig = new GameRig(Progress("disco"), level: 5, width: 540, height: 960);
+        Assert.True(rig.UntilPlaying());
+        var match = rig.Match;
+        var flagged = Enumerable.Range(0, match.level.tiles.Count).First(i => match.level.tiles[i] is BlockTile { showInTutorial: true });
+        rig.Tap(flagged % match.level.width, flagged / match.level.width);
+        rig.Host.RunSeconds(0.5f);
+        Assert.Equal(TutorialStep.ice, rig.Tutorial.CurrentStep);
+        Assert.True(rig.Tutorial.IsViewShowed());
+        var ice = match.IceScreenRect()!.Value;
+        var panel = SpeakingPanel(rig);
+        Assert.False(Overlap(panel, ice));
+        Assert.True(panel.Y > ice.YMax, "the panel sits above the ice");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_double_reward_message_leaves_the_win_title_and_the_level_number_in_view(int width, int height)
+    {
+        using var rig = new GameRig(Progress("goals"), level: 1, width: width, height: height);
+        Assert.True(rig.UntilPlaying());
+        EndOfMatchFlow.Of(rig.Match)!.OpenWinPopup();
+        rig.Host.RunSeconds(0.8f);
+        var win = rig.Popup<WinPopup>()!;
+        Assert.True(rig.Tutorial.IsViewShowed());
+        var panel = SpeakingPanel(rig);
+        var tap = rig.View.tapToContinueLabel!.SceneObject.RectTransform!.ScreenRect();
+        foreach (var name in new[] { "Header", "LevelText", "X2Button" })
+        {
+            var part = win.SceneObject.FindDescendant(name)!.RectTransform!.ScreenRect();
+            Assert.False(Overlap(panel, part), name + " under the panel");
+            Assert.False(Overlap(tap, part), name + " under the tap label");
+        }
     }
 
     [Fact]

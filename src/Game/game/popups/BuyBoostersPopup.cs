@@ -17,6 +17,7 @@ public class BuyBoostersPopup : Popup
     public Text? numCoinsText;
     public ParticleBurst? coinParticles;
     public BuyBoosterButton? buyButton;
+    public CoinPriceButton? priceButton;
     public Action<BuyBoosterButton>? buyListener;
 
     protected override void Start()
@@ -56,6 +57,7 @@ public class BuyBoostersPopup : Popup
         var config = Config;
         if (boosterAmountText != null) boosterAmountText.text = config.ingameBoosterAmount.GetValueOrDefault(type).ToString(CultureInfo.InvariantCulture);
         if (boosterCostText != null) boosterCostText.text = config.ingameBoosterCost.GetValueOrDefault(type).ToString(CultureInfo.InvariantCulture);
+        priceButton?.Show(config.ingameBoosterCost.GetValueOrDefault(type), StoredKeys.NumCoins.Get());
     }
 
     public void SetBuyListener(Action<BuyBoosterButton> listener) => buyListener = listener;
@@ -68,14 +70,16 @@ public class BuyBoostersPopup : Popup
         var count = key.Get();
         var match = parentScene as GameScene;
         var config = Config;
-        Close();
-        if (match == null) return;
         var cost = config.ingameBoosterCost.GetValueOrDefault(button.boosterType);
-        if (cost > StoredKeys.NumCoins.Get())
+        if (match != null && cost > StoredKeys.NumCoins.Get())
         {
+            // Nothing is bought; the popup says why and stays.
             EndOfMatchServices.PlaySound("Button");
+            priceButton?.SayNotEnoughCoins();
             return;
         }
+        Close();
+        if (match == null) return;
         EndOfMatchServices.SpendCoins(cost);
         coinParticles?.Emit(coinParticles.count);
         EndOfMatchServices.PlaySound("CoinsPopButton");

@@ -4,12 +4,14 @@ using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Content;
+using Mosswick.Game.UI;
 
 namespace Mosswick.Game.Popups;
 
 /// <summary>
 /// Turns coins into a full set of lives. Shows up to five hearts, the countdown to the next life
-/// (or "FULL") and the refill price; with too few coins the refill button just closes it.
+/// (or "FULL") and the refill price; with too few coins the refill button is grey with a red
+/// price, and a press says so and offers the map's coin video when it can be watched.
 /// </summary>
 public class BuyLivesPopup : Popup
 {
@@ -32,6 +34,9 @@ public class BuyLivesPopup : Popup
     public AnimatedButton? refillButton;
     public Image? refillButtonImage;
     public Sprite? refillButtonDisabledSprite;
+    public CoinPriceButton? priceButton;
+    /// <summary>Shown after a press without the coins, when the map's coin video can be watched.</summary>
+    public AnimatedButton? freeCoinsButton;
 
     private LivesSystem? _livesSystem;
 
@@ -50,6 +55,8 @@ public class BuyLivesPopup : Popup
         UpdateLifeSprites(lives);
         if (refillCostText != null && manager != null)
             refillCostText.text = manager.gameConfig.livesRefillCost.ToString(CultureInfo.InvariantCulture);
+        if (manager != null && refillButton is { interactable: true }) priceButton?.Show(manager.gameConfig.livesRefillCost, StoredKeys.NumCoins.Get());
+        freeCoinsButton?.SceneObject.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -102,10 +109,26 @@ public class BuyLivesPopup : Popup
             DisableRefillButton();
             return;
         }
-        // Too few coins: nothing is bought, the popup goes.
-        if (parentScene != null) parentScene.CloseCurrentPopup();
-        else Close();
+        // Too few coins: nothing is bought; the popup says why and stays.
         SoundManager.instance?.PlaySound(CloseSound);
+        priceButton?.SayNotEnoughCoins();
+        if (MapCoinVideo() != null) freeCoinsButton?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The map's coin video button when its video can be watched now; null elsewhere.</summary>
+    private Ads.RewardedAdButton? MapCoinVideo()
+    {
+        var button = (parentScene as Mosswick.Game.Scenes.LevelScene)?.rewardedAdButton?.GetComponent<Ads.RewardedAdButton>();
+        return button != null && button.IsAvailable ? button : null;
+    }
+
+    /// <summary>Goes for the coin video instead: the popup closes and the map's video plays.</summary>
+    public void OnFreeCoinsButtonPressed()
+    {
+        if (IsClosing) return;
+        var video = MapCoinVideo();
+        Close();
+        video?.ShowRewardedAd();
     }
 
     public void OnCloseButtonPressed() => Close();
@@ -113,6 +136,9 @@ public class BuyLivesPopup : Popup
     /// <summary>Shows the grey button picture and stops taking presses.</summary>
     public void DisableRefillButton()
     {
+        // Grey for full lives, not for the price: no red price and no notice.
+        priceButton?.Show(0, 0);
+        priceButton = null;
         if (refillButtonImage != null)
         {
             refillButtonImage.sprite = refillButtonDisabledSprite;
@@ -120,6 +146,7 @@ public class BuyLivesPopup : Popup
             refillButtonImage.type = refillButtonDisabledSprite != null && !refillButtonDisabledSprite.Border.IsZero ? ImageType.Sliced : ImageType.Simple;
         }
         if (refillButton != null) refillButton.interactable = false;
+        freeCoinsButton?.SceneObject.SetActive(false);
     }
 }
 

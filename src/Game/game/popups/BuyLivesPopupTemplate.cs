@@ -2,6 +2,7 @@ using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
+using Mosswick.Game.UI;
 using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Popups;
@@ -16,6 +17,7 @@ public static class BuyLivesPopupTemplate
     public const string Title = "More lives";
     public const string NextLifeLabel = "Next life in";
     public const string RefillLabel = "Refill";
+    public const string FreeCoinsLabel = "Free coins";
     public static readonly Vector2 PanelSize = new(900, 980);
 
     private static readonly Color HeaderColor = new(0.93f, 0.33f, 0.42f);
@@ -58,6 +60,9 @@ public static class BuyLivesPopupTemplate
         popup.refillButton = refill;
         popup.refillButtonImage = refillObject.GetComponent<Image>();
         popup.refillButtonDisabledSprite = UiKit.ArtSprite(ArtNames.ButtonGrey);
+        popup.priceButton = CoinPriceButton.Attach(refill, cost, panel, new Vector2(0, -140));
+        popup.freeCoinsButton = UiKit.Button(panel, "FreeCoinsButton", ArtNames.ButtonPurple, new Color(0.61f, 0.36f, 0.88f), FreeCoinsLabel,
+            new Vector2(420, 110), new Vector2(0, -420), popup.OnFreeCoinsButtonPressed);
         refill.onClick.AddListener(popup.OnRefillButtonPressed);
         close.onClick.AddListener(popup.OnCloseButtonPressed);
         return root;

@@ -26,13 +26,14 @@ public static class ConfirmPopupTemplate
 
         var popup = root.AddComponent<ConfirmPopup>();
         var buttonY = -PanelSize.Y / 2 + 120;
-        UiKit.Button(panel, "CancelButton", ArtNames.ButtonGreen, Green, CancelLabel, new Vector2(340, 140), new Vector2(-190, buttonY), popup.OnCancelButtonPressed);
-        var confirm = UiKit.Button(panel, "ConfirmButton", ArtNames.ButtonRed, Red, "OK", new Vector2(340, 140), new Vector2(190, buttonY), popup.OnConfirmButtonPressed);
+        var cancel = UiKit.Button(panel, "CancelButton", ArtNames.ButtonGreen, Green, CancelLabel, new Vector2(380, 140), new Vector2(-205, buttonY), popup.OnCancelButtonPressed);
+        var confirm = UiKit.Button(panel, "ConfirmButton", ArtNames.ButtonRed, Red, "OK", new Vector2(380, 140), new Vector2(205, buttonY), popup.OnConfirmButtonPressed);
         UiKit.CloseButton(panel, PanelSize, popup.OnCancelButtonPressed);
 
         popup.titleText = title;
         popup.bodyText = body;
         popup.confirmLabel = confirm.SceneObject.GetComponentInChildren<Text>();
+        popup.cancelLabel = cancel.SceneObject.GetComponentInChildren<Text>();
         return root;
     }
 }

@@ -42,7 +42,7 @@ public class DailyPopup : Popup
     /// <summary>Opens the popup when the bonus is due; <paramref name="onClose"/> runs when it closes, or at once when it is not due.</summary>
     public static void Check(BaseScene scene, Action? onClose)
     {
-        if (StoredSettings.GetInt(nextTimeKey, 0) - Epoch.Current <= 0)
+        if (StoredKeys.NextTimeKey.Get() - Epoch.Current <= 0)
             scene.OpenPopup<DailyPopup>(Path, popup => { if (onClose != null) popup.onClose += onClose; });
         else
             onClose?.Invoke();
@@ -53,8 +53,8 @@ public class DailyPopup : Popup
         base.Awake();
         // However it closes (a claim, the close button, Esc), nothing more is claimed or closed after.
         onClose += () => _closing = true;
-        currentDay = StoredSettings.GetInt(currentDayKey, 1);
-        nextTime = StoredSettings.GetInt(nextTimeKey, 0);
+        currentDay = StoredKeys.CurrentDayKey.Get();
+        nextTime = StoredKeys.NextTimeKey.Get();
         UpdateData();
         _ads = EndOfMatchServices.AdsManager;
         if (_ads != null) _ads.onShowed += OnShowed;

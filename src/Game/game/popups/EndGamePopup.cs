@@ -144,9 +144,13 @@ public class EndGamePopup : Popup
     {
         if (IsClosing || _leaving) return;
         _leaving = true;
+        OnLeaving();
         var t = mapTransition;
         Transition.LoadLevel(t?.scene ?? MapScene, t?.duration ?? 1f, t?.color ?? Color.Black);
     }
+
+    /// <summary>Runs as the player leaves the popup for the map or a replay.</summary>
+    protected virtual void OnLeaving() { }
 
     /// <summary>Esc leaves as "Map" does: closing alone would strand a finished board.</summary>
     public override void Dismiss() => OnMapButtonPressed();
@@ -157,6 +161,7 @@ public class EndGamePopup : Popup
         if (StoredKeys.NumLives.Get() >= 1)
         {
             EndOfMatchServices.Stats("StatsStartLevel", level);
+            OnLeaving();
             Scene?.RestartGame();
             Close();
         }
@@ -196,6 +201,12 @@ public class WinPopup : EndGamePopup
             MatchServices.StartTutorialStep?.Invoke("doubleRewards");
         EndOfMatchServices.Stats("StatsFinishLevel", level);
     }
+
+    /// <summary>
+    /// Leaving without tapping the double-reward message ends that lesson too: its message and
+    /// dimming live above every scene and would stay over the map.
+    /// </summary>
+    protected override void OnLeaving() => EndOfMatchServices.CompleteTutorialStep?.Invoke("doubleRewards");
 
     /// <summary>The stars are drawn by the template; nothing to do.</summary>
     public void SetStars(int stars) { }

@@ -24,6 +24,7 @@ public static class EndOfMatchServices
         public Action<string, object[]>? SendStats;
         public Action<string>? SetTutorialStep;
         public Action? SaveTutorial;
+        public Action<string>? CompleteTutorialStep;
         public Action? RatingCustomEvent;
     }
 
@@ -45,6 +46,8 @@ public static class EndOfMatchServices
     /// <summary>Sets the tutorial's current step (before it is saved).</summary>
     public static Action<string>? SetTutorialStep { get => State.SetTutorialStep; set => State.SetTutorialStep = value; }
     public static Action? SaveTutorial { get => State.SaveTutorial; set => State.SaveTutorial = value; }
+    /// <summary>Completes the named tutorial step when it is the current one, as its message's tap does.</summary>
+    public static Action<string>? CompleteTutorialStep { get => State.CompleteTutorialStep; set => State.CompleteTutorialStep = value; }
     /// <summary>Counts one custom event for the app-rating prompt.</summary>
     public static Action? RatingCustomEvent { get => State.RatingCustomEvent; set => State.RatingCustomEvent = value; }
 

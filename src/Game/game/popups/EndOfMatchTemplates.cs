@@ -34,6 +34,8 @@ public static class EndOfMatchTemplates
         resources.RegisterTemplate(EndOfMatchFlow.NoMovesOrTimePopupPath, BuildNoMovesOrTime);
         resources.RegisterTemplate(EndOfMatchFlow.InGameSettingsPopupPath, BuildInGameSettings);
         resources.RegisterTemplate(EndOfMatchFlow.ExitGamePopupPath, BuildExitGame);
+        // Esc over "Out of moves!" asks with it.
+        if (!resources.HasTemplate(ConfirmPopupTemplate.Path)) ConfirmPopupTemplate.Register(resources);
         resources.RegisterTemplate(InGameBoosters.BuyBoostersPopupPath, BuildBuyBoosters);
         // The map advert's reward is an alert under its own name.
         if (!resources.HasTemplate(Ads.RewardedAdButton.AdRewardPopupPath))
@@ -138,6 +140,7 @@ public static class EndOfMatchTemplates
         var buy = UiKit.Button(top, "PlayButton", ArtNames.ButtonGreen, Green, "", new Vector2(520, 150), new Vector2(0, -730), popup.OnPlayButtonPressed);
         UiKit.Image(buy.SceneObject, "CoinIcon", ArtNames.IconCoin, Gold, new Vector2(90, 90), new Vector2(-150, 0));
         var cost = UiKit.Label(buy.SceneObject, "Cost", "", 70, Color.White, new Vector2(300, 120), new Vector2(50, 0), outline: 4f);
+        popup.priceButton = CoinPriceButton.Attach(buy, cost, top, new Vector2(0, -625), size.X - 80);
 
         var adsDesc = UiKit.Label(top, "AdsDesc", "Or watch a video for one more move.", 44, UiKit.Ink, new Vector2(size.X - 120, 100), new Vector2(0, -880)).SceneObject;
         var adsButton = UiKit.Button(top, "AdsButton", ArtNames.ButtonPurple, Purple, "Watch", new Vector2(420, 140), new Vector2(0, -1000), popup.OnAdsButtonPressed).SceneObject;
@@ -219,6 +222,7 @@ public static class EndOfMatchTemplates
         var buy = UiKit.Button(panel, "BuyButton", ArtNames.ButtonGreen, Green, "", new Vector2(460, 150), new Vector2(0, -330), popup.OnBuyButtonPressed);
         UiKit.Image(buy.SceneObject, "CoinIcon", ArtNames.IconCoin, Gold, new Vector2(90, 90), new Vector2(-130, 0));
         popup.boosterCostText = UiKit.Label(buy.SceneObject, "Cost", "", 66, Color.White, new Vector2(260, 120), new Vector2(50, 0), outline: 4f);
+        popup.priceButton = CoinPriceButton.Attach(buy, popup.boosterCostText, panel, new Vector2(0, -450), size.X - 80);
         CloseButton(panel, size, popup.Close);
         return root;
     }

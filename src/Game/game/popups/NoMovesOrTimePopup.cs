@@ -5,18 +5,24 @@ using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.UI;
 
 namespace Mosswick.Game.Popups;
 
 /// <summary>
 /// Shown when the moves or the time ran out: a continuation for coins (moves or seconds) on a
 /// price ladder that rises with each one bought in the match, or for a rewarded
-/// video where the policy allows it. It is a decision: Esc gives up, as "Give up" does.
+/// video where the policy allows it. It is a decision: Esc asks whether to give up.
 /// </summary>
 public class NoMovesOrTimePopup : Popup
 {
     public const float HeightWithAds = 1328f;
     public const float HeightWithoutAds = 1000f;
+    public const string GiveUpTitle = "Give up?";
+    public const string GiveUpQuestion = "You will lose a life!";
+    public const string GiveUpLabel = "Give up";
+    public const string KeepPlayingLabel = "Keep playing";
+    public const string NotEnoughCoinsWatchText = "Not enough coins: watch the video below";
 
     public Text? numCoinsText;
     public SceneObject? movesGroup;
@@ -32,6 +38,8 @@ public class NoMovesOrTimePopup : Popup
     public SceneObject? adsDesc;
     public RectTransform? contentRect;
     public GameScene? gameScene;
+    /// <summary>Greys the buy button while the coins held do not cover the price.</summary>
+    public CoinPriceButton? priceButton;
     /// <summary>The price stage: continuations bought in this match.</summary>
     public int stage;
 
@@ -70,7 +78,10 @@ public class NoMovesOrTimePopup : Popup
     {
         base.Start();
         if (numCoinsText != null) numCoinsText.text = StoredKeys.NumCoins.Get().ToString("N0", CultureInfo.InvariantCulture);
+        ShowAffordable();
     }
+
+    private void ShowAffordable() => priceButton?.Show(Price, StoredKeys.NumCoins.Get());
 
     public void SetGameScene(GameScene scene)
     {
@@ -93,6 +104,7 @@ public class NoMovesOrTimePopup : Popup
             SetText(costText, Price.ToString(CultureInfo.InvariantCulture));
             SetText(numExtraMovesText, string.Format(CultureInfo.InvariantCulture, "+{0}", config.numExtraMoves));
         }
+        ShowAffordable();
     }
 
     private static void SetText(Text? text, string value)
@@ -123,6 +135,7 @@ public class NoMovesOrTimePopup : Popup
         if (StoredKeys.NumCoins.Get() < price)
         {
             EndOfMatchServices.PlaySound("Button");
+            priceButton?.SayNotEnoughCoins(AdOffered ? NotEnoughCoinsWatchText : CoinPriceButton.NotEnoughCoinsText);
             return;
         }
         _decided = true;
@@ -160,6 +173,14 @@ public class NoMovesOrTimePopup : Popup
         if (gameScene != null) EndOfMatchFlow.Of(gameScene)?.OpenLosePopup();
     }
 
-    /// <summary>Esc gives up: closing alone would strand a finished board.</summary>
-    public override void Dismiss() => OnExitButtonPressed();
+    /// <summary>
+    /// Esc asks first, as quitting from the settings does: giving up costs a life, and closing
+    /// alone would strand a finished board.
+    /// </summary>
+    public override void Dismiss()
+    {
+        if (_decided || IsClosing || parentScene == null) return;
+        parentScene.OpenPopup<ConfirmPopup>(ConfirmPopupTemplate.Path, question =>
+            question.Ask(GiveUpTitle, GiveUpQuestion, GiveUpLabel, OnExitButtonPressed, KeepPlayingLabel));
+    }
 }

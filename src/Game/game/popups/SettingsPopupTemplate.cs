@@ -104,7 +104,7 @@ public static class SettingsPopupTemplate
         var fill = fillObject.AddComponent<Image>();
         UiKit.SetArt(fill, ArtNames.SliderFill, Green);
         fill.raycastTarget = false;
-        var knob = UiKit.Image(track.SceneObject, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80));
+        var knob = UiKit.Image(track.SceneObject, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(KnobSize, KnobSize));
         var slider = track.SceneObject.AddComponent<Slider>();
         slider.minValue = 0f;
         slider.maxValue = 1f;
@@ -120,20 +120,22 @@ public static class SettingsPopupTemplate
     private static SceneObject SelectedMark(SceneObject button) =>
         UiKit.Image(button, "Selected", ArtNames.IconTick, Green, new Vector2(70, 70), new Vector2(95, 45)).SceneObject;
 
-    // How far a knob's centre sits from the middle of its 260-wide groove: inside the rounded end, never past it.
-    private const float KnobTravel = 260 / 2f - 35;
+    // A knob a little shorter than its 70-high groove, and its centre far enough from the groove's
+    // middle that the whole knob stays inside the rounded end.
+    private const float KnobSize = 60f;
+    private const float KnobTravel = 260 / 2f - KnobSize / 2f - 5f;
 
     // A groove with a green "on" fill and a knob at the right end while on, a knob at the left end while off.
     private static Toggle ToggleSwitch(SceneObject panel, string name, Vector2 position)
     {
         var track = UiKit.Image(panel, name, ArtNames.SliderTrack, Groove, new Vector2(260, 70), position, raycastTarget: true).SceneObject;
-        // The knob overhangs the groove's end, so the "on" fill cannot hide it: it goes while on.
-        var offKnob = UiKit.Image(track, "OffKnob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80), new Vector2(-KnobTravel, 0)).SceneObject;
+        // Only one knob shows: the "off" one goes while the switch is on.
+        var offKnob = UiKit.Image(track, "OffKnob", ArtNames.ToggleKnob, Color.White, new Vector2(KnobSize, KnobSize), new Vector2(-KnobTravel, 0)).SceneObject;
         var on = UiKit.Stretched("On", track);
         var onImage = on.AddComponent<Image>();
         UiKit.SetArt(onImage, ArtNames.SliderFill, Green);
         onImage.raycastTarget = false;
-        UiKit.Image(on, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(80, 80), new Vector2(KnobTravel, 0));
+        UiKit.Image(on, "Knob", ArtNames.ToggleKnob, Color.White, new Vector2(KnobSize, KnobSize), new Vector2(KnobTravel, 0));
         var toggle = track.AddComponent<Toggle>();
         toggle.graphic = on;
         toggle.offGraphic = offKnob;

@@ -46,4 +46,29 @@ public partial class GameScene
         }
         _liftedCubes.Clear();
     }
+
+    /// <summary>The screen rectangle around the cells marked showInTutorial; null without any.</summary>
+    public Rect? TutorialCubesScreenRect() => CellsScreenRect(i => level.tiles[i] is BlockTile { showInTutorial: true });
+
+    /// <summary>The screen rectangle around the cells under ice; null without any.</summary>
+    public Rect? IceScreenRect() => CellsScreenRect(i => i < blockers.Count && blockers[i] != null);
+
+    // So the tutorial's message can sit away from the cells it speaks of.
+    private Rect? CellsScreenRect(Func<int, bool> chosen)
+    {
+        var w = level.width;
+        if (w < 1 || level.height < 1) return null;
+        var pitch = w > 1 ? MathF.Abs(CellScreenPoint(1, 0).X - CellScreenPoint(0, 0).X) : 0f;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < level.tiles.Count; i++)
+        {
+            if (!chosen(i)) continue;
+            var p = CellScreenPoint(i % w, i / w);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        if (x0 > x1) return null;
+        var half = pitch / 2f;
+        return new Rect(x0 - half, y0 - half, x1 - x0 + pitch, y1 - y0 + pitch);
+    }
 }

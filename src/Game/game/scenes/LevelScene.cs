@@ -72,15 +72,23 @@ public class LevelScene : BaseScene
         if (buyLivesBar != null) buyLivesBar.levelScene = this;
 
         var stepId = StoredKeys.StepNew.Get();
-        // A "next" left from the last run waits for the daily bonus like the rest of the script:
-        // its message would dim the bonus popup and leave only the play button to press.
+        // Every map step of the script waits for the rating prompt and the daily bonus: its
+        // message would dim them, and its lifted button would open a second popup over them.
         Action afterDaily = () =>
         {
+            _openingChecksDone = true;
             var step = tutorialStep();
             if (stepId == 1 && step is "collectPhotos" or "next" or "bus") startTutorialStep(step);
+            else if (_started) StartTutorialIfNeeded();
         };
         openingChecks(this, afterDaily);
     }
+
+    private bool _openingChecksDone;
+    private bool _started;
+
+    /// <summary>True once the rating prompt and the daily bonus are out of the way.</summary>
+    public bool OpeningChecksDone => _openingChecksDone;
 
     protected override void Start()
     {
@@ -88,6 +96,7 @@ public class LevelScene : BaseScene
         InitNextButton();
         scenario?.SetFolderButtonTransform(folderButton);
         StartLateCoins();
+        _started = true;
         StartTutorialIfNeeded();
     }
 
@@ -103,24 +112,54 @@ public class LevelScene : BaseScene
     /// <summary>Refreshes the play button's caption.</summary>
     public void InitNextButton()
     {
-        if (playButtonText != null) playButtonText.text = NextButtonCaption();
+        var caption = NextButtonCaption();
+        if (playButtonText != null) playButtonText.text = caption;
+        ShowNextButtonEnabled(caption != SoonCaption);
+    }
+
+    public const string SoonCaption = "Soon";
+    private Sprite? _nextButtonSprite;
+    private Color _nextButtonColor;
+    private bool _nextButtonCaptured;
+
+    // "Soon" has nothing behind it: the button looks and acts disabled, as the refill does when full.
+    private void ShowNextButtonEnabled(bool enabled)
+    {
+        if (nextButton == null) return;
+        var image = nextButton.SceneObject.GetComponent<Image>();
+        if (image != null && !_nextButtonCaptured)
+        {
+            _nextButtonCaptured = true;
+            _nextButtonSprite = image.sprite;
+            _nextButtonColor = image.color;
+        }
+        nextButton.interactable = enabled;
+        if (image == null) return;
+        var grey = Content.UiKit.ArtSprite(Art.ArtNames.ButtonGrey);
+        image.sprite = enabled ? _nextButtonSprite : grey ?? _nextButtonSprite;
+        image.color = enabled ? _nextButtonColor : grey != null ? Color.White : BuyLivesPopup.DisabledGrey;
     }
 
     /// <summary>"Soon" without a step, "Next" on a story step or a finished map, else the next level's number.</summary>
     public string NextButtonCaption()
     {
         var step = scenario?.GetCurrentStep();
-        if (step == null) return "Soon";
+        if (step == null) return SoonCaption;
         // The last card of the story has nothing after it yet.
-        if (step is ScenarioStepStory) return scenario!.steps.Exists(s => s.id == step.data?.nextStepId) ? "Next" : "Soon";
+        if (step is ScenarioStepStory) return scenario!.steps.Exists(s => s.id == step.data?.nextStepId) ? "Next" : SoonCaption;
         if (step.IsStepFinished()) return "Next";
         return StoredKeys.EffectiveNextLevel.ToString(CultureInfo.InvariantCulture);
     }
 
     public void OnNextButtonPressed()
     {
-        // The tutorial handles this button while its "next" step is shown.
-        if (tutorialStep() == "next") return;
+        // During "next" the tutorial takes this press first (its listener runs after this one);
+        // the press then does what the button does, so the story card does not seem dead.
+        if (tutorialStep() == "next")
+        {
+            StartRoutine(PressAfterTutorial());
+            return;
+        }
         // The button acts on the story's current step, so a page looked back at makes way first.
         pager?.ShowCurrent();
         scenario?.Next();
@@ -128,6 +167,12 @@ public class LevelScene : BaseScene
         InitNextButton();
         pager?.RefreshArrows();
         StartTutorialIfNeeded();
+    }
+
+    private IEnumerator PressAfterTutorial()
+    {
+        yield return null;
+        if (tutorialStep() != "next") OnNextButtonPressed();
     }
 
     /// <summary>
@@ -148,6 +193,8 @@ public class LevelScene : BaseScene
 
     public void StartTutorialIfNeeded()
     {
+        // Held back while the opening popups show; their close runs it again.
+        if (!_openingChecksDone) return;
         var s = StoredKeys.StepNew.Get();
         var t = tutorialStep();
         var step = scenario?.GetCurrentStep();

@@ -117,9 +117,12 @@ public static class StoredKeys
 
     // ---- daily bonus ----
     /// <summary>Day of the daily-bonus streak offered next.</summary>
-    public static readonly IntKey CurrentDayKey = new("currentDayKey", readDefault: 1, min: 1);
-    /// <summary>Epoch stamp from which the next daily bonus may be taken.</summary>
-    public static readonly IntKey NextTimeKey = new("nextTimeKey");
+    public static readonly IntKey CurrentDayKey = new("currentDayKey", readDefault: 1, min: 1, max: 7);
+    /// <summary>
+    /// Epoch stamp from which the next daily bonus may be taken: never more than a day ahead, so a
+    /// clock set back after a claim waits a day at most.
+    /// </summary>
+    public static readonly IntKey NextTimeKey = new("nextTimeKey", maxNow: () => (int)Math.Min((long)Mosswick.Core.Epoch.Current + 86400, int.MaxValue));
 
     // ---- player switches ----
     /// <summary>Sound effects on (1) or off (0). Seeded with 1 at first start.</summary>
