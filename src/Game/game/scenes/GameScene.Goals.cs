@@ -350,7 +350,7 @@ public partial class GameScene
         var canvasObj = canvas.SceneObject;
         var coin = coinTemplate();
         coin.SetParent(canvasObj, false);
-        coin.LocalPosition = new Vector3(Engine.Random.Range(-100f, 100f), Engine.Random.Range(-100f, 100f), 0f);
+        coin.LocalPosition = new Vector3(Engine.EffectsRandom.Range(-100f, 100f), Engine.EffectsRandom.Range(-100f, 100f), 0f);
         coin.SetActive(false);
         var target = Engine.FindWithTag("Coin");
         coin.SetActive(true);

@@ -217,7 +217,7 @@ public partial class GameScene
         popup.SetParent(canvas.SceneObject, false);
         var scoreText = popup.GetComponent<ScoreText>();
         if (scoreText == null) return;
-        if (scoreText.text != null) scoreText.text.text = wowTexts[RandomRange(0, wowTexts.Length)];
+        if (scoreText.text != null) scoreText.text.text = wowTexts[Engine.EffectsRandom.Range(0, wowTexts.Length)];
         var v = camera.WorldToViewportPoint(worldPosition);
         var r = canvas.SceneObject.RectTransform!.rect;
         float w = r.Width, h = r.Height;
