@@ -3,22 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 using Mosswick.Game.Popups;
 
 namespace Mosswick.Game.Scenes;
-
-/// <summary>Where a match stands, for tools that watch it.</summary>
-public enum MatchState
-{
-    /// <summary>The board is being built; the match has not started.</summary>
-    SettingUp,
-    Playing,
-    /// <summary>Won with moves left: the left-over moves are turning into boosters.</summary>
-    Awarding,
-    Won,
-    /// <summary>The limit ran out before the goals were met.</summary>
-    OutOfLimit,
-}
 
 // Goals and limits: moves or seconds, the penalty, the end decision, the award phase, continuing
 // and replaying.
