@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Sim.Bot;
 
@@ -133,8 +134,9 @@ public static class BotRun
     private static IEnumerable<(int Play, PlayResult Result)> PlayUnit(Unit unit, List<Level> levels, GameConfiguration config, BotArguments options)
     {
         var level = levels[unit.LevelIndex];
-        var match = HeadlessMatch.Start(level, config, PlaySeed(options.Seed, level.id, unit.Persona, -1), fast: true);
-        var bot = new BotPlayer(match);
+        var run = MatchRun.Start(level, config, PlaySeed(options.Seed, level.id, unit.Persona, -1));
+        run.RunUntilSettled((long)(HeadlessMatch.SettleSeconds * MatchRun.TicksPerSecond));
+        var bot = new BotPlayer(run);
         for (var p = unit.FirstPlay; p < unit.FirstPlay + unit.Count; p++)
             yield return (p, bot.Play(unit.Persona, PlaySeed(options.Seed, level.id, unit.Persona, p), options.SecondsPerMove));
     }
