@@ -1,30 +1,21 @@
+using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 using Mosswick.Sim;
 using Mosswick.Sim.Bot;
 
 namespace Mosswick.App.Tests.Sim;
 
 /// <summary>
-/// The fast headless run (event steps, no draw list) plays the very match the fixed 1/60 s step
-/// plays: same boards before every tap, same score, same outcome.
+/// The bot plays the match model in game time; the match scene on the headless host, fed the
+/// same taps at the same moments, plays the very same match: same board before every tap,
+/// same score, limit and outcome, on time levels (the clock runs between taps) too.
 /// </summary>
 public class StepEqualityTests
 {
-    private sealed record Trace(List<string> Boards, PlayResult Result, int Score);
+    private const long SettleTicks = 120 * MatchRun.TicksPerSecond;
 
-    private static Trace Play(Level level, bool fast, float step, Persona persona, int seed)
-    {
-        var config = SimFiles.ReadConfiguration(null);
-        var match = HeadlessMatch.Start(level, config, 1, fast: fast);
-        match.Host.Step = step;
-        var bot = new BotPlayer(match);
-        var boards = new List<string>();
-        bot.BeforeTap = cell => boards.Add(cell + "\n" + string.Join("\n", BoardPrinter.Lines(match.Board)));
-        var result = bot.Play(persona, seed, BotArguments.DefaultSecondsPerMove);
-        return new Trace(boards, result, match.Board.Tally.score);
-    }
-
-    // A move level with ducks, a time level (the clock runs between taps), ice, stones and balls,
+    // A move level with ducks, a time level, a time level with a booster, ice, stones and balls,
     // and the finale with every blocker.
     [Theory]
     [InlineData(10, Persona.Greedy, 3)]
@@ -32,28 +23,42 @@ public class StepEqualityTests
     [InlineData(13, Persona.Random, 8)]
     [InlineData(20, Persona.Builder, 2)]
     [InlineData(30, Persona.Greedy, 4)]
-    public void Event_steps_play_the_same_match_as_the_fixed_step(int levelNumber, Persona persona, int seed)
+    public void The_scene_plays_the_match_the_model_played(int levelNumber, Persona persona, int seed)
     {
         var level = SimFiles.ReadLevel(BotArguments.PackagedLevel(levelNumber));
-        var fixedStep = Play(level, fast: false, 1f / 60f, persona, seed);
-        var events = Play(level, fast: true, 1f / 60f, persona, seed);
+        var config = SimFiles.ReadConfiguration(null);
 
-        Assert.True(fixedStep.Boards.Count >= 3, $"only {fixedStep.Boards.Count} taps played");
-        Assert.Equal(fixedStep.Boards.Count, events.Boards.Count);
-        for (var i = 0; i < fixedStep.Boards.Count; i++)
-            Assert.True(fixedStep.Boards[i] == events.Boards[i], $"board before tap {i} differs:\n{fixedStep.Boards[i]}\n--- event steps:\n{events.Boards[i]}");
-        Assert.Equal(fixedStep.Result, events.Result);
-        Assert.Equal(fixedStep.Score, events.Score);
-    }
+        var run = MatchRun.Start(level, config, 1);
+        run.RunUntilSettled(SettleTicks);
+        var bot = new BotPlayer(run);
+        var taps = new List<(long Tick, int Cell, List<string> Board)>();
+        bot.BeforeTap = cell => taps.Add((run.Now, cell, BoardPrinter.Lines(new ModelBoardView(run.Model)).ToList()));
+        var playStart = run.Now;
+        var result = bot.Play(persona, seed, BotArguments.DefaultSecondsPerMove);
+        Assert.True(taps.Count >= 3, $"only {taps.Count} taps played");
 
-    [Fact]
-    public void A_coarser_fixed_step_plays_the_same_match_too()
-    {
-        var level = SimFiles.ReadLevel(BotArguments.PackagedLevel(8));
-        var fine = Play(level, fast: true, 1f / 60f, Persona.Greedy, 11);
-        var coarse = Play(level, fast: false, 1f / 20f, Persona.Greedy, 11);
-        Assert.Equal(fine.Boards, coarse.Boards);
-        Assert.Equal(fine.Result, coarse.Result);
-        Assert.Equal(fine.Score, coarse.Score);
+        // The scene, one 1/60 s frame per tick: the match starts on frame 1 as the model does at tick 1.
+        var match = HeadlessMatch.Start(level, config, 1);
+        var host = match.Host;
+        void RunTo(long tick)
+        {
+            Assert.True(host.Loop.Time.frameCount <= tick, $"the scene is at frame {host.Loop.Time.frameCount}, past tick {tick}");
+            while (host.Loop.Time.frameCount < tick) host.Frame();
+        }
+        RunTo(playStart);
+        host.Loop.Random = new SeededRandom(seed);
+        match.Board.Scene.RestartGame();
+        for (var i = 0; i < taps.Count; i++)
+        {
+            RunTo(taps[i].Tick);
+            var shown = BoardPrinter.Lines(match.Board);
+            Assert.True(taps[i].Board.SequenceEqual(shown),
+                $"board before tap {i} at tick {taps[i].Tick} differs:\n{string.Join('\n', taps[i].Board)}\n--- scene:\n{string.Join('\n', shown)}");
+            match.Click(taps[i].Cell % level.width, taps[i].Cell / level.width);
+        }
+        RunTo(run.Now);
+        Assert.Equal(string.Join('\n', BoardPrinter.Lines(new ModelBoardView(run.Model))), string.Join('\n', BoardPrinter.Lines(match.Board)));
+        Assert.Equal(result.LimitLeft, match.Board.LimitLeft);
+        Assert.Equal(result.Won, match.Board.State is MatchState.Won or MatchState.Awarding);
     }
 }

@@ -39,7 +39,16 @@ public sealed class MatchRun
     private long _popupUntil = long.MinValue;
     private int _pressCell = -1;
 
-    public MatchRun(MatchModel model) => Model = model;
+    // Finished steps are used again, so a move makes nothing new.
+    private readonly Stack<Step> _free = new();
+    private readonly Func<bool> _isSettled;
+    private static readonly Predicate<Step> IsDone = static s => s.Done;
+
+    public MatchRun(MatchModel model)
+    {
+        Model = model;
+        _isSettled = () => IsSettled;
+    }
 
     /// <summary>Deals <paramref name="level"/> from <paramref name="seed"/> and starts the match at tick 1, as the scene's first frame does.</summary>
     public static MatchRun Start(Level level, GameConfiguration config, int seed)
@@ -75,7 +84,11 @@ public sealed class MatchRun
     /// <summary>A new match of the same level in place: the board is dealt again and the clock starts.</summary>
     public void Restart()
     {
-        foreach (var s in _steps) s.Done = true;
+        foreach (var s in _steps)
+        {
+            s.Done = true;
+            _free.Push(s);
+        }
         _steps.Clear();
         _clock = null;
         _idle = 0;
@@ -95,7 +108,7 @@ public sealed class MatchRun
     }
 
     /// <summary>Runs until nothing is pending on the board; false when that takes more than <paramref name="maxTicks"/>.</summary>
-    public bool RunUntilSettled(long maxTicks) => RunUntil(() => IsSettled, maxTicks);
+    public bool RunUntilSettled(long maxTicks) => RunUntil(_isSettled, maxTicks);
 
     /// <summary>Runs until the condition holds (tested before each tick); false when it does not within the limit.</summary>
     public bool RunUntil(Func<bool> condition, long maxTicks)
@@ -163,7 +176,9 @@ public sealed class MatchRun
             if (s.Done || s.ResumeAt > Now) continue;
             Advance(s);
         }
-        _steps.RemoveAll(static s => s.Done);
+        for (var i = 0; i < _steps.Count; i++)
+            if (_steps[i].Done) _free.Push(_steps[i]);
+        _steps.RemoveAll(IsDone);
     }
 
     private void TapNow(int cell)
@@ -209,7 +224,12 @@ public sealed class MatchRun
 
     private Step Begin(Kind kind)
     {
-        var s = new Step { Kind = kind };
+        var s = _free.Count > 0 ? _free.Pop() : new Step();
+        s.Kind = kind;
+        s.State = 0;
+        s.ResumeAt = 0;
+        s.Done = false;
+        s.Walk = 0;
         _steps.Add(s);
         // A routine's first part runs as it starts.
         Advance(s);
