@@ -320,8 +320,8 @@ public sealed class MatchModel
         return TapResult.Collected;
     }
 
-    /// <summary>Among the boosters whose threshold the group reaches, those of the highest threshold, one drawn at random.</summary>
-    private void LeaveBooster(int groupSize, int cell)
+    /// <summary>Among the boosters whose threshold the group reaches, those of the highest threshold, one drawn at random, placed in the cell.</summary>
+    public void LeaveBooster(int groupSize, int cell)
     {
         _choice.Clear();
         var best = int.MinValue;
@@ -359,8 +359,11 @@ public sealed class MatchModel
 
     // ---- removal ----
 
-    /// <summary>Takes one tile off: counts a block, scores it, empties the cell.</summary>
-    private int RemoveTile(int cell, bool playSound)
+    /// <summary>Starts a new report: the next steps' events are listed from here.</summary>
+    public void BeginReport() => _events.Clear();
+
+    /// <summary>Takes one tile off: counts a block, scores it, empties the cell (the caller adds the score).</summary>
+    public int RemoveTile(int cell, bool playSound)
     {
         var t = _tiles[cell];
         int score;
@@ -375,7 +378,8 @@ public sealed class MatchModel
         return score;
     }
 
-    private int BreakIce(int cell)
+    /// <summary>Breaks the ice of a cell: counts it and returns its score (the caller adds it).</summary>
+    public int BreakIce(int cell)
     {
         var score = Config.GetBlockerScore(BlockerType.Ice);
         Tally.collectedBlockers[BlockerType.Ice] = Tally.collectedBlockers.GetValueOrDefault(BlockerType.Ice) + 1;
@@ -384,8 +388,8 @@ public sealed class MatchModel
         return score;
     }
 
-    /// <summary>Removes the balls and stones next to a collected cube (their ice stays).</summary>
-    private int PopNeighbours(int cell)
+    /// <summary>Removes the balls and stones next to a collected cube (their ice stays) and sums their scores.</summary>
+    public int PopNeighbours(int cell)
     {
         int x = cell % Width, y = cell / Width;
         var sum = 0;
@@ -458,8 +462,11 @@ public sealed class MatchModel
         }
     }
 
-    /// <summary>The cells the booster in <paramref name="idx"/> clears, in blast order; a rocket's combo comes back.</summary>
-    private ComboType BlastCells(int idx, List<int> list)
+    /// <summary>
+    /// The cells the booster in <paramref name="idx"/> clears, in blast order (a lone disco ball
+    /// draws its colour); a rocket's combo comes back.
+    /// </summary>
+    public ComboType BlastCells(int idx, List<int> list)
     {
         list.Clear();
         _resolveGen++;
@@ -541,7 +548,7 @@ public sealed class MatchModel
     }
 
     /// <summary>NonMatching when a neighbour rocket crosses this one, else Matching when one runs parallel.</summary>
-    private ComboType RocketCombo(int x, int y, BoosterType own)
+    public ComboType RocketCombo(int x, int y, BoosterType own)
     {
         bool matching = false, nonMatching = false;
         for (var n = 0; n < 4; n++)
@@ -557,7 +564,8 @@ public sealed class MatchModel
         return matching ? ComboType.Matching : ComboType.None;
     }
 
-    private bool NeighbourIs(int x, int y, BoosterType type)
+    /// <summary>A neighbour of (x, y) holds a booster of <paramref name="type"/>.</summary>
+    public bool NeighbourIs(int x, int y, BoosterType type)
     {
         var want = Tile.Of(type);
         for (var n = 0; n < 4; n++)
