@@ -121,11 +121,14 @@ public static class BotRun
 
     /// <summary>
     /// Plays every unit on <see cref="BotArguments.Jobs"/> threads of this process, each taking
-    /// every J-th unit on a match of its own; the JIT warms up once for all of them.
+    /// the next unit not yet taken and playing it on a match of its own; the JIT warms up once for
+    /// all of them. Every play's seed depends on its unit and number only, so the table does not
+    /// depend on which thread played what.
     /// </summary>
     private static void RunPlays(List<Unit> units, List<Level> levels, GameConfiguration config, BotArguments options, Dictionary<(int, int), PlayResult> results)
     {
         var jobs = Math.Clamp(options.Jobs, 1, Math.Max(1, units.Count));
+        var next = -1;
         var found = new List<(int Unit, int Play, PlayResult Result)>[jobs];
         var failures = new Exception?[jobs];
         void Work(int j)
@@ -133,7 +136,7 @@ public static class BotRun
             var mine = new List<(int, int, PlayResult)>();
             try
             {
-                for (var u = j; u < units.Count; u += jobs)
+                for (var u = Interlocked.Increment(ref next); u < units.Count; u = Interlocked.Increment(ref next))
                     foreach (var (play, r) in PlayUnit(units[u], levels, config, options))
                         mine.Add((u, play, r));
             }
