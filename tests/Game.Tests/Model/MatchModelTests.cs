@@ -211,3 +211,42 @@ public class MatchModelTests
         Assert.False(m.ApplyingPenalty);
     }
 }
+
+public class EffectsSourceTests
+{
+    [Fact]
+    public void What_the_screen_shows_never_moves_the_game()
+    {
+        // Two matches on one seed; in one, every particle, praise text and coin draws from another source.
+        var counted = 0;
+        string Play(int? effectsSeed)
+        {
+            var m = MatchHarness.Start(LevelFixtures.Board("""
+                R R G B
+                Y R G B
+                Y Y R* G
+                B B O O
+                """, colours: [ColorBlockType.ColorBlock1, ColorBlockType.ColorBlock2, ColorBlockType.ColorBlock3, ColorBlockType.ColorBlock4]), seed: 4);
+            if (effectsSeed is { } s) m.Host.Loop.EffectsRandom = new CountingRandom(new SeededRandom(s), () => counted++);
+            var boards = new List<string>();
+            foreach (var (x, y) in new[] { (0, 0), (2, 0), (0, 3), (3, 0), (1, 1), (0, 2) })
+            {
+                m.TapAndSettle(x, y);
+                boards.Add(m.Grid());
+            }
+            return string.Join("\n", boards);
+        }
+        var plain = Play(null);
+        Assert.Equal(plain, Play(12345));
+        // The bursts of the breaks and the praise texts did draw, from the effects' source.
+        Assert.True(counted > 50, $"the effects drew {counted} numbers");
+        Assert.Equal(plain, Play(-7));
+    }
+
+    private sealed class CountingRandom(IRandom inner, Action drew) : IRandom
+    {
+        public int Range(int min, int maxExclusive) { drew(); return inner.Range(min, maxExclusive); }
+        public float Range(float min, float max) { drew(); return inner.Range(min, max); }
+        public float Value { get { drew(); return inner.Value; } }
+    }
+}

@@ -535,13 +535,19 @@ public sealed class MatchModel
         for (var y = 0; y < Height; y++) Add(list, x, y);
     }
 
-    /// <summary>A blast takes the cell unless it is off the board, empty, a hole or a duck, or listed already. Ice does not protect it.</summary>
+    /// <summary>A blast takes cell (x, y) unless it is off the board, empty, a hole or a duck. Ice does not protect it.</summary>
+    public bool BlastTakes(int x, int y)
+    {
+        if (!Contains(x, y)) return false;
+        var t = _tiles[x + y * Width];
+        return !(t.IsNone || t.IsHole || t.IsCollectable);
+    }
+
+    /// <summary>Adds a cell the blast takes, once.</summary>
     private void Add(List<int> list, int x, int y)
     {
-        if (!Contains(x, y)) return;
+        if (!BlastTakes(x, y)) return;
         var j = x + y * Width;
-        var t = _tiles[j];
-        if (t.IsNone || t.IsHole || t.IsCollectable) return;
         if (_resolveMark[j] == _resolveGen) return;
         _resolveMark[j] = _resolveGen;
         list.Add(j);

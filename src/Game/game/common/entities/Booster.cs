@@ -40,12 +40,9 @@ public class Booster : TileEntity
     /// </summary>
     public virtual void AddTile(List<SceneObject> tiles, GameScene scene, int x, int y)
     {
-        if (!scene.IsValidTileEntity(new TileDef(x, y))) return;
+        if (!scene.Board.BlastTakes(x, y)) return;
         var obj = scene.tileEntities[x + y * scene.level.width];
-        if (obj == null) return;
-        var block = obj.GetComponent<Block>();
-        if (block != null && block.type is BlockType.Empty or BlockType.Collectable) return;
-        if (tiles.Contains(obj)) return;
+        if (obj == null || tiles.Contains(obj)) return;
         tiles.Add(obj);
     }
 
