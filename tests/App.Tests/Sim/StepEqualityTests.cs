@@ -61,4 +61,31 @@ public class StepEqualityTests
         Assert.Equal(result.LimitLeft, match.Board.LimitLeft);
         Assert.Equal(result.Won, match.Board.State is MatchState.Won or MatchState.Awarding);
     }
+
+    // Taps of every kind, lone cubes (the penalty, on a time level the clock stopped and restarted)
+    // and iced cells included, until the match is over and its end has played out.
+    [Theory]
+    [InlineData(7, 3)]
+    [InlineData(10, 11)]
+    [InlineData(12, 3)]
+    [InlineData(29, 11)]
+    public void The_scene_prints_what_the_tool_prints_tap_by_tap(int levelNumber, int seed)
+    {
+        var level = SimFiles.ReadLevel(BotArguments.PackagedLevel(levelNumber));
+        var config = SimFiles.ReadConfiguration(null);
+        var run = MatchRun.Start(level, config, seed);
+        Assert.True(run.RunUntilSettled(SettleTicks));
+        var match = HeadlessMatch.Start(level, config, seed);
+        var model = new ModelBoardView(run.Model);
+        Assert.Equal(BoardPrinter.Lines(model), BoardPrinter.Lines(match.Board));
+        for (var k = 0; k < 40; k++)
+        {
+            int x = (k * 3 + seed) % level.width, y = (k * 5 + 2 + seed) % level.height;
+            run.Click(x + y * level.width);
+            Assert.True(run.RunUntilSettled(SettleTicks));
+            Assert.True(match.Tap(x, y));
+            Assert.True(BoardPrinter.Lines(model).SequenceEqual(BoardPrinter.Lines(match.Board)), $"after tap {k} ({x},{y})");
+            Assert.Equal(match.Host.Loop.Time.frameCount, run.Now);
+        }
+    }
 }

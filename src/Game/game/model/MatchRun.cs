@@ -308,14 +308,27 @@ public sealed class MatchRun
             case 3:
                 if (Model.Limit > 0)
                 {
-                    Model.PlaceAwardBooster();
-                    Model.Limit--;
-                    Wait(s, MatchTimings.AwardStep);
-                    return;
+                    if (Model.PlaceAwardBooster() >= 0)
+                    {
+                        // Its coin pops up, then starts its flight on the next frame.
+                        s.State = 5;
+                        Wait(s, MatchTimings.CoinPop);
+                        return;
+                    }
+                    goto case 6;
                 }
                 s.State = 4;
                 s.Walk = 0;
                 goto default;
+            case 5:
+                s.State = 6;
+                s.ResumeAt = Now + 1;
+                return;
+            case 6:
+                s.State = 3;
+                Model.Limit--;
+                Wait(s, MatchTimings.AwardStep);
+                return;
             default:
                 for (; s.Walk < Model.CellCount; s.Walk++)
                 {

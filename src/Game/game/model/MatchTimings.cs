@@ -22,6 +22,8 @@ public static class MatchTimings
     public const float AwardStart = 1f, AwardPopup = 1.5f;
     /// <summary>Between two awarded boosters, and between two of them going off.</summary>
     public const float AwardStep = 0.25f, AwardFire = 0.5f;
+    /// <summary>An awarded booster's coin pops up for this long before it flies (the award phase waits for it, and one frame more).</summary>
+    public const float CoinPop = 0.1f;
     /// <summary>From the end decision to the end popup.</summary>
     public const float EndPopupDelay = 0.75f;
 }

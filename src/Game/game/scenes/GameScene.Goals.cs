@@ -296,8 +296,8 @@ public partial class GameScene
         var target = Engine.FindWithTag("Coin");
         coin.SetActive(true);
         coin.LocalScale = Vector3.Zero;
-        Engine.Tweens.Scale(coin, 1f, 0.1f);
-        yield return Wait.Seconds(0.1f);
+        Engine.Tweens.Scale(coin, 1f, MatchTimings.CoinPop);
+        yield return Wait.Seconds(MatchTimings.CoinPop);
 
         if (target?.RectTransform == null || !target.ActiveInHierarchy)
         {
