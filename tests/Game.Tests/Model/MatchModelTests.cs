@@ -31,15 +31,8 @@ public class MatchModelTests
         m.Tally.score + "|" + string.Join(',', m.Tally.collectedBlocks.OrderBy(p => p.Key).Select(p => p.Value))
         + "|" + string.Join(',', m.Tally.collectedBlockers.OrderBy(p => p.Key).Select(p => p.Value)) + "|" + m.Limit + "|" + m.State;
 
-    /// <summary>A tap and everything it sets going, run to the end without time: fall, ducks, falls again, the end check.</summary>
-    private static void Play(MatchModel m, int cell)
-    {
-        var r = m.Tap(cell);
-        if (r is not (TapResult.Collected or TapResult.Fired)) return;
-        do m.ApplyGravity();
-        while (m.CollectDucks());
-        m.CheckEndGame();
-    }
+    /// <summary>A tap and everything it sets going, run to the end without time.</summary>
+    private static void Play(MatchModel m, int cell) => m.PlayMove(cell);
 
     private static int FirstTap(MatchModel m)
     {

@@ -848,6 +848,39 @@ public sealed class MatchModel
         }
     }
 
+    // ---- a whole move without time ----
+
+    /// <summary>
+    /// A tap played to the end with no clock, for searches and tools that only want the result:
+    /// a collected group or a blast falls, ducks are collected pass after pass, and the end is
+    /// checked after each pass, as the match does over time; a failed tap takes its whole penalty
+    /// at once. The award phase is not played. <see cref="Events"/> then holds the last step's
+    /// report only.
+    /// </summary>
+    public TapResult PlayMove(int cell)
+    {
+        var result = Tap(cell);
+        if (result == TapResult.Failed)
+        {
+            if (BeginPenalty())
+            {
+                while (PenaltyStep()) { }
+                // On a time level the restarted clock takes its first second at once.
+                if (IsTimed && !Finished && !ClockTick()) CheckEndGame();
+            }
+            return result;
+        }
+        if (result == TapResult.Ignored) return result;
+        while (true)
+        {
+            ApplyGravity();
+            var again = CollectDucks();
+            CheckEndGame();
+            if (!again) break;
+        }
+        return result;
+    }
+
     // ---- what can be played ----
 
     /// <summary>Every cell a tap would play now: each cube off ice in a group of two or more, and each booster off ice.</summary>
