@@ -78,7 +78,8 @@ public sealed class MatchModel
     }
 
     public Level Level { get; }
-    public GameConfiguration Config { get; }
+    /// <summary>Scores and booster thresholds; may be swapped between moves.</summary>
+    public GameConfiguration Config { get; set; }
     /// <summary>The rules' random source: deals, refills, booster choices, disco colours, award cells, hints.</summary>
     public IRandom Random { get; set; }
     /// <summary>Score and collected counts.</summary>

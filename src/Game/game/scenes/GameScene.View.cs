@@ -22,7 +22,12 @@ public partial class GameScene
     {
         get
         {
-            if (_board != null && ReferenceEquals(_board.Level, level) && ReferenceEquals(_board.Config, gameConfig)) return _board;
+            if (_board != null && ReferenceEquals(_board.Level, level))
+            {
+                // A configuration set on the scene mid-match is the rules' configuration from here on.
+                _board.Config = gameConfig;
+                return _board;
+            }
             _board = new MatchModel(level, gameConfig, new LoopRandom(this), gameState);
             return _board;
         }
