@@ -28,6 +28,13 @@ public static class Program
 
             var rate = new MoveRateBenchmarks { EventSteps = true };
             rate.Setup();
+            // The same warm-up as the model's, so both figures time optimised code.
+            start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < 1.5)
+            {
+                for (var i = 0; i < 200; i++) rate.Move();
+                Thread.Sleep(100);
+            }
             var sceneMoves = Math.Max(1, n / 10);
             start = System.Diagnostics.Stopwatch.GetTimestamp();
             for (var i = 0; i < sceneMoves; i++) rate.Move();
