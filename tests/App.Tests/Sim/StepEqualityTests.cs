@@ -88,4 +88,42 @@ public class StepEqualityTests
             Assert.Equal(match.Host.Loop.Time.frameCount, run.Now);
         }
     }
+
+    // A board with no group: the idle hint finds nothing, the regeneration popup covers the board,
+    // the cubes are dealt again, and taps are taken again, on the same tick as on screen.
+    [Theory]
+    [InlineData(LimitType.Moves)]
+    [InlineData(LimitType.Time)]
+    public void A_stuck_board_is_dealt_again_on_the_same_ticks(LimitType limitType)
+    {
+        var level = new Level
+        {
+            id = 1, width = 3, height = 3, limit = 60, limitType = limitType,
+            availableColors = [ColorBlockType.ColorBlock1, ColorBlockType.ColorBlock2, ColorBlockType.ColorBlock3],
+            goals = [new ReachScoreGoal { score = 1_000_000 }],
+        };
+        foreach (var t in new[] { 0, 1, 2, 1, 2, 0, 2, 0, 1 }) level.tiles.Add(new BlockTile { type = (BlockType)t });
+        var config = SimFiles.ReadConfiguration(null);
+        var run = MatchRun.Start(level, config, 5);
+        var match = HeadlessMatch.Start(level, config, 5);
+        var scene = match.Board.Scene;
+
+        static (long Closed, long Open) Watch(Func<long> now, Action step, Func<bool> accepts)
+        {
+            long closed = -1;
+            while (now() < 1200)
+            {
+                step();
+                if (closed < 0 && !accepts()) closed = now();
+                else if (closed >= 0 && accepts()) return (closed, now());
+            }
+            return (closed, -1);
+        }
+        var model = Watch(() => run.Now, () => run.RunTicks(1), () => run.AcceptsInput);
+        var shown = Watch(() => match.Host.Loop.Time.frameCount, match.Host.Frame, () => scene.AcceptsInput);
+        Assert.Equal(1, run.Regenerations);
+        Assert.True(model.Closed > 0 && model.Open > model.Closed, $"input closed at {model.Closed}, opened at {model.Open}");
+        Assert.Equal(shown, model);
+        Assert.Equal(BoardPrinter.Lines(match.Board), BoardPrinter.Lines(new ModelBoardView(run.Model)));
+    }
 }
