@@ -3,6 +3,7 @@ using Mosswick.Engine;
 using Mosswick.Bench;
 using Mosswick.Engine.Raylib;
 using Mosswick.Game;
+using Mosswick.Game.Model;
 
 namespace Mosswick.App;
 
@@ -99,7 +100,7 @@ internal sealed class FrameBenchmark
     private void WatchMatchEnd()
     {
         var scene = Mosswick.Core.BaseScene.Current;
-        if (_matchEndFrame < 0 && scene is Mosswick.Game.Scenes.GameScene { State: Mosswick.Game.Scenes.MatchState.Won or Mosswick.Game.Scenes.MatchState.OutOfLimit } && scene.currentPopups.Count > 0)
+        if (_matchEndFrame < 0 && scene is Mosswick.Game.Scenes.GameScene { State: Mosswick.Game.Model.MatchState.Won or Mosswick.Game.Model.MatchState.OutOfLimit } && scene.currentPopups.Count > 0)
             _matchEndFrame = _measured;
         if (_mapFrame < 0 && _matchEndFrame >= 0 && scene is Mosswick.Game.Scenes.LevelScene) _mapFrame = _measured;
     }

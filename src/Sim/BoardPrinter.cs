@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Sim;
 

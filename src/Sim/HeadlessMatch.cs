@@ -7,8 +7,10 @@ using Mosswick.Game.Scenes;
 namespace Mosswick.Sim;
 
 /// <summary>
-/// One match on the headless host, built by the game's own boot and match builder, with an
-/// empty in-memory store. Taps go through the real input path: press, frames, release.
+/// One match scene on the headless host, built by the game's own boot and match builder, with an
+/// empty in-memory store. Taps go through the real input path: press, frames, release. The tools
+/// play the match model (<see cref="Mosswick.Game.Model.MatchRun"/>); this one is the scene to
+/// hold the model's play against.
 /// </summary>
 public sealed class HeadlessMatch
 {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Sim;
 

@@ -1,4 +1,5 @@
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Sim;
 
@@ -40,14 +41,20 @@ public static class SimProgram
 
         try
         {
-            var match = HeadlessMatch.Start(level, config, options.Seed, errors.WriteLine);
-            BoardPrinter.Print(match.Board, boardOut);
+            // The model played in game time: the same waits as on screen, no scene and no frames.
+            var run = MatchRun.Start(level, config, options.Seed);
+            var settle = (long)(HeadlessMatch.SettleSeconds * MatchRun.TicksPerSecond);
+            if (!run.RunUntilSettled(settle))
+                errors.WriteLine($"mosswick-sim: the board did not settle within {HeadlessMatch.SettleSeconds} s after set-up");
+            var board = new ModelBoardView(run.Model);
+            BoardPrinter.Print(board, boardOut);
             foreach (var (x, y) in options.Taps)
             {
-                if (!match.Tap(x, y))
+                run.Click(x + y * level.width);
+                if (!run.RunUntilSettled(settle))
                     errors.WriteLine($"mosswick-sim: tap {x},{y}: the board did not settle within {HeadlessMatch.SettleSeconds} s; printed as it stands");
                 boardOut.Write($"tap {x},{y}\n");
-                BoardPrinter.Print(match.Board, boardOut);
+                BoardPrinter.Print(board, boardOut);
             }
             boardOut.Flush();
             return Ok;

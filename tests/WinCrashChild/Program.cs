@@ -1,3 +1,4 @@
+using Mosswick.Game.Model;
 using Mosswick.Engine;
 using Mosswick.Game;
 using Mosswick.Game.Popups;

@@ -38,7 +38,7 @@ public sealed class ParticleBurst : WorldRenderer
 
     public void Emit(int n)
     {
-        var rng = Engine.Random;
+        var rng = Engine.EffectsRandom;
         var origin = SceneObject.Position;
         if (_particles.Length < _alive + n) Array.Resize(ref _particles, Math.Max(_alive + n, _particles.Length * 2));
         for (var i = 0; i < n; i++)

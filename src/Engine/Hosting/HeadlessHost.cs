@@ -13,7 +13,7 @@ public sealed class HeadlessHost
     {
         Clock = new FakeClock();
         Audio = new SilentAudioOutput();
-        Loop = new EngineLoop(store ?? new MemorySettingsStore(), Clock, new SeededRandom(seed), Audio);
+        Loop = new EngineLoop(store ?? new MemorySettingsStore(), Clock, new SeededRandom(seed), Audio, effectsRandom: new SeededRandom(unchecked(seed * 31 + EngineLoop.EffectsSeed)));
         Loop.Platform.SetScreen(screenWidth, screenHeight);
         Step = step;
     }

@@ -24,11 +24,12 @@ public sealed class EngineLoop
     private readonly List<Component> _frameComponents = new();
     private readonly List<SceneObject> _destroying = new();
 
-    public EngineLoop(ISettingsStore store, IClock? clock = null, IRandom? random = null, IAudioOutput? audio = null, ITextMeasurer? measurer = null)
+    public EngineLoop(ISettingsStore store, IClock? clock = null, IRandom? random = null, IAudioOutput? audio = null, ITextMeasurer? measurer = null, IRandom? effectsRandom = null)
     {
         Store = store;
         Clock = clock ?? new SystemClock();
         Random = random ?? new SeededRandom();
+        EffectsRandom = effectsRandom ?? new SeededRandom(EffectsSeed);
         Audio = audio ?? new SilentAudioOutput();
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
@@ -71,7 +72,15 @@ public sealed class EngineLoop
     public PlatformInfo Platform { get; } = new();
     public ISettingsStore Store { get; set; }
     public IClock Clock { get; set; }
+    /// <summary>The game's source: what it deals (boards, refills, the rules' choices) draws from here.</summary>
     public IRandom Random { get; set; }
+    /// <summary>
+    /// The source of what is only shown (particle bursts, flying coins, praise texts): its draws
+    /// never move the game's, so the same seed deals the same game whatever the screen shows.
+    /// </summary>
+    public IRandom EffectsRandom { get; set; }
+    /// <summary>The effects' seed when none is given: effects look the same from run to run.</summary>
+    public const int EffectsSeed = 0x5EED;
     public IAudioOutput Audio { get; set; }
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }

@@ -1,6 +1,7 @@
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game;
 

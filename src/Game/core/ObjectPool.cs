@@ -61,8 +61,8 @@ public class ObjectPool : Component
     /// <summary>
     /// Like <see cref="Reserve"/>, for templates that draw random numbers while they are built (an
     /// effect's burst fires once when it is added): the spares are built on a recording source, and
-    /// the draws each build would have made are made on the game's source when that spare goes out.
-    /// Every draw of the game then comes in the same order as without spares.
+    /// the draws each build would have made are made on the effects' source when that spare goes out.
+    /// Every draw of the effects then comes in the same order as without spares.
     /// </summary>
     public void ReserveKeepingDraws(int total) => AddSpares(total, keepingDraws: true);
 
@@ -71,21 +71,21 @@ public class ObjectPool : Component
         MakeInitial();
         if (_made >= total) return;
         var loop = SceneObject.Loop;
-        var real = loop.Random;
+        var real = loop.EffectsRandom;
         var built = new SceneObject[total - _made];
         var draws = new RecordedDraws?[built.Length];
         try
         {
             for (var i = 0; i < built.Length; i++)
             {
-                if (keepingDraws) loop.Random = draws[i] = new RecordedDraws();
+                if (keepingDraws) loop.EffectsRandom = draws[i] = new RecordedDraws();
                 built[i] = MakeCopy();
                 built[i].SetActive(false);
             }
         }
         finally
         {
-            loop.Random = real;
+            loop.EffectsRandom = real;
         }
         for (var i = built.Length - 1; i >= 0; i--)
         {
@@ -105,7 +105,7 @@ public class ObjectPool : Component
         else if (_spares.Count > 0)
         {
             obj = _spares.Pop();
-            _spareDraws.Pop()?.MakeOn(SceneObject.Loop.Random);
+            _spareDraws.Pop()?.MakeOn(SceneObject.Loop.EffectsRandom);
         }
         else obj = MakeCopy();
         obj.SetActive(true);

@@ -1,3 +1,4 @@
+using Mosswick.Game.Model;
 using System.Globalization;
 using Mosswick.Core;
 using Mosswick.Engine;

@@ -24,8 +24,6 @@ public sealed class BotArguments
     public string? ConfigPath { get; private init; }
     /// <summary>Thinking time on a time level; a move level is played as fast as the board settles.</summary>
     public float SecondsPerMove { get; private init; } = DefaultSecondsPerMove;
-    /// <summary>A worker process: run only these work units and print their plays.</summary>
-    public IReadOnlyList<int>? WorkerUnits { get; private init; }
     public bool Help { get; private init; }
 
     public static BotArguments Parse(IReadOnlyList<string> args)
@@ -35,7 +33,6 @@ public sealed class BotArguments
         int? plays = null, seed = null, jobs = null;
         float? spm = null;
         string? csv = null, plot = null, readme = null, config = null;
-        List<int>? units = null;
 
         var cursor = new OptionCursor(args, Usage);
         while (cursor.Next())
@@ -70,9 +67,6 @@ public sealed class BotArguments
                 case "--plot": plot = Once(plot, name, Value()); break;
                 case "--readme": readme = Once(readme, name, Value()); break;
                 case "--config": config = Once(config, name, Value()); break;
-                case "--worker-units":
-                    units = Value().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(u => Whole(name, u, 0)).ToList();
-                    break;
                 default:
                     if (arg.StartsWith('-') && arg != "-") throw new UsageException($"unknown option {name}; {Usage}");
                     levels.AddRange(ExpandLevel(arg));
@@ -88,7 +82,7 @@ public sealed class BotArguments
             Levels = levels, Plays = plays ?? DefaultPlays, Seed = seed ?? 1, Jobs = jobs ?? 1,
             Personas = personas.Count > 0 ? personas : [Persona.Random, Persona.Greedy, Persona.Builder],
             SecondsPerMove = spm ?? DefaultSecondsPerMove, CsvPath = csv, PlotPath = plot, ReadmePath = readme,
-            ConfigPath = config, WorkerUnits = units,
+            ConfigPath = config,
         };
     }
 

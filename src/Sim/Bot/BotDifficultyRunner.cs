@@ -1,14 +1,14 @@
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Editor;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Sim.Bot;
 
 /// <summary>
 /// The editor's difficulty run on the bot: the plays are cut into blocks of
-/// <see cref="BotRun.BlockSize"/>, each played on a headless match of its own by worker threads.
-/// Every engine loop belongs to the thread that made it, so the threads share nothing but the
-/// block queue and the results. Seeds depend on the block and the play only: the same level gives
+/// <see cref="BotRun.BlockSize"/>, each played on a match model of its own by worker threads, so
+/// the threads share nothing but the block queue and the results. Seeds depend on the block and the play only: the same level gives
 /// the same report whatever the number of threads.
 /// </summary>
 public sealed class BotDifficultyRunner(int threads = 0, int seed = 1) : IDifficultyRunner
@@ -46,7 +46,8 @@ public sealed class BotDifficultyRunner(int threads = 0, int seed = 1) : IDiffic
                 {
                     cancel.ThrowIfCancellationRequested();
                     var (persona, first, count) = blocks[b];
-                    var match = HeadlessMatch.Start(level, config, BotRun.PlaySeed(seed, level.id, persona, -1 - first), fast: true);
+                    var match = MatchRun.Start(level, config, BotRun.PlaySeed(seed, level.id, persona, -1 - first));
+                    match.RunUntilSettled((long)(HeadlessMatch.SettleSeconds * MatchRun.TicksPerSecond));
                     var bot = new BotPlayer(match);
                     var into = results[Array.IndexOf(Players, persona)];
                     for (var p = first; p < first + count; p++)

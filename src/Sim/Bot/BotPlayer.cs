@@ -1,6 +1,6 @@
 using Mosswick.Engine;
 using Mosswick.Game.Common;
-using Mosswick.Game.Scenes;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Sim.Bot;
 
@@ -8,8 +8,8 @@ namespace Mosswick.Sim.Bot;
 public readonly record struct PlayResult(bool Won, int LimitLeft, int Taps, string Missing);
 
 /// <summary>
-/// Plays whole matches on one headless match scene, each from the level's opening board with a
-/// seed of its own, through the real tap path: press, release, and the board runs until still.
+/// Plays whole matches on one match model, each from the level's opening board with a seed of
+/// its own, in game time: a tap, then the board runs until still, with the match's own waits.
 /// </summary>
 public sealed class BotPlayer
 {
@@ -17,10 +17,18 @@ public sealed class BotPlayer
     public const float StuckSeconds = 30f;
     public const int MaxTaps = 1000;
 
-    private readonly HeadlessMatch _match;
+    private static readonly long StuckTicks = (long)(StuckSeconds * MatchRun.TicksPerSecond);
+    private static readonly long SettleTicks = (long)(HeadlessMatch.SettleSeconds * MatchRun.TicksPerSecond);
+    // A quarter second after the clock's tick, so a tap never falls on the very moment the clock ticks.
+    private static readonly long BeatOffset = MatchRun.CountTicks(0.25f);
+    private static readonly long Poll = MatchRun.CountTicks(0.5f);
+
+    private readonly MatchRun _run;
     private readonly MoveChooser _chooser = new();
 
-    public BotPlayer(HeadlessMatch match) => _match = match;
+    public BotPlayer(MatchRun run) => _run = run;
+
+    public MatchRun Run => _run;
 
     /// <summary>Called with the cell about to be tapped, on the still board the choice was made on.</summary>
     public Action<int>? BeforeTap { get; set; }
@@ -31,99 +39,74 @@ public sealed class BotPlayer
     /// </summary>
     public PlayResult Play(Persona persona, int seed, float secondsPerMove)
     {
-        var host = _match.Host;
-        var scene = _match.Board.Scene;
+        var run = _run;
+        var model = run.Model;
         // A fresh source for the game and one for the bot: each play depends on its seed alone.
-        host.Loop.Random = new SeededRandom(seed);
+        model.Random = new SeededRandom(seed);
         var choices = new SeededRandom(unchecked(seed * 31 + 7));
         // The clock of a time level starts with the match and ticks every whole second from here.
-        var clockStart = host.Loop.Time.time;
-        Restart(scene);
+        var clockStart = run.Now;
+        run.Restart();
+        run.RunUntilSettled(SettleTicks);
 
-        var timed = scene.level.limitType == LimitType.Time;
+        var timed = model.IsTimed;
+        var beatTicks = secondsPerMove > 0 ? MatchRun.CountTicks(secondsPerMove) : 0;
         var taps = 0;
-        var lastTapAt = double.NegativeInfinity;
-        // The beat the next tap waits for, fixed once chosen so a frame's overshoot cannot skip it.
-        double? beat = null;
-        var idleSince = double.NaN;
-        while (scene.State == MatchState.Playing && taps < MaxTaps)
+        long? lastTapAt = null;
+        // The beat the next tap waits for, fixed once chosen.
+        long? beat = null;
+        long? idleSince = null;
+        while (model.State == MatchState.Playing && taps < MaxTaps)
         {
-            host.RunUntil(() => _match.Board.IsSettled && scene.AcceptsInput || scene.State != MatchState.Playing, StuckSeconds);
-            if (scene.State != MatchState.Playing) break;
-            if (timed && secondsPerMove > 0)
+            run.RunUntil(() => run.IsSettled && run.AcceptsInput || model.State != MatchState.Playing, StuckTicks);
+            if (model.State != MatchState.Playing) break;
+            if (timed && beatTicks > 0)
             {
-                beat ??= TapTime(clockStart, Math.Max(host.Loop.Time.time, lastTapAt + secondsPerMove), secondsPerMove);
-                if (host.Loop.Time.time < beat.Value - 1e-6)
+                beat ??= TapTime(clockStart, Math.Max(run.Now, lastTapAt + beatTicks ?? long.MinValue), beatTicks);
+                if (run.Now < beat.Value)
                 {
-                    host.RunSeconds((float)(beat.Value - host.Loop.Time.time));
+                    run.RunTicks(beat.Value - run.Now);
                     continue;
                 }
             }
-            var cell = _chooser.Choose(scene, persona, choices);
+            var cell = _chooser.Choose(model, persona, choices);
             if (cell < 0)
             {
                 // Nothing to tap: the match regenerates the board after its idle hint; wait for it.
-                if (double.IsNaN(idleSince)) idleSince = host.Loop.Time.time;
-                else if (host.Loop.Time.time - idleSince > StuckSeconds) break;
-                host.RunSeconds(0.5f);
+                if (idleSince == null) idleSince = run.Now;
+                else if (run.Now - idleSince.Value > StuckTicks) break;
+                run.RunTicks(Poll);
                 continue;
             }
-            idleSince = double.NaN;
+            idleSince = null;
             BeforeTap?.Invoke(cell);
-            lastTapAt = beat ?? host.Loop.Time.time;
+            lastTapAt = beat ?? run.Now;
             beat = null;
-            _match.Click(cell % scene.width, cell / scene.width);
+            run.Click(cell);
             taps++;
         }
-        // The match may end on the tap's own frames: what is left counts from there.
-        host.RunUntil(() => scene.State != MatchState.Playing || _match.Board.IsSettled, StuckSeconds);
+        // The match may end on the tap's own ticks: what is left counts from there.
+        run.RunUntil(() => model.State != MatchState.Playing || run.IsSettled, StuckTicks);
 
-        var state = scene.State;
+        var state = model.State;
         var won = state is MatchState.Won or MatchState.Awarding;
-        return new PlayResult(won, scene.LimitLeft, taps, won ? "" : Missing(scene));
+        return new PlayResult(won, model.Limit, taps, won ? "" : Missing(model));
     }
 
-    /// <summary>
-    /// The first moment of the bot's beat at or after <paramref name="earliest"/>: every
-    /// <paramref name="secondsPerMove"/> from a quarter second after the clock started, so a tap
-    /// never falls on the very moment the clock ticks (whatever the frame step, the two keep
-    /// their order).
-    /// </summary>
-    private static double TapTime(double clockStart, double earliest, float secondsPerMove)
+    /// <summary>The first tick of the bot's beat at or after <paramref name="earliest"/>: every beat from a quarter second after the clock started.</summary>
+    private static long TapTime(long clockStart, long earliest, long beatTicks)
     {
-        if (secondsPerMove <= 0) return earliest;
         var origin = clockStart + BeatOffset;
-        var k = Math.Ceiling((earliest - origin) / secondsPerMove - 1e-9);
-        return origin + Math.Max(0, k) * secondsPerMove;
-    }
-
-    private const double BeatOffset = 0.25;
-
-    /// <summary>Back to the opening board: every routine of the last play stops, popups close.</summary>
-    private void Restart(GameScene scene)
-    {
-        var loop = _match.Host.Loop;
-        loop.Routines.StopAll(scene);
-        while (scene.currentPopups.Count > 0)
-        {
-            var popup = scene.currentPopups.Pop();
-            if (SceneObject.Exists(popup)) SceneObject.Destroy(popup);
-        }
-        while (scene.currentPanels.Count > 0)
-        {
-            var panel = scene.currentPanels.Pop();
-            if (SceneObject.Exists(panel)) SceneObject.Destroy(panel);
-        }
-        scene.RestartGame();
-        _match.Host.RunUntil(() => _match.Board.IsSettled, HeadlessMatch.SettleSeconds);
+        var k = earliest <= origin ? 0 : (earliest - origin + beatTicks - 1) / beatTicks;
+        return origin + k * beatTicks;
     }
 
     /// <summary>The goals still open, as the table names them, joined by "+".</summary>
-    public static string Missing(GameScene scene)
+    public static string Missing(MatchModel model)
     {
         var open = new List<string>();
-        foreach (var goal in scene.level.goals)
-            if (!goal.IsComplete(scene.gameState)) open.Add(GoalName(goal));
+        foreach (var goal in model.Level.goals)
+            if (!goal.IsComplete(model.Tally)) open.Add(GoalName(goal));
         return string.Join('+', open);
     }
 

@@ -1,12 +1,12 @@
-using System.Diagnostics;
 using System.Globalization;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Sim.Bot;
 
 /// <summary>
 /// The bot command: splits the plays into fixed blocks (a level, a persona, up to
-/// <see cref="BlockSize"/> plays on a fresh match), runs them here or in worker processes, and
+/// <see cref="BlockSize"/> plays on a fresh match), runs them on threads of this process, and
 /// folds the plays into the table. The blocks and every play's seed depend on the arguments
 /// only, so any number of jobs gives the same table.
 /// </summary>
@@ -44,28 +44,7 @@ public static class BotRun
         var results = new Dictionary<(int Unit, int Play), PlayResult>();
         try
         {
-            if (options.WorkerUnits != null)
-            {
-                foreach (var u in options.WorkerUnits)
-                {
-                    if (u < 0 || u >= units.Count) throw new UsageException($"--worker-units: no unit {u}");
-                    foreach (var (play, r) in PlayUnit(units[u], levels, config, options))
-                        output.Write(string.Create(CultureInfo.InvariantCulture, $"{u} {play} {(r.Won ? 1 : 0)} {r.LimitLeft} {r.Taps} {(r.Missing == "" ? "-" : r.Missing)}\n"));
-                }
-                output.Flush();
-                return SimProgram.Ok;
-            }
-
-            if (options.Jobs <= 1)
-            {
-                for (var u = 0; u < units.Count; u++)
-                    foreach (var (play, r) in PlayUnit(units[u], levels, config, options))
-                        results[(u, play)] = r;
-            }
-            else
-            {
-                RunWorkers(args, units.Count, options.Jobs, results);
-            }
+            RunPlays(units, levels, config, options, results);
         }
         catch (UsageException e)
         {
@@ -133,59 +112,55 @@ public static class BotRun
     private static IEnumerable<(int Play, PlayResult Result)> PlayUnit(Unit unit, List<Level> levels, GameConfiguration config, BotArguments options)
     {
         var level = levels[unit.LevelIndex];
-        var match = HeadlessMatch.Start(level, config, PlaySeed(options.Seed, level.id, unit.Persona, -1), fast: true);
-        var bot = new BotPlayer(match);
+        var run = MatchRun.Start(level, config, PlaySeed(options.Seed, level.id, unit.Persona, -1));
+        run.RunUntilSettled((long)(HeadlessMatch.SettleSeconds * MatchRun.TicksPerSecond));
+        var bot = new BotPlayer(run);
         for (var p = unit.FirstPlay; p < unit.FirstPlay + unit.Count; p++)
             yield return (p, bot.Play(unit.Persona, PlaySeed(options.Seed, level.id, unit.Persona, p), options.SecondsPerMove));
     }
 
     /// <summary>
-    /// Worker processes of this tool, each given every J-th block: the game's statics are one per
-    /// process, so matches never share a thread's state.
+    /// Plays every unit on <see cref="BotArguments.Jobs"/> threads of this process, each taking
+    /// the next unit not yet taken and playing it on a match of its own; the JIT warms up once for
+    /// all of them. Every play's seed depends on its unit and number only, so the table does not
+    /// depend on which thread played what.
     /// </summary>
-    private static void RunWorkers(IReadOnlyList<string> args, int unitCount, int jobs, Dictionary<(int, int), PlayResult> results)
+    private static void RunPlays(List<Unit> units, List<Level> levels, GameConfiguration config, BotArguments options, Dictionary<(int, int), PlayResult> results)
     {
-        var workers = new List<(Process Process, Task<string> Out, Task<string> Err)>();
-        jobs = Math.Min(jobs, unitCount);
-        for (var j = 0; j < jobs; j++)
+        var jobs = Math.Clamp(options.Jobs, 1, Math.Max(1, units.Count));
+        var next = -1;
+        var found = new List<(int Unit, int Play, PlayResult Result)>[jobs];
+        var failures = new Exception?[jobs];
+        void Work(int j)
         {
-            var mine = Enumerable.Range(0, unitCount).Where(u => u % jobs == j).ToList();
-            var start = SelfStart();
-            start.ArgumentList.Add("bot");
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.ArgumentList.Add("--worker-units");
-            start.ArgumentList.Add(string.Join(',', mine));
-            start.RedirectStandardOutput = true;
-            start.RedirectStandardError = true;
-            start.UseShellExecute = false;
-            var process = Process.Start(start) ?? throw new InvalidOperationException("could not start a worker");
-            workers.Add((process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync()));
-        }
-        foreach (var (process, outText, errText) in workers)
-        {
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-                throw new InvalidOperationException($"a worker failed ({process.ExitCode}): {errText.Result.Trim()}");
-            foreach (var line in outText.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            var mine = new List<(int, int, PlayResult)>();
+            try
             {
-                var f = line.Split(' ');
-                if (f.Length != 6) throw new InvalidOperationException($"a worker wrote \"{line}\"");
-                var unit = int.Parse(f[0], CultureInfo.InvariantCulture);
-                var play = int.Parse(f[1], CultureInfo.InvariantCulture);
-                results[(unit, play)] = new PlayResult(f[2] == "1", int.Parse(f[3], CultureInfo.InvariantCulture),
-                    int.Parse(f[4], CultureInfo.InvariantCulture), f[5] == "-" ? "" : f[5]);
+                for (var u = Interlocked.Increment(ref next); u < units.Count; u = Interlocked.Increment(ref next))
+                    foreach (var (play, r) in PlayUnit(units[u], levels, config, options))
+                        mine.Add((u, play, r));
             }
-            process.Dispose();
+            catch (Exception e)
+            {
+                failures[j] = e;
+            }
+            found[j] = mine;
         }
-    }
-
-    /// <summary>This tool again: its own executable, or the runtime with this assembly.</summary>
-    private static ProcessStartInfo SelfStart()
-    {
-        var path = Environment.ProcessPath ?? throw new InvalidOperationException("no path to this tool");
-        var name = Path.GetFileNameWithoutExtension(path);
-        var start = new ProcessStartInfo(path);
-        if (name == "dotnet") start.ArgumentList.Add(typeof(BotRun).Assembly.Location);
-        return start;
+        if (jobs == 1) Work(0);
+        else
+        {
+            var threads = new Thread[jobs];
+            for (var j = 0; j < jobs; j++)
+            {
+                var job = j;
+                threads[j] = new Thread(() => Work(job)) { IsBackground = true, Name = "bot " + j };
+                threads[j].Start();
+            }
+            foreach (var t in threads) t.Join();
+        }
+        foreach (var e in failures)
+            if (e != null) throw new InvalidOperationException("a play failed: " + e.Message, e);
+        foreach (var list in found)
+            foreach (var (u, p, r) in list) results[(u, p)] = r;
     }
 }

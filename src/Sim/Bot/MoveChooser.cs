@@ -1,6 +1,6 @@
 using Mosswick.Engine;
 using Mosswick.Game.Common;
-using Mosswick.Game.Scenes;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Sim.Bot;
 
@@ -19,15 +19,15 @@ public enum Persona
 public readonly record struct Candidate(int Cell, bool IsBooster, int Size, double Gain);
 
 /// <summary>
-/// Reads the live board, lists every tap that does something and values each against the goals
-/// still open. Groups come from the game's own group search, so the bot sees what a tap would take.
+/// Reads the board, lists every tap that does something and values each against the goals
+/// still open. Groups come from the model's own group search, so the bot sees what a tap would take.
 /// </summary>
 public sealed class MoveChooser
 {
     // What a bigger group is worth beyond its goal progress: the booster it leaves behind.
     private const double RocketBonus = 1.2, DynamiteBonus = 2, DiscoBonus = 3;
 
-    private readonly List<SceneObject> _group = new();
+    private readonly List<int> _group = new();
     private readonly List<Candidate> _candidates = new();
     private readonly List<int> _reach = new();
     private bool[] _seen = [];
@@ -35,7 +35,7 @@ public sealed class MoveChooser
     private readonly Dictionary<BlockType, int> _typeCount = new();
 
     /// <summary>The cell to tap, or -1 when the board offers no tap that does anything.</summary>
-    public int Choose(GameScene scene, Persona persona, IRandom random)
+    public int Choose(MatchModel scene, Persona persona, IRandom random)
     {
         List(scene);
         if (_candidates.Count == 0) return -1;
@@ -43,7 +43,7 @@ public sealed class MoveChooser
 
         var boostersOnBoard = 0;
         foreach (var c in _candidates) if (c.IsBooster) boostersOnBoard++;
-        var movesLeft = scene.level.limitType == LimitType.Moves ? scene.currentLimit : int.MaxValue;
+        var movesLeft = scene.Level.limitType == LimitType.Moves ? scene.Limit : int.MaxValue;
         var best = -1;
         var bestValue = double.NegativeInfinity;
         foreach (var c in _candidates)
@@ -63,9 +63,9 @@ public sealed class MoveChooser
         return best;
     }
 
-    private static double BuildBonus(GameScene scene, int size)
+    private static double BuildBonus(MatchModel scene, int size)
     {
-        var need = scene.gameConfig.boosterNeededMatches;
+        var need = scene.Config.boosterNeededMatches;
         if (need.TryGetValue(BoosterType.ColorBomb, out var disco) && size >= disco) return DiscoBonus;
         if (need.TryGetValue(BoosterType.Dynamite, out var dynamite) && size >= dynamite) return DynamiteBonus;
         if (need.TryGetValue(BoosterType.HorizontalBomb, out var rocket) && size >= rocket) return RocketBonus;
@@ -73,39 +73,35 @@ public sealed class MoveChooser
     }
 
     /// <summary>Every tap the board allows now, valued against the open goals.</summary>
-    public IReadOnlyList<Candidate> List(GameScene scene)
+    public IReadOnlyList<Candidate> List(MatchModel scene)
     {
         _candidates.Clear();
-        var tiles = scene.tileEntities;
-        var n = tiles.Count;
+        var n = scene.CellCount;
         if (_seen.Length < n) { _seen = new bool[n]; _marked = new bool[n]; }
         Array.Clear(_seen, 0, n);
         for (var i = 0; i < n; i++)
         {
-            var obj = tiles[i];
-            if (obj == null || _seen[i]) continue;
-            var te = obj.GetComponent<TileEntity>();
-            if (te is Booster booster)
+            var t = scene[i];
+            if (t.IsNone || _seen[i]) continue;
+            if (t.IsBooster)
             {
-                if (scene.blockers[i] != null) continue;
-                BoosterReach(scene, booster, i);
+                if (scene.HasIce(i)) continue;
+                BoosterReach(scene, t.Booster, i);
                 _candidates.Add(new Candidate(i, true, _reach.Count, Gain(scene, _reach, blast: true)));
                 continue;
             }
-            if (!GameScene.IsColorBlock(te)) continue;
+            if (!t.IsColor) continue;
             _group.Clear();
-            scene.GetMatches(obj, _group);
+            scene.FindGroup(i, _group);
             _seen[i] = true;
             if (_group.Count < 2) continue;
             var tapAt = -1;
             _reach.Clear();
-            foreach (var member in _group)
+            foreach (var cell in _group)
             {
-                var cell = tiles.IndexOf(member);
-                if (cell < 0) continue;
                 _seen[cell] = true;
                 _reach.Add(cell);
-                if (tapAt < 0 && scene.blockers[cell] == null) tapAt = cell;
+                if (tapAt < 0 && !scene.HasIce(cell)) tapAt = cell;
             }
             // Every member under ice: no tap reaches this group.
             if (tapAt < 0) continue;
@@ -115,11 +111,11 @@ public sealed class MoveChooser
     }
 
     /// <summary>The cells a booster's blast takes, without combos; a disco ball counts its share of one colour.</summary>
-    private void BoosterReach(GameScene scene, Booster booster, int idx)
+    private void BoosterReach(MatchModel scene, BoosterType type, int idx)
     {
         _reach.Clear();
-        int w = scene.width, h = scene.height, x = idx % w, y = idx / w;
-        switch (booster.type)
+        int w = scene.Width, h = scene.Height, x = idx % w, y = idx / w;
+        switch (type)
         {
             case BoosterType.HorizontalBomb:
                 for (var cx = 0; cx < w; cx++) _reach.Add(cx + y * w);
@@ -136,15 +132,15 @@ public sealed class MoveChooser
             {
                 // The colour is drawn at random when it goes off: take the commonest as a fair guess.
                 _typeCount.Clear();
-                for (var i = 0; i < scene.tileEntities.Count; i++)
-                    if (scene.tileEntities[i]?.GetComponent<Block>() is { } b && GameScene.IsColorBlock(b))
-                        _typeCount[b.type] = _typeCount.GetValueOrDefault(b.type) + 1;
-                var colours = Math.Max(1, scene.level.availableColors.Count);
+                for (var i = 0; i < scene.CellCount; i++)
+                    if (scene[i].IsColor)
+                        _typeCount[scene[i].Block] = _typeCount.GetValueOrDefault(scene[i].Block) + 1;
+                var colours = Math.Max(1, scene.Level.availableColors.Count);
                 var total = 0;
                 foreach (var v in _typeCount.Values) total += v;
                 var share = total / colours;
-                for (var i = 0; i < scene.tileEntities.Count && _reach.Count < share; i++)
-                    if (GameScene.IsColorBlock(scene.tileEntities[i])) _reach.Add(i);
+                for (var i = 0; i < scene.CellCount && _reach.Count < share; i++)
+                    if (scene[i].IsColor) _reach.Add(i);
                 _reach.Add(idx);
                 break;
             }
@@ -156,20 +152,20 @@ public sealed class MoveChooser
     /// stones collected (a group takes balls and stones next to it, a blast those in reach), ice
     /// broken, points in tiles' worth, and ducks brought down towards the bottom.
     /// </summary>
-    private double Gain(GameScene scene, List<int> cells, bool blast)
+    private double Gain(MatchModel scene, List<int> cells, bool blast)
     {
-        var tiles = scene.tileEntities;
-        var state = scene.gameState;
-        int w = scene.width, h = scene.height;
+        var state = scene.Tally;
+        int w = scene.Width, h = scene.Height;
         _typeCount.Clear();
         var ice = 0;
-        Array.Clear(_marked, 0, tiles.Count);
+        Array.Clear(_marked, 0, scene.CellCount);
         foreach (var c in cells) _marked[c] = true;
         foreach (var c in cells)
         {
-            if (scene.blockers[c] != null) ice++;
-            if (tiles[c]?.GetComponent<Block>() is { } b && b.type is not (BlockType.Empty or BlockType.Collectable))
-                _typeCount[b.type] = _typeCount.GetValueOrDefault(b.type) + 1;
+            if (scene.HasIce(c)) ice++;
+            var t = scene[c];
+            if (t.IsBlock && t.Block is not (BlockType.Empty or BlockType.Collectable))
+                _typeCount[t.Block] = _typeCount.GetValueOrDefault(t.Block) + 1;
         }
         if (!blast)
         {
@@ -179,21 +175,22 @@ public sealed class MoveChooser
                 int x = c % w, y = c / w;
                 for (var k = 0; k < 4; k++)
                 {
-                    int nx = x + GameSceneNeighbours.Dx[k], ny = y + GameSceneNeighbours.Dy[k];
+                    int nx = x + MatchModel.NeighbourDx[k], ny = y + MatchModel.NeighbourDy[k];
                     if (nx < 0 || nx >= w || ny < 0 || ny >= h) continue;
                     var j = nx + ny * w;
                     if (_marked[j]) continue;
-                    if (tiles[j]?.GetComponent<Block>() is { type: BlockType.Ball or BlockType.Stone } b)
+                    var b = scene[j];
+                    if (b.IsBlock && b.Block is BlockType.Ball or BlockType.Stone)
                     {
                         _marked[j] = true;
-                        _typeCount[b.type] = _typeCount.GetValueOrDefault(b.type) + 1;
+                        _typeCount[b.Block] = _typeCount.GetValueOrDefault(b.Block) + 1;
                     }
                 }
             }
         }
 
         double gain = 0;
-        foreach (var goal in scene.level.goals)
+        foreach (var goal in scene.Level.goals)
         {
             if (goal.IsComplete(state)) continue;
             switch (goal)
@@ -209,7 +206,7 @@ public sealed class MoveChooser
                     break;
                 case ReachScoreGoal r:
                 {
-                    var tileScore = Math.Max(1, scene.gameConfig.defaultTileScore);
+                    var tileScore = Math.Max(1, scene.Config.defaultTileScore);
                     var tilesTaken = 0;
                     foreach (var v in _typeCount.Values) tilesTaken += v;
                     gain += Math.Min(tilesTaken + 2 * ice, (r.score - state.score) / (double)tileScore);
@@ -221,22 +218,21 @@ public sealed class MoveChooser
     }
 
     /// <summary>How far the marked cells bring the ducks down: each duck's share of the cells below it that go.</summary>
-    private double DuckProgress(GameScene scene)
+    private double DuckProgress(MatchModel scene)
     {
-        var tiles = scene.tileEntities;
-        int w = scene.width, h = scene.height;
+        int w = scene.Width, h = scene.Height;
         double progress = 0;
-        for (var i = 0; i < tiles.Count; i++)
+        for (var i = 0; i < scene.CellCount; i++)
         {
-            if (tiles[i]?.GetComponent<Block>() is not { type: BlockType.Collectable }) continue;
+            if (!scene[i].IsCollectable) continue;
             int x = i % w, y = i / w;
             int below = 0, going = 0;
             for (var yy = y + 1; yy < h; yy++)
             {
                 var j = x + yy * w;
-                var te = tiles[j]?.GetComponent<Block>();
-                if (te is { type: BlockType.Stone }) break;
-                if (te is { type: BlockType.Empty }) continue;
+                var te = scene[j];
+                if (te.IsStone) break;
+                if (te.IsHole) continue;
                 below++;
                 if (_marked[j]) going++;
             }
@@ -244,11 +240,4 @@ public sealed class MoveChooser
         }
         return progress;
     }
-}
-
-/// <summary>The board's neighbour order (above, below, left, right), for scans outside the scene.</summary>
-internal static class GameSceneNeighbours
-{
-    public static readonly int[] Dx = [0, 0, -1, 1];
-    public static readonly int[] Dy = [-1, 1, 0, 0];
 }

@@ -2,6 +2,7 @@ using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.Content;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Tests.ArtWork;
 

@@ -140,7 +140,7 @@ public class AllocationTests
     [Fact]
     public void Spares_whose_build_draws_random_numbers_make_those_draws_when_they_go_out()
     {
-        // Boards are dealt from the same source the effects' bursts draw from when they are built.
+        // Effects' bursts draw from the effects' source when they are built.
         static (List<float> Stream, int Made) Run(bool reserve)
         {
             var host = new Mosswick.Engine.HeadlessHost(3, 100, 100, new Mosswick.Engine.MemorySettingsStore());
@@ -150,9 +150,9 @@ public class AllocationTests
             pool.template = () =>
             {
                 var copy = new Mosswick.Engine.SceneObject("fx");
-                _ = loop.Random.Range(0, 6);
-                _ = loop.Random.Range(-1f, 1f);
-                _ = loop.Random.Value;
+                _ = loop.EffectsRandom.Range(0, 6);
+                _ = loop.EffectsRandom.Range(-1f, 1f);
+                _ = loop.EffectsRandom.Value;
                 return copy;
             };
             pool.initialSize = 1;
@@ -162,12 +162,12 @@ public class AllocationTests
             for (var i = 0; i < 4; i++)
             {
                 held.Add(pool.GetObject());
-                stream.Add(loop.Random.Value);
+                stream.Add(loop.EffectsRandom.Value);
             }
             pool.ReturnObject(held[2]);
             held.Add(pool.GetObject());
             held.Add(pool.GetObject());
-            stream.Add(loop.Random.Range(0f, 1f));
+            stream.Add(loop.EffectsRandom.Range(0f, 1f));
             return (stream, pool.Made);
         }
         var inPlay = Run(reserve: false);

@@ -3,6 +3,7 @@ using Mosswick.Game.Common;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Scenes;
 using Mosswick.Game.Tests.Board.Fixtures;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Tests.Board;
 

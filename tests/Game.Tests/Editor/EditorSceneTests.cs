@@ -1,3 +1,4 @@
+using Mosswick.Game.Model;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Editor;

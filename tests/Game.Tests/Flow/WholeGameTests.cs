@@ -6,6 +6,7 @@ using Mosswick.Game.Common;
 using Mosswick.Game.Content;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Tests.Flow;
 

@@ -2,6 +2,7 @@ using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;
 using Mosswick.Game.Tests.Board;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Tests.Levels;
 

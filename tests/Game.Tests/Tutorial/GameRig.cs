@@ -3,6 +3,7 @@ using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;
 using Mosswick.Game.Tests.Flow;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Tests.Tutorial;
 

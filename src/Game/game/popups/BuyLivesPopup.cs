@@ -169,7 +169,7 @@ public sealed class UiBurst : Component
     public void Play()
     {
         var tweens = Engine.Tweens;
-        var random = Engine.Random;
+        var random = Engine.EffectsRandom;
         for (var i = 0; i < count; i++)
         {
             var piece = UiKit.Node("Piece", SceneObject, new Vector2(pieceSize, pieceSize));

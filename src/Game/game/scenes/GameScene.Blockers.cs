@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Scenes;
 
@@ -14,17 +15,25 @@ public partial class GameScene
     /// </summary>
     public event Action<Vector3, BlockType>? onTileRemoved;
 
-    private readonly List<SceneObject> _collectables = new();
-
     /// <summary>Removes one tile: counts and scores it, plays its effect and sound, empties its cell and pools it.</summary>
     public int DestroyTileEntity(TileEntity tileEntity, int tileIndex, bool playSound)
     {
-        var block = tileEntity as Block;
-        if (block != null) gameState.collectedBlocks[block.type] = gameState.collectedBlocks.GetValueOrDefault(block.type) + 1;
-        var score = gameConfig.GetScore(tileEntity);
-        var position = tileEntity.SceneObject.Position;
-        PlayBreakEffect(tileEntity, position);
+        var board = SyncedBoard();
+        board.BeginReport();
+        var score = board.RemoveTile(tileIndex, playSound);
+        ShowEvents();
+        return score;
+    }
 
+    /// <summary>The view of a removed tile: effect, sound, the flight to the goal row, its break, back to its pool.</summary>
+    private void ShowRemoved(int cell, bool playSound)
+    {
+        var obj = tileEntities[cell];
+        if (obj == null) return;
+        var tileEntity = obj.GetComponent<TileEntity>();
+        if (tileEntity == null) return;
+        var block = tileEntity as Block;
+        PlayBreakEffect(tileEntity, obj.Position);
         if (block != null)
         {
             if (block.type == BlockType.Ball) MatchSounds.Play("Ball");
@@ -33,9 +42,8 @@ public partial class GameScene
             moveBlock(block);
         }
         tileEntity.Explode();
-        tileEntities[tileIndex] = null;
-        ReturnTile(tileEntity.SceneObject);
-        return score;
+        tileEntities[cell] = null;
+        ReturnTile(obj);
     }
 
     /// <summary>The flying goal icon of a removed block (the goal row listens to <see cref="onTileRemoved"/>).</summary>
@@ -44,35 +52,35 @@ public partial class GameScene
     /// <summary>Breaks the ice of cell <paramref name="idx"/>; the effect plays at <paramref name="blocker"/>, the cell's tile.</summary>
     public int DestroyIce(SceneObject blocker, int idx)
     {
-        var score = gameConfig.GetBlockerScore(BlockerType.Ice);
+        var board = SyncedBoard();
+        board.BeginReport();
+        var score = board.BreakIce(idx);
+        ShowIceBroken(idx, blocker);
+        return score;
+    }
+
+    private void ShowIceBroken(int idx, SceneObject? at = null)
+    {
+        at ??= tileEntities[idx];
         var ice = blockers[idx];
         if (ice != null) GamePools.Return(ice);
-        gameState.collectedBlockers[BlockerType.Ice] = gameState.collectedBlockers.GetValueOrDefault(BlockerType.Ice) + 1;
         blockers[idx] = null;
         var fx = gamePools?.iceParticlesPool?.GetObject();
-        if (fx != null)
+        if (fx != null && at != null)
         {
-            fx.Position = new Vector3(blocker.Position.X, blocker.Position.Y, fx.Position.Z);
+            fx.Position = new Vector3(at.Position.X, at.Position.Y, fx.Position.Z);
             PlayParticles(fx);
         }
         MatchSounds.Play("IceBreak");
-        return score;
     }
 
     /// <summary>Removes the balls and stones next to cell <paramref name="idx"/> (above, below, left, right) and sums their scores.</summary>
     public int DestroyConnectedStones(int idx)
     {
-        int w = level.width, x = idx % w, y = idx / w;
-        var sum = 0;
-        for (var n = 0; n < 4; n++)
-        {
-            int nx = x + NeighbourDx[n], ny = y + NeighbourDy[n];
-            if (!IsValidTileEntity(new TileDef(nx, ny))) continue;
-            var j = nx + ny * w;
-            var block = tileEntities[j]?.GetComponent<Block>();
-            if (block != null && block.type is BlockType.Ball or BlockType.Stone)
-                sum += DestroyTileEntity(block, j, true);
-        }
+        var board = SyncedBoard();
+        board.BeginReport();
+        var sum = board.PopNeighbours(idx);
+        ShowEvents();
         return sum;
     }
 
@@ -82,40 +90,24 @@ public partial class GameScene
     /// </summary>
     public void CheckForCollectables()
     {
-        int w = level.width, h = level.height;
-        _collectables.Clear();
-        for (var x = 0; x < w; x++)
-        {
-            for (var y = h - 1; y >= 0; y--)
-            {
-                var i = x + y * w;
-                var obj = tileEntities[i];
-                if (obj == null) continue;
-                var block = obj.GetComponent<Block>();
-                if (block != null && block.type == BlockType.Empty) continue;
-                if (block != null && block.type == BlockType.Collectable)
-                {
-                    _collectables.Add(obj);
-                    tileEntities[i] = null;
-                }
-                break;
-            }
-        }
-        if (_collectables.Count == 0) return;
-
-        foreach (var obj in _collectables)
-        {
-            gameState.collectedBlocks[BlockType.Collectable] = gameState.collectedBlocks.GetValueOrDefault(BlockType.Collectable) + 1;
-            var position = obj.Position;
-            ShowScoreText(100, position);
-            var te = obj.GetComponent<TileEntity>()!;
-            PlayBreakEffect(te, position);
-            MatchSounds.Play("Collectable");
-            te.Explode();
-            ReturnTile(obj);
-        }
-        PerformMove(false);
+        if (!SyncedBoard().CollectDucks()) return;
+        ShowEvents();
+        if (!currentlyAwardingBoosters) onGoalsChanged?.Invoke(gameState);
         StartGravity();
+    }
+
+    private void ShowDuckCollected(int cell)
+    {
+        var obj = tileEntities[cell];
+        if (obj == null) return;
+        tileEntities[cell] = null;
+        var position = obj.Position;
+        ShowScoreText(100, position);
+        var te = obj.GetComponent<TileEntity>()!;
+        PlayBreakEffect(te, position);
+        MatchSounds.Play("Collectable");
+        te.Explode();
+        ReturnTile(obj);
     }
 
     private void PlayBreakEffect(TileEntity te, Vector3 position)

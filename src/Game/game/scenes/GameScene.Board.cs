@@ -1,29 +1,9 @@
 using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Scenes;
-
-/// <summary>What a cell holds, as tools read the board.</summary>
-public enum CellKind
-{
-    /// <summary>Emptied, waiting for gravity.</summary>
-    Nothing,
-    /// <summary>A block: see <see cref="BoardCell.block"/> (a hole is a block of type Empty).</summary>
-    Block,
-    Booster,
-}
-
-/// <summary>One cell of the board: its content and whether ice lies on it.</summary>
-public readonly record struct BoardCell(CellKind kind, BlockType block, BoosterType booster, bool ice)
-{
-    public override string ToString() => kind switch
-    {
-        CellKind.Nothing => ice ? ".+ice" : ".",
-        CellKind.Block => ice ? block + "+ice" : block.ToString(),
-        _ => ice ? booster + "+ice" : booster.ToString(),
-    };
-}
 
 // The board as tools (the designer's simulator, tests) read it.
 public partial class GameScene

@@ -3,22 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 using Mosswick.Game.Popups;
 
 namespace Mosswick.Game.Scenes;
-
-/// <summary>Where a match stands, for tools that watch it.</summary>
-public enum MatchState
-{
-    /// <summary>The board is being built; the match has not started.</summary>
-    SettingUp,
-    Playing,
-    /// <summary>Won with moves left: the left-over moves are turning into boosters.</summary>
-    Awarding,
-    Won,
-    /// <summary>The limit ran out before the goals were met.</summary>
-    OutOfLimit,
-}
 
 // Goals and limits: moves or seconds, the penalty, the end decision, the award phase, continuing
 // and replaying.
@@ -39,9 +27,10 @@ public partial class GameScene
     public Func<SceneObject>? coinTemplate;
 
     // ---- match state ----
-    /// <summary>Moves left, or seconds left.</summary>
-    public int currentLimit;
-    public bool applyingPenalty;
+    /// <summary>Moves left, or seconds left (the model's count).</summary>
+    public int currentLimit { get => BoardOrNull?.Limit ?? 0; set => Board.Limit = value; }
+    /// <summary>A penalty is being counted down (the model's flag).</summary>
+    public bool applyingPenalty { get => BoardOrNull?.ApplyingPenalty ?? false; set => Board.ApplyingPenalty = value; }
     /// <summary>The lost match took its life already (the lose popup opened); a replay clears it.</summary>
     public bool lifeTaken;
     /// <summary>Coins added to the base win reward: the moves left when the award phase starts.</summary>
@@ -59,7 +48,6 @@ public partial class GameScene
     public event Action<GameScene>? onMatchOutOfLimit;
 
     private Routine? _countdown;
-    private MatchState _result = MatchState.Playing;
     private readonly List<Routine> _boardRoutines = new();
     private static readonly Predicate<Routine> RoutineDone = static r => r.IsDone;
 
@@ -67,7 +55,7 @@ public partial class GameScene
     private static readonly string?[] MoveTexts = new string?[1000];
     private static readonly string?[] TimeTexts = new string?[3600];
 
-    public MatchState State => !gameStarted ? MatchState.SettingUp : !gameFinished ? MatchState.Playing : _result;
+    public MatchState State => BoardOrNull?.State ?? MatchState.SettingUp;
 
     /// <summary>Over for good: won, or lost with its life taken. Leaving then costs nothing more.</summary>
     public bool IsOver => lifeTaken || State is MatchState.Won or MatchState.Awarding;
@@ -96,11 +84,9 @@ public partial class GameScene
         foreach (var r in _boardRoutines) r.Stop();
         _boardRoutines.Clear();
         StopCountdown();
-        applyingPenalty = false;
         lifeTaken = false;
         suggestedMatch = false;
         accTime = 0f;
-        _result = MatchState.Playing;
     }
 
     /// <summary>Level number and limit on screen, the countdown of a time level, the goal row; then the match runs.</summary>
@@ -108,13 +94,13 @@ public partial class GameScene
     {
         if (levelNumberTitle != null) levelNumberTitle.text = level.id.ToString(CultureInfo.InvariantCulture);
         if (limitCaption != null) limitCaption.text = level.limitType == LimitType.Time ? "Time" : "Moves";
-        currentLimit = level.limit;
+        Board.Limit = level.limit;
         WarmLimitTexts(level.limitType, currentLimit);
         UpdateLimitText();
         ShowMatchCoins(0);
         if (level.limitType == LimitType.Time) _countdown = StartRoutine(StartCountdown());
         onGoalsSet?.Invoke(level.goals);
-        gameStarted = true;
+        Board.Started = true;
     }
 
     /// <summary>Sets the HUD's coin count (numbers come from the limit texts' cache, so counting allocates nothing).</summary>
@@ -164,20 +150,15 @@ public partial class GameScene
     /// <summary>Counts a move (on a move level, when asked) and refreshes the goals; nothing during the award phase.</summary>
     public void PerformMove(bool updateLimits)
     {
-        if (currentlyAwardingBoosters) return;
-        if (level.limitType == LimitType.Moves && updateLimits)
-        {
-            currentLimit = Math.Max(currentLimit - 1, 0);
-            UpdateLimitText();
-        }
+        if (!Board.PerformMove(updateLimits)) return;
+        if (level.limitType == LimitType.Moves && updateLimits) UpdateLimitText();
         onGoalsChanged?.Invoke(gameState);
     }
 
     /// <summary>The cost of tapping a lone block: the level's penalty, counted down 0.1 s a step.</summary>
     public void ApplyPenalty()
     {
-        if (applyingPenalty || level.penalty <= 0) return;
-        applyingPenalty = true;
+        if (!Board.BeginPenalty()) return;
         TrackBoardRoutine(StartRoutine(AnimateLimitDown(level.penalty)));
     }
 
@@ -189,34 +170,24 @@ public partial class GameScene
     {
         var time = level.limitType == LimitType.Time;
         if (time) StopCountdown();
-        // A restarted countdown takes one second at once.
-        var steps = penalty - (time ? 1 : 0);
-        while (steps > 0 && currentLimit > 0)
+        while (Board.PenaltyStep())
         {
-            currentLimit--;
-            steps--;
             UpdateLimitText();
-            yield return Wait.Seconds(0.1f);
+            yield return Wait.Seconds(MatchTimings.PenaltyStep);
         }
         // A match that ended meanwhile keeps its clock stopped.
         if (time && !gameFinished) _countdown = StartRoutine(StartCountdown());
-        applyingPenalty = false;
     }
 
     /// <summary>The clock of a time level: one second a step, the end check once it reads 0.</summary>
     public IEnumerator StartCountdown()
     {
-        while (true)
+        while (Board.ClockTick())
         {
-            if (currentLimit <= 0)
-            {
-                CheckEndGame();
-                yield break;
-            }
-            currentLimit--;
             UpdateLimitText();
-            yield return Wait.Seconds(1f);
+            yield return Wait.Seconds(MatchTimings.ClockStep);
         }
+        CheckEndGame();
     }
 
     private IEnumerator CountdownAfter(float seconds)
@@ -234,51 +205,37 @@ public partial class GameScene
     /// <summary>The end decision, after every gravity pass and when the clock runs out.</summary>
     public void CheckEndGame()
     {
-        if (currentlyAwardingBoosters || gameFinished) return;
-        var allComplete = true;
-        foreach (var goal in level.goals)
+        var wasFinished = gameFinished;
+        // The rules decide; goals met on the last move win.
+        var decision = Board.CheckEndGame();
+        if (!wasFinished && gameFinished) StopCountdown();
+        if (decision is EndDecision.Won or EndDecision.Awarding)
         {
-            if (goal.IsComplete(gameState)) continue;
-            allComplete = false;
-            break;
-        }
-        if (currentLimit == 0)
-        {
-            _result = MatchState.OutOfLimit;
-            EndGame();
-        }
-        // Tested after the limit, so goals met on the last move win.
-        if (allComplete)
-        {
-            EndGame();
             if (level.id == StoredKeys.EffectiveNextLevel)
             {
                 LogFB(level.id);
                 StoredKeys.NextLevel.Set(level.id + 1);
             }
-            if (level.limitType == LimitType.Moves && level.awardBoostersWithRemainingMoves && currentLimit >= 1)
+            if (decision == EndDecision.Awarding)
             {
-                _result = MatchState.Awarding;
                 extraRewardCoins = currentLimit;
                 TrackBoardRoutine(StartRoutine(AwardBoosters()));
             }
             else
             {
-                _result = MatchState.Won;
                 StartRoutine(OpenWinPopupAsync());
             }
             EndOfMatchFlow.Of(this)?.SaveWin();
         }
-        else if (gameFinished)
+        else if (decision == EndDecision.OutOfLimit)
         {
-            _result = MatchState.OutOfLimit;
             StartRoutine(OpenNoMovesOrTimePopupAsync());
         }
     }
 
     public void EndGame()
     {
-        gameFinished = true;
+        Board.EndGame();
         StopCountdown();
     }
 
@@ -299,49 +256,33 @@ public partial class GameScene
     /// <summary>Turns the moves left into boosters, one every 0.25 s, then fires them in cell order.</summary>
     public IEnumerator AwardBoosters()
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(MatchTimings.AwardStart);
         OpenPopup<BoosterAwardPopup>("Popups/BoosterAwardPopup");
         yield return Wait.Seconds(BoosterAwardPopup.ShowSeconds);
-        currentlyAwardingBoosters = true;
-        var cells = tileEntities.Count;
+        Board.BeginAwarding();
         while (currentLimit > 0)
         {
             // A board with neither an empty cell nor a colour block has nowhere to put one: the
             // moves still count down (their coins are in extraRewardCoins already).
-            if (HasAwardableCell())
+            if (SyncedBoard().PlaceAwardBooster() >= 0)
             {
-                int idx;
-                do idx = RandomRange(0, cells);
-                while (tileEntities[idx] != null && !IsColorBlock(tileEntities[idx]));
-                var old = tileEntities[idx];
-                if (old != null)
-                {
-                    tileEntities[idx] = null;
-                    ReturnTile(old);
-                }
-                CreateBooster(level.awardedBoosterType, idx);
+                ShowEvents();
                 MatchSounds.Play("BoosterAward");
                 yield return AddCoin();
             }
             currentLimit--;
             UpdateLimitText();
-            yield return Wait.Seconds(0.25f);
+            yield return Wait.Seconds(MatchTimings.AwardStep);
         }
         for (var i = 0; i < tileEntities.Count; i++)
         {
+            if (!Board[i].IsBooster) continue;
             var booster = tileEntities[i]?.GetComponent<Booster>();
             if (booster == null) continue;
             DestroyBooster(booster);
-            yield return Wait.Seconds(0.5f);
+            yield return Wait.Seconds(MatchTimings.AwardFire);
         }
         OpenWinPopup();
-    }
-
-    private bool HasAwardableCell()
-    {
-        foreach (var o in tileEntities)
-            if (o == null || IsColorBlock(o)) return true;
-        return false;
     }
 
     /// <summary>A coin that pops up near the board's middle and flies to the HUD's coin counter. Credits nothing.</summary>
@@ -351,13 +292,13 @@ public partial class GameScene
         var canvasObj = canvas.SceneObject;
         var coin = coinTemplate();
         coin.SetParent(canvasObj, false);
-        coin.LocalPosition = new Vector3(Engine.Random.Range(-100f, 100f), Engine.Random.Range(-100f, 100f), 0f);
+        coin.LocalPosition = new Vector3(Engine.EffectsRandom.Range(-100f, 100f), Engine.EffectsRandom.Range(-100f, 100f), 0f);
         coin.SetActive(false);
         var target = Engine.FindWithTag("Coin");
         coin.SetActive(true);
         coin.LocalScale = Vector3.Zero;
-        Engine.Tweens.Scale(coin, 1f, 0.1f);
-        yield return Wait.Seconds(0.1f);
+        Engine.Tweens.Scale(coin, 1f, MatchTimings.CoinPop);
+        yield return Wait.Seconds(MatchTimings.CoinPop);
 
         if (target?.RectTransform == null || !target.ActiveInHierarchy)
         {
@@ -401,7 +342,7 @@ public partial class GameScene
     /// <summary>The level is won: the win popup's place (it listens to <see cref="onMatchWon"/>).</summary>
     public virtual void OpenWinPopup()
     {
-        _result = MatchState.Won;
+        Board.MarkWon();
         onMatchWon?.Invoke(this);
     }
 
@@ -411,11 +352,10 @@ public partial class GameScene
     /// <summary>Resumes a lost match after a paid continue: extra moves, or extra seconds on a running clock.</summary>
     public void Continue()
     {
-        gameFinished = false;
-        _result = MatchState.Playing;
-        if (level.limitType == LimitType.Time)
+        var time = level.limitType == LimitType.Time;
+        Board.Continue(time ? gameConfig.numExtraTime : gameConfig.numExtraMoves);
+        if (time)
         {
-            currentLimit = gameConfig.numExtraTime;
             WarmLimitTexts(LimitType.Time, currentLimit);
             if (limitText != null) limitText.text = currentLimit.ToString(CultureInfo.InvariantCulture);
             StopCountdown();
@@ -423,7 +363,6 @@ public partial class GameScene
         }
         else
         {
-            currentLimit = gameConfig.numExtraMoves;
             WarmLimitTexts(LimitType.Moves, currentLimit);
             UpdateLimitText();
         }
@@ -432,9 +371,7 @@ public partial class GameScene
     /// <summary>Resumes a lost match after a rewarded video: one move, or one second on a clock that runs again.</summary>
     public void AdsContinue()
     {
-        gameFinished = false;
-        _result = MatchState.Playing;
-        currentLimit = 1;
+        Board.Continue(1);
         if (limitText != null) limitText.text = "1";
         // The clock stopped at the end of the match: without it the granted second would never
         // run out. "1" stays up for that second, then the countdown takes it and ends the match.

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Scenes;
 
@@ -14,8 +15,6 @@ public partial class GameScene
 
     // Every fall tween carries this id, so the board can tell when nothing is falling.
     private readonly object _fallTweenId = new();
-    private static readonly BlockTile RandomRefill = new() { type = BlockType.RandomBlock };
-    private static readonly BlockTile CollectableRefill = new() { type = BlockType.Collectable };
 
     /// <summary>Starts the gravity routine; callers do not wait for it.</summary>
     public void StartGravity() => TrackBoardRoutine(StartRoutine(ApplyGravityAsync()));
@@ -45,12 +44,12 @@ public partial class GameScene
             {
                 case 0:
                     state = 1;
-                    _current = Wait.Seconds(0.1f);
+                    _current = Wait.Seconds(MatchTimings.BeforeFall);
                     return true;
                 case 1:
                     state = 2;
                     scene.ApplyGravity();
-                    _current = Wait.Seconds(0.5f);
+                    _current = Wait.Seconds(MatchTimings.AfterFall);
                     return true;
                 case 2:
                     state = 3;
@@ -70,59 +69,8 @@ public partial class GameScene
     /// <summary>One gravity pass: every movable tile drops to the lowest empty cell above the next stone, then the columns refill.</summary>
     public void ApplyGravity()
     {
-        int w = level.width, h = level.height;
-        for (var x = 0; x < w; x++)
-        {
-            for (var y = h - 1; y >= 0; y--)
-            {
-                var i = x + y * w;
-                var obj = tileEntities[i];
-                if (obj == null) continue;
-                var te = obj.GetComponent<TileEntity>();
-                if (IsEmptyBlock(te) || IsStoneBlock(te)) continue;
-                var target = -1;
-                for (var yy = y + 1; yy < h; yy++)
-                {
-                    var j = x + yy * w;
-                    var o = tileEntities[j];
-                    if (o == null) target = j;
-                    else if (IsStoneBlock(o)) break;
-                }
-                if (target < 0) continue;
-                tileEntities[target] = obj;
-                tileEntities[i] = null;
-                Fall(obj, te, tilePositions[target]);
-            }
-        }
-
-        var pitch = blockHeight + verticalSpacing;
-        for (var x = 0; x < w; x++)
-        {
-            var n = 0;
-            for (var y = 0; y < h; y++)
-            {
-                var o = tileEntities[x + y * w];
-                if (o == null) n++;
-                else if (IsStoneBlock(o)) break;
-            }
-            if (n == 0) continue;
-            var top = tilePositions[x];
-            for (var y = 0; y < h; y++)
-            {
-                var i = x + y * w;
-                var o = tileEntities[i];
-                if (o != null && IsStoneBlock(o)) break;
-                if (o == null)
-                {
-                    o = CreateNewBlock();
-                    o.Position = new Vector3(top.X, top.Y + pitch * n, o.Position.Z);
-                    Fall(o, o.GetComponent<TileEntity>(), tilePositions[i]);
-                    tileEntities[i] = o;
-                    n--;
-                }
-                SetOrder(o, h - y);
-            }
-        }
+        SyncedBoard().ApplyGravity();
+        ShowEvents();
     }
 
     private void Fall(SceneObject obj, TileEntity? te, Vector2 to)
@@ -134,12 +82,5 @@ public partial class GameScene
     }
 
     /// <summary>A new refill cube, placed nowhere yet: a collectable by the level's chance, else a random colour.</summary>
-    public SceneObject CreateNewBlock()
-    {
-        var pools = gamePools ?? throw new InvalidOperationException("the match scene has no pools");
-        var r = RandomRange(0, 100);
-        var tile = r < level.collectableChance ? CollectableRefill : RandomRefill;
-        var te = pools.GetTileEntity(level, tile) ?? throw new InvalidOperationException($"no pool makes {tile.type}");
-        return CreateBlock(te.SceneObject);
-    }
+    public SceneObject CreateNewBlock() => CreateBlock(TakeTile(Board.NewBlock()));
 }

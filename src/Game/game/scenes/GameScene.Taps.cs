@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Scenes;
 
@@ -24,13 +25,8 @@ public partial class GameScene
     public Action<int>? boosterModePress;
 
     // Neighbour order of every scan: above, below, left, right.
-    internal static readonly int[] NeighbourDx = [0, 0, -1, 1];
-    internal static readonly int[] NeighbourDy = [-1, 1, 0, 0];
-
-    private static readonly BoosterType[] BoosterTypes = [BoosterType.HorizontalBomb, BoosterType.VerticalBomb, BoosterType.Dynamite, BoosterType.ColorBomb];
-
-    private readonly List<SceneObject> _group = new();
-    private readonly List<BoosterType> _boosterChoice = new(4);
+    internal static int[] NeighbourDx => MatchModel.NeighbourDx;
+    internal static int[] NeighbourDy => MatchModel.NeighbourDy;
     private Action? _startIceTutorial, _startGoalsTutorial;
 
     /// <summary>True on a frame on which the board takes input.</summary>
@@ -122,29 +118,16 @@ public partial class GameScene
     public void GetMatches(SceneObject start, List<SceneObject> group)
     {
         var idx = tileEntities.IndexOf(start);
-        if (idx < 0) return;
-        var block = start.GetComponent<Block>();
-        if (block == null) return;
-        int w = level.width, x = idx % w, y = idx / w;
-
-        var any = false;
-        for (var n = 0; n < 4 && !any; n++)
-            any = SameTypeAt(x + NeighbourDx[n], y + NeighbourDy[n], block.type) != null;
-        if (!any) return;
-
-        if (!group.Contains(start)) group.Add(start);
-        for (var n = 0; n < 4; n++)
+        if (idx < 0 || start.GetComponent<Block>() == null) return;
+        _cells.Clear();
+        foreach (var o in group)
         {
-            var next = SameTypeAt(x + NeighbourDx[n], y + NeighbourDy[n], block.type);
-            if (next != null && !group.Contains(next)) GetMatches(next, group);
+            var c = tileEntities.IndexOf(o);
+            if (c >= 0) _cells.Add(c);
         }
-    }
-
-    private SceneObject? SameTypeAt(int x, int y, BlockType type)
-    {
-        if (!IsValidTileEntity(new TileDef(x, y))) return null;
-        var obj = tileEntities[x + y * level.width];
-        return obj?.GetComponent<Block>() is { } b && b.type == type ? obj : null;
+        var known = _cells.Count;
+        SyncedBoard().FindGroup(idx, _cells);
+        for (var i = known; i < _cells.Count; i++) group.Add(tileEntities[_cells[i]]!);
     }
 
     /// <summary>A tap on a block: collects its group, or plays the failed-tap feedback and penalty.</summary>
@@ -152,33 +135,18 @@ public partial class GameScene
     {
         var obj = tapped.SceneObject;
         var tappedIdx = tileEntities.IndexOf(obj);
+        if (tappedIdx < 0) return;
         var position = obj.Position;
-        _group.Clear();
-        GetMatches(obj, _group);
-
-        if (_group.Count == 0)
+        if (SyncedBoard().CollectGroup(tappedIdx) == TapResult.Failed)
         {
             tapped.Trigger("NoMatches");
             MatchSounds.Play("CubePressError");
             ApplyPenalty();
             return;
         }
-
-        var sum = 0;
-        var count = 0;
-        foreach (var g in _group)
-        {
-            var c = tileEntities.IndexOf(g);
-            if (c < 0) continue;
-            if (blockers[c] != null) sum += DestroyIce(g, c);
-            sum += DestroyConnectedStones(c);
-            sum += DestroyTileEntity(g.GetComponent<TileEntity>()!, c, true);
-            count++;
-        }
-        ShowScoreText(count, position);
-        gameState.score += sum;
-        CreateBooster(count, tappedIdx);
-        PerformMove(true);
+        ShowEvents();
+        ShowScoreText(Board.LastRemoved, position);
+        ShowMoveCounted();
         StartGravity();
     }
 
@@ -189,19 +157,10 @@ public partial class GameScene
     /// </summary>
     public void CreateBooster(int groupSize, int cellIndex)
     {
-        _boosterChoice.Clear();
-        var best = int.MinValue;
-        foreach (var t in BoosterTypes)
-        {
-            if (!gameConfig.boosterNeededMatches.TryGetValue(t, out var threshold) || threshold > groupSize) continue;
-            if (threshold > best) { best = threshold; _boosterChoice.Clear(); }
-            if (threshold == best) _boosterChoice.Add(t);
-        }
-        if (_boosterChoice.Count == 0) return;
-        var picked = _boosterChoice[RandomRange(0, _boosterChoice.Count)];
-        var pool = GetBoosterPool(picked);
-        if (pool == null) return;
-        CreateBooster(pool.GetObject(), cellIndex);
+        var board = SyncedBoard();
+        board.BeginReport();
+        board.LeaveBooster(groupSize, cellIndex);
+        ShowEvents();
     }
 
     /// <summary>Room kept between a praise text and the play column's edge, in canvas units.</summary>
@@ -217,7 +176,7 @@ public partial class GameScene
         popup.SetParent(canvas.SceneObject, false);
         var scoreText = popup.GetComponent<ScoreText>();
         if (scoreText == null) return;
-        if (scoreText.text != null) scoreText.text.text = wowTexts[RandomRange(0, wowTexts.Length)];
+        if (scoreText.text != null) scoreText.text.text = wowTexts[Engine.EffectsRandom.Range(0, wowTexts.Length)];
         var v = camera.WorldToViewportPoint(worldPosition);
         var r = canvas.SceneObject.RectTransform!.rect;
         float w = r.Width, h = r.Height;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Scenes;
 
@@ -42,9 +43,12 @@ public partial class GameScene : BaseScene
     public float scale = 1f;
     public SceneObject? backgroundTiles;
     public readonly GameState gameState = new();
-    public bool gameStarted;
-    public bool gameFinished;
-    public bool currentlyAwardingBoosters;
+    /// <summary>The match has started (the model's flag).</summary>
+    public bool gameStarted { get => BoardOrNull?.Started ?? false; set => Board.Started = value; }
+    /// <summary>The limit ran out or the level was won (the model's flag).</summary>
+    public bool gameFinished { get => BoardOrNull?.Finished ?? false; set => Board.Finished = value; }
+    /// <summary>The award phase runs (the model's flag).</summary>
+    public bool currentlyAwardingBoosters { get => BoardOrNull?.Awarding ?? false; set => Board.Awarding = value; }
     public readonly string[] wowTexts = ["Amazing!", "Cool!", "Brilliant!", "Awesome!", "Great!"];
 
     /// <summary>The tile in each cell (index x + y × width), or null while the cell waits for gravity.</summary>
@@ -80,6 +84,9 @@ public partial class GameScene : BaseScene
 
     public int width => level.width;
     public int height => level.height;
+
+    /// <summary>The model once the level has a board, else null (before set-up).</summary>
+    private MatchModel? BoardOrNull => level.width > 0 && level.height > 0 ? Board : null;
 
     protected override void Start()
     {
@@ -213,10 +220,9 @@ public partial class GameScene : BaseScene
         // Routines of the previous attempt must not act on the new board.
         StopBoardRoutines();
         RestoreTutorialCubes();
-        gameStarted = false;
-        gameFinished = false;
-        currentlyAwardingBoosters = false;
-        gameState.Reset();
+        // The model deals the board (random cells draw their colours in cell order) and clears the tally.
+        var board = Board;
+        board.Reset();
         if (limitText != null) limitText.text = "";
 
         Engine.Tweens.Cancel(_fallTweenId);
@@ -234,11 +240,8 @@ public partial class GameScene : BaseScene
             for (var x = 0; x < w; x++)
             {
                 var i = x + y * w;
-                var levelTile = level.tiles[i];
-                var entity = pools.GetTileEntity(level, levelTile)
-                             ?? throw new InvalidOperationException($"level {level.id}: no pool makes cell {i} ({levelTile})");
-                var obj = CreateBlock(entity.SceneObject);
-                var sprite = entity.sprite;
+                var obj = CreateBlock(TakeTile(board[i]));
+                var sprite = obj.GetComponent<TileEntity>()?.sprite;
                 if (sprite != null)
                 {
                     var b = sprite.bounds;
@@ -264,8 +267,7 @@ public partial class GameScene : BaseScene
 
         for (var i = 0; i < tileEntities.Count; i++)
         {
-            var lt = level.tiles[i];
-            if (lt.blockerType == BlockerType.Ice && !IsEmptyBlock(tileEntities[i]) && pools.icePool != null)
+            if (board.HasIce(i) && pools.icePool != null)
             {
                 var ice = pools.icePool.GetObject();
                 var p = ice.Position;
@@ -333,8 +335,8 @@ public partial class GameScene : BaseScene
     public static bool IsBoosterBlock(SceneObject? obj) => obj != null && IsBoosterBlock(obj.GetComponent<TileEntity>());
     public static bool IsBoosterBlock(TileEntity? te) => te is Booster;
 
-    /// <summary>A uniform draw from the game's one random source.</summary>
-    public int RandomRange(int min, int maxExclusive) => Engine.Random.Range(min, maxExclusive);
+    /// <summary>A uniform draw from the rules' random source.</summary>
+    public int RandomRange(int min, int maxExclusive) => Board.Random.Range(min, maxExclusive);
 
     /// <summary>Takes a tile off the board's books: its falls stop and it goes back to its pool.</summary>
     internal void ReturnTile(SceneObject obj)

@@ -231,7 +231,7 @@ public class LevelScene : BaseScene
         {
             var coin = coinTemplate();
             coin.SetParent(parent, false);
-            coin.LocalPosition = new Vector3(Engine.Random.Range(-100f, 100f), Engine.Random.Range(-100f, 100f), 0f);
+            coin.LocalPosition = new Vector3(Engine.EffectsRandom.Range(-100f, 100f), Engine.EffectsRandom.Range(-100f, 100f), 0f);
             coin.SetActive(false);
             flyingCoins.Add(coin);
         }

@@ -1,4 +1,5 @@
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Tests.Board.Fixtures;
 
@@ -72,12 +73,12 @@ internal static class LevelFixtures
     };
 
     /// <summary>The fixture letter for what a cell holds ("." for nothing).</summary>
-    public static string Code(Mosswick.Game.Scenes.BoardCell cell)
+    public static string Code(Mosswick.Game.Model.BoardCell cell)
     {
         var s = cell.kind switch
         {
-            Mosswick.Game.Scenes.CellKind.Nothing => ".",
-            Mosswick.Game.Scenes.CellKind.Booster => cell.booster switch
+            Mosswick.Game.Model.CellKind.Nothing => ".",
+            Mosswick.Game.Model.CellKind.Booster => cell.booster switch
             {
                 BoosterType.HorizontalBomb => "H",
                 BoosterType.VerticalBomb => "V",

@@ -16,12 +16,21 @@ public class Booster : TileEntity
     // allocates nothing for it.
     protected readonly List<SceneObject> resolved = new();
 
-    /// <summary>The board objects this booster clears when it goes off from cell <paramref name="idx"/>.</summary>
+    private readonly List<int> _cells = new();
+
+    /// <summary>The board objects this booster clears when it goes off from cell <paramref name="idx"/> (the rules' blast, as objects).</summary>
     public virtual List<SceneObject> Resolve(GameScene scene, int idx)
     {
         resolved.Clear();
+        var combo = scene.Board.BlastCells(idx, _cells);
+        foreach (var c in _cells)
+            if (scene.tileEntities[c] is { } obj) resolved.Add(obj);
+        Resolved(combo);
         return resolved;
     }
+
+    /// <summary>What a booster keeps of its last blast for its effect.</summary>
+    protected virtual void Resolved(ComboType combo) { }
 
     public virtual void ShowFx(GamePools gamePools, GameScene scene, int idx) { }
 
@@ -31,20 +40,10 @@ public class Booster : TileEntity
     /// </summary>
     public virtual void AddTile(List<SceneObject> tiles, GameScene scene, int x, int y)
     {
-        if (!scene.IsValidTileEntity(new TileDef(x, y))) return;
+        if (!scene.Board.BlastTakes(x, y)) return;
         var obj = scene.tileEntities[x + y * scene.level.width];
-        if (obj == null) return;
-        var block = obj.GetComponent<Block>();
-        if (block != null && block.type is BlockType.Empty or BlockType.Collectable) return;
-        if (tiles.Contains(obj)) return;
+        if (obj == null || tiles.Contains(obj)) return;
         tiles.Add(obj);
-    }
-
-    /// <summary>True when cell (x, y) is on the board and holds a booster of type T.</summary>
-    protected static T? BoosterAt<T>(GameScene scene, int x, int y) where T : Booster
-    {
-        if (!scene.IsValidTileEntity(new TileDef(x, y))) return null;
-        return scene.tileEntities[x + y * scene.level.width]?.GetComponent<T>();
     }
 
     /// <summary>Takes an effect from a pool, puts it at a world point and plays all its particles.</summary>
@@ -69,60 +68,15 @@ public class Bomb : Booster
     public bool hasMatchingCombo;
     public bool hasNonMatchingCombo;
 
-    public override List<SceneObject> Resolve(GameScene scene, int idx)
+    protected override void Resolved(ComboType combo)
     {
-        hasMatchingCombo = false;
-        hasNonMatchingCombo = false;
-        resolved.Clear();
-        int w = scene.level.width, h = scene.level.height;
-        int x = idx % w, y = idx / w;
-        if (direction == Direction.Horizontal) AddRow(scene, y, w);
-        else AddColumn(scene, x, h);
-
-        switch (GetCombo(scene, x, y))
-        {
-            case ComboType.Matching:
-                if (direction == Direction.Horizontal) { AddRow(scene, y - 1, w); AddRow(scene, y + 1, w); }
-                else { AddColumn(scene, x - 1, h); AddColumn(scene, x + 1, h); }
-                hasMatchingCombo = true;
-                break;
-            case ComboType.NonMatching:
-                if (direction == Direction.Horizontal) AddColumn(scene, x, h);
-                else AddRow(scene, y, w);
-                hasNonMatchingCombo = true;
-                break;
-        }
-        return resolved;
-    }
-
-    private void AddRow(GameScene scene, int y, int w)
-    {
-        for (var x = 0; x < w; x++) AddTile(resolved, scene, x, y);
-    }
-
-    private void AddColumn(GameScene scene, int x, int h)
-    {
-        for (var y = 0; y < h; y++) AddTile(resolved, scene, x, y);
+        hasMatchingCombo = combo == ComboType.Matching;
+        hasNonMatchingCombo = combo == ComboType.NonMatching;
     }
 
     /// <summary>NonMatching when any neighbour rocket crosses this one, else Matching when one runs parallel.</summary>
-    public ComboType GetCombo(GameScene scene, int x, int y)
-    {
-        bool matching = false, nonMatching = false;
-        Look(BoosterAt<Bomb>(scene, x, y - 1), ref matching, ref nonMatching);
-        Look(BoosterAt<Bomb>(scene, x, y + 1), ref matching, ref nonMatching);
-        Look(BoosterAt<Bomb>(scene, x - 1, y), ref matching, ref nonMatching);
-        Look(BoosterAt<Bomb>(scene, x + 1, y), ref matching, ref nonMatching);
-        if (nonMatching) return ComboType.NonMatching;
-        return matching ? ComboType.Matching : ComboType.None;
-    }
-
-    private void Look(Bomb? other, ref bool matching, ref bool nonMatching)
-    {
-        if (other == null) return;
-        if (other.direction == direction) matching = true;
-        else nonMatching = true;
-    }
+    public ComboType GetCombo(GameScene scene, int x, int y) =>
+        scene.Board.RocketCombo(x, y, direction == Direction.Horizontal ? BoosterType.HorizontalBomb : BoosterType.VerticalBomb);
 
     public bool IsCombo(GameScene scene, int x, int y) => GetCombo(scene, x, y) != ComboType.None;
 
@@ -174,30 +128,7 @@ public class Bomb : Booster
 /// <summary>Clears the 3 × 3 square around it; 5 × 5 when it touches another dynamite.</summary>
 public class Dynamite : Booster
 {
-    public override List<SceneObject> Resolve(GameScene scene, int idx)
-    {
-        resolved.Clear();
-        var w = scene.level.width;
-        int x = idx % w, y = idx / w;
-        for (var dy = -1; dy <= 1; dy++)
-            for (var dx = -1; dx <= 1; dx++)
-                AddTile(resolved, scene, x + dx, y + dy);
-        if (GetCombo(scene, x, y))
-        {
-            for (var dx = -2; dx <= 2; dx++) AddTile(resolved, scene, x + dx, y - 2);
-            for (var dy = -1; dy <= 1; dy++)
-            {
-                AddTile(resolved, scene, x - 2, y + dy);
-                AddTile(resolved, scene, x + 2, y + dy);
-            }
-            for (var dx = -2; dx <= 2; dx++) AddTile(resolved, scene, x + dx, y + 2);
-        }
-        return resolved;
-    }
-
-    public bool GetCombo(GameScene scene, int x, int y) =>
-        BoosterAt<Dynamite>(scene, x, y - 1) != null || BoosterAt<Dynamite>(scene, x, y + 1) != null
-        || BoosterAt<Dynamite>(scene, x - 1, y) != null || BoosterAt<Dynamite>(scene, x + 1, y) != null;
+    public bool GetCombo(GameScene scene, int x, int y) => scene.Board.NeighbourIs(x, y, BoosterType.Dynamite);
 
     public bool IsCombo(GameScene scene, int x, int y) => GetCombo(scene, x, y);
 
@@ -211,43 +142,7 @@ public class Dynamite : Booster
 /// <summary>The disco ball: clears one colour drawn from the level's colours; two together clear every colour.</summary>
 public class ColorBomb : Booster
 {
-    public override List<SceneObject> Resolve(GameScene scene, int idx)
-    {
-        resolved.Clear();
-        int w = scene.level.width, h = scene.level.height;
-        int x = idx % w, y = idx / w;
-        if (GetCombo(scene, x, y))
-        {
-            for (var cy = 0; cy < h; cy++)
-                for (var cx = 0; cx < w; cx++)
-                    if (GameScene.IsColorBlock(scene.tileEntities[cx + cy * w])) AddTile(resolved, scene, cx, cy);
-            AddTile(resolved, scene, x, y);
-            AddIfColorBomb(scene, x, y - 1);
-            AddIfColorBomb(scene, x, y + 1);
-            AddIfColorBomb(scene, x - 1, y);
-            AddIfColorBomb(scene, x + 1, y);
-        }
-        else
-        {
-            var colors = scene.level.availableColors;
-            var colour = colors[scene.RandomRange(0, colors.Count)].ToBlockType();
-            for (var cy = 0; cy < h; cy++)
-                for (var cx = 0; cx < w; cx++)
-                    if (scene.tileEntities[cx + cy * w]?.GetComponent<Block>() is { } b && b.type == colour)
-                        AddTile(resolved, scene, cx, cy);
-            AddTile(resolved, scene, x, y);
-        }
-        return resolved;
-    }
-
-    private void AddIfColorBomb(GameScene scene, int x, int y)
-    {
-        if (BoosterAt<ColorBomb>(scene, x, y) != null) AddTile(resolved, scene, x, y);
-    }
-
-    public bool GetCombo(GameScene scene, int x, int y) =>
-        BoosterAt<ColorBomb>(scene, x, y - 1) != null || BoosterAt<ColorBomb>(scene, x, y + 1) != null
-        || BoosterAt<ColorBomb>(scene, x - 1, y) != null || BoosterAt<ColorBomb>(scene, x + 1, y) != null;
+    public bool GetCombo(GameScene scene, int x, int y) => scene.Board.NeighbourIs(x, y, BoosterType.ColorBomb);
 
     public bool IsCombo(GameScene scene, int x, int y) => GetCombo(scene, x, y);
 
