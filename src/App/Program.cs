@@ -113,6 +113,9 @@ var reminders = new DesktopReminders(clock, notifier);
 Mosswick.Core.Notifications.Center = reminders;
 
 StartupTimeline.Mark("reminders");
+// Statistics wait for the server in the data folder; a second copy on the folder, or a benchmark, keeps its own in memory.
+using var requestJournal = startupProblem == null && !options.Benchmark ? Network.RequestJournal.Open(dataFolder) : null;
+if (requestJournal != null) loop.Services.Set(requestJournal);
 var firstScene = GameBoot.Install(loop, bootOptions);
 StartupTimeline.Mark("boot");
 // Analytics is our own backend: available when the game knows where it is.

@@ -70,6 +70,8 @@ public sealed class EngineLoop
     public PlatformInfo Platform { get; } = new();
     public ISettingsStore Store { get; set; }
     public IClock Clock { get; set; }
+    /// <summary>Time that never runs backwards, for pauses and timeouts; hosts and tests may swap it.</summary>
+    public IMonotonicClock Monotonic { get; set; } = new StopwatchClock();
     public IRandom Random { get; set; }
     public IAudioOutput Audio { get; set; }
     public RoutineScheduler Routines { get; }

@@ -19,7 +19,7 @@ public sealed class WebRequestNetworkTests
 
         var request = new WebRequest("POST", $"http://127.0.0.1:{port}/stats") { Body = Encoding.UTF8.GetBytes("{\"level\":3}"), Timeout = 10 };
         request.Headers.Add(new("request", "7"));
-        request.Send(new SystemClock());
+        request.Send(new StopwatchClock());
 
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, Patience), "no answer");
         Assert.Null(request.Error);
@@ -40,7 +40,7 @@ public sealed class WebRequestNetworkTests
             probe.Start();
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
-        var request = new WebRequest("GET", $"http://127.0.0.1:{port}/profile") { Timeout = 10 }.Send(new SystemClock());
+        var request = new WebRequest("GET", $"http://127.0.0.1:{port}/profile") { Timeout = 10 }.Send(new StopwatchClock());
 
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, Patience), "never finished");
         Assert.NotNull(request.Error);

@@ -5,8 +5,8 @@ using Mosswick.Game.Common;
 namespace Mosswick.Game.Popups;
 
 /// <summary>
-/// The player's switches: sound and music (applied as the sliders move), the avatar and the
-/// reminder switch (stored on Save), help and about alerts, and the progress reset.
+/// The player's switches: sound and music (applied as the sliders move), the avatar, the
+/// reminder and statistics switches (stored on Save), help and about alerts, and the progress reset.
 /// </summary>
 public class SettingsPopup : Popup
 {
@@ -23,6 +23,7 @@ public class SettingsPopup : Popup
     public int currentMusic;
     public int currentAvatar;
     public int currentNotifications;
+    public int currentShareStatistics;
 
     public Slider? soundSlider;
     public Slider? musicSlider;
@@ -33,6 +34,7 @@ public class SettingsPopup : Popup
     public SceneObject? girlSelectedMark;
     public SceneObject? boySelectedMark;
     public Toggle? notificationsToggle;
+    public Toggle? shareStatisticsToggle;
     public AnimatedButton? resetProgressButton;
     public Image? resetProgressButtonImage;
     public Sprite? resetProgressDisabledSprite;
@@ -56,6 +58,8 @@ public class SettingsPopup : Popup
         currentNotifications = StoredKeys.NotificationsEnabled.Get() == 1 ? 1 : 0;
         ShowAvatar();
         notificationsToggle?.SetIsOnWithoutNotify(currentNotifications == 1);
+        currentShareStatistics = StoredKeys.ShareStatistics.Get();
+        shareStatisticsToggle?.SetIsOnWithoutNotify(currentShareStatistics == 1);
     }
 
     public void OnSoundSliderValueChanged(float value)
@@ -86,10 +90,16 @@ public class SettingsPopup : Popup
 
     public void OnNotificationsToggleChanged(bool isOn) => currentNotifications = isOn ? 1 : 0;
 
+    public void OnShareStatisticsToggleChanged(bool isOn) => currentShareStatistics = isOn ? 1 : 0;
+
     public void OnSaveButtonPressed()
     {
         StoredKeys.AvatarSelected.Set(currentAvatar);
         StoredKeys.NotificationsEnabled.Set(currentNotifications);
+        StoredKeys.ShareStatistics.Set(currentShareStatistics);
+        // Off stops the client at once and drops what it still had to send.
+        Network.NetworkAPI.instance?.SetSharing(currentShareStatistics == 1);
+        if (currentShareStatistics == 0) StoredKeys.AnalyticsSessions.Delete();
         ApplySoundAndMusic();
         Close();
     }
