@@ -34,10 +34,11 @@ public sealed class LocalServer : IAsyncDisposable
     public ManualTime Time { get; }
     public string Log => _log.ToString();
 
-    public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null)
+    /// <param name="url">Where to listen; a free port unless a test needs the one a client already knows.</param>
+    public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null, string url = "http://127.0.0.1:0")
     {
         var dir = Directory.CreateTempSubdirectory("mosswick-server-");
-        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit };
+        var options = new ServerOptions { Urls = url.TrimEnd('/'), DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit };
         store ??= await GameStores.OpenAsync(options);
         var time = new ManualTime();
         var log = new StringWriter();
