@@ -273,6 +273,42 @@ public sealed class SettingsPopupTests
         Assert.Equal(notifications, rig.Store.GetInt("notifications_enabled", -1));
     }
 
+    [Fact]
+    public void Share_statistics_is_on_by_default_and_switched_off_the_client_sends_nothing_and_drops_its_queue()
+    {
+        using var rig = new PopupRig();
+        var sent = 0;
+        var api = global::Network.NetworkAPI.Create(serverUrl: "http://backend.test/",
+            transport: (_, cancel) => { sent++; return new TaskCompletionSource<Mosswick.Engine.WebAnswer>().Task.WaitAsync(cancel); });
+        api.StatsStartLevel(1);
+        api.StatsFinishLevel(1);
+        rig.Store.SetString("analytics_sessions", "1780000000:60");
+
+        var popup = rig.Open<SettingsPopup>(SettingsPopupTemplate.Path);
+        Assert.True(popup.shareStatisticsToggle!.isOn);
+        Assert.Equal(SettingsPopupTemplate.ShareStatisticsLabel, popup.SceneObject.FindDescendant("ShareStatisticsLabel")!.GetComponent<Text>()!.text);
+        rig.Host.Click(popup.shareStatisticsToggle.SceneObject);
+        Assert.False(popup.shareStatisticsToggle.isOn);
+        Assert.True(api.IsSharing); // only Save applies it
+        var sentBeforeSave = sent;
+        rig.Press(popup, "SaveButton");
+
+        Assert.Equal(0, rig.Store.GetInt("share_statistics", -1));
+        Assert.False(api.IsSharing);
+        Assert.Empty(api.requestsQueue);
+        Assert.Equal(0, api.journal!.Count);
+        Assert.False(rig.Store.HasKey("analytics_sessions"));
+        api.StatsViewAd(5);
+        global::Network.SessionStats.Record(new Mosswick.Game.Platform.AnalyticsSession(1780000100, 1780000200));
+        rig.Host.RunSeconds(5);
+        Assert.Empty(api.requestsQueue);
+        Assert.False(rig.Store.HasKey("analytics_sessions"));
+        Assert.Equal(sentBeforeSave, sent);
+
+        // Reopened, it shows what was saved.
+        Assert.False(rig.Open<SettingsPopup>(SettingsPopupTemplate.Path).shareStatisticsToggle!.isOn);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]
