@@ -130,7 +130,6 @@ var game = new WindowGame(loop, window, options, reminders);
 var maxFrames = options.Benchmark ? game.Benchmark!.TotalFrames : options.Autoplay ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
-analytics.SessionEnded = session => Network.SessionStats.Record(session, sendNow: false);
 analytics.OnQuit();
 // The last save ignores the retry wait; what still cannot be saved is said where the player looks.
 if (store is JsonFileSettingsStore fileStore && fileStore.FlushAtExit() is { } unsaved)

@@ -285,6 +285,37 @@ public sealed class ClientAgainstServerTests : IDisposable
     }
 
     [Fact]
+    public async Task The_fifty_sessions_kept_from_earlier_runs_go_out_under_the_servers_rate_limit()
+    {
+        // The server's own limit (20 a second, bursts of 40), which the client used to trip at start.
+        await using var server = await LocalServer.StartAsync(rateLimit: 20);
+        var stored = string.Join(",", Enumerable.Range(0, Network.SessionStats.MaxPending).Select(i => $"{1780000000 + i * 1000}:{60 + i}"));
+        _host.Loop.Store.SetString(Mosswick.Game.Common.StoredKeys.AnalyticsSessions.Name, stored);
+        var api = Client(server.BaseUrl);
+        Network.SessionStats.SendPending();
+        Assert.Equal(Network.SessionStats.MaxPending + 1, api.requestsQueue.Count);
+
+        // The server's limiter refills on the real clock, so here the game's frames follow it too.
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        while ((api.isBusy || api.requestsQueue.Count > 0) && real.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (api.InFlight is { } r) Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(30)), "a transfer hung");
+            var now = real.Elapsed;
+            if (now - last < TimeSpan.FromMilliseconds(2)) { Thread.Yield(); continue; }
+            _host.Step = (float)Math.Min((now - last).TotalSeconds, 0.25);
+            last = now;
+            _host.Frame();
+        }
+
+        Assert.Empty(api.requestsQueue);
+        Assert.Equal(Enumerable.Repeat(NetworkEventStatus.Success, Network.SessionStats.MaxPending + 1), _outcomes);
+        Assert.DoesNotContain(" 429 ", server.Log);
+        var sessions = (await server.Store.DashboardAsync()).Sessions;
+        Assert.Equal(Network.SessionStats.MaxPending, sessions.Sum(d => d.Count));
+    }
+
+    [Fact]
     public void A_server_that_never_answers_times_out_on_the_game_clock_after_ten_seconds()
     {
         using var server = new FaultyServer((string?)null);

@@ -15,13 +15,9 @@ public static class SessionStats
     /// <summary>Sessions kept at most; the oldest go first beyond it.</summary>
     public const int MaxPending = 50;
 
-    /// <param name="sendNow">
-    /// False at the quit: the request cannot go out before the process ends, but the queue keeps
-    /// it for the next launch all the same.
-    /// </param>
-    public static void Record(AnalyticsSession session, bool sendNow = true)
+    /// <summary>Queues a finished session; at the quit it cannot go out any more, but the queue keeps it for the next launch.</summary>
+    public static void Record(AnalyticsSession session)
     {
-        _ = sendNow;
         if (StoredKeys.ShareStatistics.Get() != 1) return;
         if (NetworkAPI.instance is { IsSharing: true } api)
         {
