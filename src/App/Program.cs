@@ -49,6 +49,7 @@ var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = 
 Task<RaylibAudioOutput> audioOpening = null!;
 Task<DBusNotifier> notifierOpening = null!;
 Task<ISettingsStore> storeOpening = null!;
+Task<Network.RequestJournal?> journalOpening = null!;
 void StartWarmUps()
 {
     // The sound device opens beside the window; no music or effect is made before it is known
@@ -69,6 +70,8 @@ void StartWarmUps()
     storeOpening = Task.Run<ISettingsStore>(() => startupProblem == null
         ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock)
         : new MemorySettingsStore());
+    // Statistics wait for the server in the data folder; a second copy on the folder, or a benchmark, keeps its own in memory.
+    journalOpening = Task.Run(() => startupProblem == null && !options.Benchmark ? Network.RequestJournal.Open(dataFolder) : null);
 }
 // Starting them loads and binds their code, about 20 ms: a thread of its own does that while this one opens the window.
 var warmUpStarter = new Thread(StartWarmUps) { Name = "start-up", IsBackground = true };
@@ -113,8 +116,7 @@ var reminders = new DesktopReminders(clock, notifier);
 Mosswick.Core.Notifications.Center = reminders;
 
 StartupTimeline.Mark("reminders");
-// Statistics wait for the server in the data folder; a second copy on the folder, or a benchmark, keeps its own in memory.
-using var requestJournal = startupProblem == null && !options.Benchmark ? Network.RequestJournal.Open(dataFolder) : null;
+using var requestJournal = journalOpening.GetAwaiter().GetResult();
 if (requestJournal != null) loop.Services.Set(requestJournal);
 var firstScene = GameBoot.Install(loop, bootOptions);
 StartupTimeline.Mark("boot");
