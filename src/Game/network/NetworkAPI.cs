@@ -66,6 +66,8 @@ public partial class NetworkAPI : Component
     private Attempt _attempt;
     private string? _authUuid;
     private bool _sharing = true;
+    // A deletion the player asked for goes out even while sharing is off.
+    private bool _deletionPending;
     private double _sendCredit = SendBurst;
     private TimeSpan _creditAt;
 
@@ -213,12 +215,30 @@ public partial class NetworkAPI : Component
         if (_sharing == on) return;
         _sharing = on;
         if (on) return;
+        DropWaiting("statistics sharing off");
+        accessToken = "";
+    }
+
+    /// <summary>
+    /// Asks the server to delete this player and everything it stores about them (the player's
+    /// choice in the settings). What still waits to be sent goes first: it would only be stored again.
+    /// </summary>
+    public void DeletePlayer(Action<Response>? callback)
+    {
+        DropWaiting("player deletion asked for");
+        requestsCounter++;
+        if (eventFactory.createEvent(requestsCounter, EventType.DeletePlayer, null, callback) is not { } e) return;
+        requestsQueue.AddLast(e);
+        _deletionPending = true;
+    }
+
+    private void DropWaiting(string why)
+    {
         var dropped = requestsQueue.Count;
         requestsQueue.Clear();
         journal?.Clear();
-        accessToken = "";
-        _inFlight?.Abort("statistics sharing switched off");
-        DebugLog.Log($"statistics sharing off: {dropped} waiting request(s) dropped");
+        _inFlight?.Abort(why);
+        DebugLog.Log($"{why}: {dropped} waiting request(s) dropped");
     }
 
     private IEnumerator Pump()
@@ -232,7 +252,7 @@ public partial class NetworkAPI : Component
 
     private void TrySendHead()
     {
-        if (isBusy || requestsQueue.Count == 0 || !_sharing) return;
+        if (isBusy || requestsQueue.Count == 0 || !(_sharing || _deletionPending)) return;
         var now = Now;
         if (now - lastCallTime < delayBeforeCall) return;
         // Pacing: a burst, then a steady rate, so a long queue never trips the server's limit.
@@ -277,7 +297,14 @@ public partial class NetworkAPI : Component
         var a = _attempt;
         lastCallTime = Now;
         delayBeforeCall = TimeSpan.Zero;
-        switch (Verdict(e, status, a))
+        var next = Verdict(e, status, a);
+        if (e.eventType == EventType.DeletePlayer && next is Next.Done or Next.Drop)
+        {
+            _deletionPending = false;
+            // The token's player is gone: the next statistic, if any, authorises afresh.
+            if (next == Next.Done) accessToken = "";
+        }
+        switch (next)
         {
             case Next.Done:
                 Forget(e);

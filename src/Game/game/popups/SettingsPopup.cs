@@ -17,6 +17,9 @@ public class SettingsPopup : Popup
     public const string ResetTitle = "Reset progress";
     public const string ResetQuestion = "Reset all progress? Your stars and story will start again.";
     public const string ResetConfirm = "Reset";
+    public const string DeleteStatisticsTitle = "Share statistics";
+    public const string DeleteStatisticsQuestion = "Also delete the statistics this device has already sent?";
+    public const string DeleteStatisticsConfirm = "Delete";
 
     // Held here until applied or saved.
     public int currentSound;
@@ -24,6 +27,8 @@ public class SettingsPopup : Popup
     public int currentAvatar;
     public int currentNotifications;
     public int currentShareStatistics;
+    /// <summary>Set when the player, switching statistics off, asked for what was sent to be deleted too.</summary>
+    public bool deleteSentStatistics;
 
     public Slider? soundSlider;
     public Slider? musicSlider;
@@ -90,7 +95,15 @@ public class SettingsPopup : Popup
 
     public void OnNotificationsToggleChanged(bool isOn) => currentNotifications = isOn ? 1 : 0;
 
-    public void OnShareStatisticsToggleChanged(bool isOn) => currentShareStatistics = isOn ? 1 : 0;
+    /// <summary>Switched off, it offers to delete what was already sent as well; applied on Save.</summary>
+    public void OnShareStatisticsToggleChanged(bool isOn)
+    {
+        currentShareStatistics = isOn ? 1 : 0;
+        deleteSentStatistics = false;
+        if (!isOn)
+            (parentScene ?? BaseScene.Current)?.OpenPopup<ConfirmPopup>(ConfirmPopupTemplate.Path, confirm =>
+                confirm.Ask(DeleteStatisticsTitle, DeleteStatisticsQuestion, DeleteStatisticsConfirm, () => deleteSentStatistics = currentShareStatistics == 0));
+    }
 
     public void OnSaveButtonPressed()
     {
@@ -100,6 +113,7 @@ public class SettingsPopup : Popup
         // Off stops the client at once and drops what it still had to send.
         Network.NetworkAPI.instance?.SetSharing(currentShareStatistics == 1);
         if (currentShareStatistics == 0) StoredKeys.AnalyticsSessions.Delete();
+        if (deleteSentStatistics) Network.NetworkAPI.instance?.DeletePlayer(null);
         ApplySoundAndMusic();
         Close();
     }
