@@ -83,7 +83,7 @@ public sealed class FaultyServer : IDisposable
     }
 
     // The head up to its blank line, then as much body as Content-Length says.
-    private static async Task<SeenRequest> ReadRequestAsync(NetworkStream stream, CancellationToken cancel)
+    internal static async Task<SeenRequest> ReadRequestAsync(NetworkStream stream, CancellationToken cancel)
     {
         var bytes = new List<byte>();
         var buffer = new byte[8192];
