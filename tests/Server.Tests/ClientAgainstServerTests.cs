@@ -295,7 +295,7 @@ public sealed class ClientAgainstServerTests : IDisposable
         Network.SessionStats.SendPending();
         Assert.Equal(Network.SessionStats.MaxPending + 1, api.requestsQueue.Count);
 
-        // The server's limiter refills on the real clock, so here the game's frames follow it too.
+        // The limiter refills with time, so here the game's frames and the server's clock both follow the real one.
         var real = System.Diagnostics.Stopwatch.StartNew();
         var last = TimeSpan.Zero;
         while ((api.isBusy || api.requestsQueue.Count > 0) && real.Elapsed < TimeSpan.FromSeconds(60))
@@ -304,6 +304,7 @@ public sealed class ClientAgainstServerTests : IDisposable
             var now = real.Elapsed;
             if (now - last < TimeSpan.FromMilliseconds(2)) { Thread.Yield(); continue; }
             _host.Step = (float)Math.Min((now - last).TotalSeconds, 0.25);
+            server.Time.Now += now - last;
             last = now;
             _host.Frame();
         }
