@@ -42,33 +42,36 @@ public sealed class SoakTests(ITestOutputHelper output)
         {
             var duplicates = await ServerStoresEachKeyOnceAsync(server);
             using var proxy = new ChaosProxy(url, seed: 22, duplicates);
-            var gates = Enumerable.Range(0, Rounds).Select(r => new ManualResetEventSlim(r == 0)).ToArray();
+            // Each round, every client sends its first request and waits at the midway mark; the server is
+            // restarted right as they are let go, so the rest of the round meets the restart head on.
+            var midway = Enumerable.Range(0, Rounds).Select(_ => new CountdownEvent(Clients)).ToArray();
+            var resume = Enumerable.Range(0, Rounds).Select(_ => new ManualResetEventSlim()).ToArray();
             var devices = new string[Clients];
-            var finished = new int[Rounds];
+            var waiting = new int[Clients];
             var failures = new List<string>();
             var threads = Enumerable.Range(0, Clients).Select(i => new Thread(() =>
             {
-                try { devices[i] = PlayOneClient(i, proxy.BaseUrl, gates, finished); }
+                try { devices[i] = PlayOneClient(i, proxy.BaseUrl, midway, resume, waiting); }
                 catch (Exception e) { lock (failures) failures.Add($"client {i}: {e.Message}"); }
             }) { IsBackground = true, Name = "soak client " + i }).ToList();
             threads.ForEach(t => t.Start());
 
-            // Two restarts in the middle of a round's traffic; each then opens the next round.
-            var midRound = 0;
-            for (var restart = 1; restart < Rounds; restart++)
+            var waitingAtRestarts = new List<int>();
+            for (var round = 0; round < Rounds; round++)
             {
-                var before = proxy.Forwarded;
-                for (var wait = 0; proxy.Forwarded - before < 40 && wait < 2000; wait++) await Task.Delay(5);
-                if (Volatile.Read(ref finished[restart - 1]) < Clients) midRound++;
+                Assert.True(midway[round].Wait(TimeSpan.FromSeconds(60)), $"round {round} never got half way");
+                var left = waiting.Sum();
+                resume[round].Set();
+                if (round == Rounds - 1) break;
+                waitingAtRestarts.Add(left);
                 await server.DisposeAsync();
                 server = await LocalServer.StartAsync(url: url, dataDir: dataDir.FullName);
-                gates[restart].Set();
             }
             foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(120)), "a client did not finish");
             Assert.Empty(failures);
-            output.WriteLine($"restarts in mid-round {midRound}; duplicates {(duplicates ? "on" : "off (the server does not store keys once)")}; proxy: dropped {proxy.Dropped}, delayed {proxy.Delayed}, duplicated {proxy.Duplicated}, answers lost {proxy.AnswersLost}, server down {proxy.TargetDown}, forwarded {proxy.Forwarded}");
+            output.WriteLine($"requests waiting at the restarts: {string.Join(", ", waitingAtRestarts)}; duplicates {(duplicates ? "on" : "off (the server does not store keys once)")}; proxy: dropped {proxy.Dropped}, delayed {proxy.Delayed}, duplicated {proxy.Duplicated}, answers lost {proxy.AnswersLost}, server down {proxy.TargetDown}, forwarded {proxy.Forwarded}");
             Assert.True(proxy.Dropped > 0, "the proxy lost nothing");
-            Assert.Equal(Rounds - 1, midRound);
+            Assert.All(waitingAtRestarts, w => Assert.True(w >= Clients, $"only {w} requests were waiting when the server restarted"));
 
             var perClient = new List<string>();
             foreach (var device in devices)
@@ -90,27 +93,36 @@ public sealed class SoakTests(ITestOutputHelper output)
     }
 
     // One player's game on a thread of its own: each round starts and wins a level and ends a session.
-    private static string PlayOneClient(int index, string serverUrl, ManualResetEventSlim[] gates, int[] finished)
+    private static string PlayOneClient(int index, string serverUrl, CountdownEvent[] midway, ManualResetEventSlim[] resume, int[] waiting)
     {
         var host = new HeadlessHost(seed: 100 + index, store: new MemorySettingsStore());
         host.Loop.MakeCurrent();
         DebugLog.Sink = _ => { };
         var api = NetworkAPI.Create(serverUrl: serverUrl);
         api.jitter = new SeededRandom(index);
-        for (var round = 0; round < gates.Length; round++)
+        var frames = 0;
+        // The transfer in flight is waited for between frames, so the game clock never times one out.
+        void RunUntil(Func<bool> done)
         {
-            if (!gates[round].Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("round " + round + " never opened");
+            while (!done())
+            {
+                if (++frames > 1_000_000) throw new TimeoutException("the queue did not empty");
+                if (api.InFlight is { } r) r.Completion.Wait(TimeSpan.FromSeconds(30));
+                else Thread.Yield();
+                host.Frame();
+            }
+        }
+        for (var round = 0; round < midway.Length; round++)
+        {
             api.StatsStartLevel(index % 20 + 1);
             api.StatsFinishLevel(index % 20 + 1);
             api.StatsSession(1780000000 + round * 86400 + index, 60 + round, null);
-            // The transfer in flight is waited for between frames, so the game clock never times one out.
-            for (var frame = 0; api.isBusy || api.requestsQueue.Count > 0; frame++)
-            {
-                if (frame > 200_000) throw new TimeoutException("the queue did not empty");
-                api.InFlight?.Completion.Wait(TimeSpan.FromSeconds(30));
-                host.Frame();
-            }
-            Interlocked.Increment(ref finished[round]);
+            var queued = api.requestsQueue.Count;
+            RunUntil(() => api.requestsQueue.Count < queued);
+            waiting[index] = api.requestsQueue.Count;
+            midway[round].Signal();
+            if (!resume[round].Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("round " + round + " never resumed");
+            RunUntil(() => !api.isBusy && api.requestsQueue.Count == 0);
         }
         return host.Loop.Platform.DeviceUniqueIdentifier;
     }
