@@ -143,12 +143,16 @@ public partial class NetworkAPI : Component
         if (_journalOpened) return;
         _journalOpened = true;
         journal ??= SceneObject.Loop.Services.TryGet<RequestJournal>() ?? RequestJournal.InMemory();
+        // A deletion an earlier run could not send goes before anything else.
+        if (Mosswick.Game.Common.StoredKeys.PlayerDeletionPending.Get() == 1 && !_deletionPending) QueueDeletion(null);
         if (!_sharing)
         {
             journal.Clear();
             return;
         }
+        // After a pending deletion: whatever the journal holds was queued since.
         var first = requestsQueue.First;
+        if (first?.Value.eventType == EventType.DeletePlayer) first = first.Next;
         var restored = 0;
         foreach (var stored in journal.Pending)
         {
@@ -226,18 +230,35 @@ public partial class NetworkAPI : Component
     public void DeletePlayer(Action<Response>? callback)
     {
         DropWaiting("player deletion asked for");
-        requestsCounter++;
-        if (eventFactory.createEvent(requestsCounter, EventType.DeletePlayer, null, callback) is not { } e) return;
-        requestsQueue.AddLast(e);
-        _deletionPending = true;
+        if (!_deletionPending) QueueDeletion(callback);
     }
 
+    // Kept in the store until the server has answered, so a quit before it could go out does not lose it.
+    private void QueueDeletion(Action<Response>? callback)
+    {
+        requestsCounter++;
+        if (eventFactory.createEvent(requestsCounter, EventType.DeletePlayer, null, callback) is not { } e) return;
+        requestsQueue.AddFirst(e);
+        _deletionPending = true;
+        Mosswick.Game.Common.StoredKeys.PlayerDeletionPending.Set(1);
+    }
+
+    // Everything but a deletion the player asked for, which must still go.
     private void DropWaiting(string why)
     {
-        var dropped = requestsQueue.Count;
-        requestsQueue.Clear();
+        var dropped = 0;
+        for (var node = requestsQueue.First; node != null;)
+        {
+            var next = node.Next;
+            if (node.Value.eventType != EventType.DeletePlayer)
+            {
+                requestsQueue.Remove(node);
+                dropped++;
+            }
+            node = next;
+        }
         journal?.Clear();
-        _inFlight?.Abort(why);
+        if (_sending is { eventType: not EventType.DeletePlayer }) _inFlight?.Abort(why);
         DebugLog.Log($"{why}: {dropped} waiting request(s) dropped");
     }
 
@@ -301,6 +322,7 @@ public partial class NetworkAPI : Component
         if (e.eventType == EventType.DeletePlayer && next is Next.Done or Next.Drop)
         {
             _deletionPending = false;
+            Mosswick.Game.Common.StoredKeys.PlayerDeletionPending.Delete();
             // The token's player is gone: the next statistic, if any, authorises afresh.
             if (next == Next.Done) accessToken = "";
         }

@@ -124,6 +124,31 @@ public sealed class RequestJournalTests : IDisposable
     }
 
     [Fact]
+    public void A_deletion_the_server_never_answered_is_sent_at_the_next_start_before_anything_else()
+    {
+        var store = new MemorySettingsStore();
+        var (host1, api1, _) = Run(store, (_, _) => ScriptedTransport.Refused());
+        api1.StatsStartLevel(1);
+        host1.Frames(2);
+        api1.DeletePlayer(null);
+        api1.SetSharing(false);
+        host1.RunSeconds(5);
+        Assert.Equal(EventType.DeletePlayer, api1.requestsQueue.Last!.Value.eventType);
+
+        var (host2, api2, net2) = Run(store, (r, _) => AuthOr(r, ScriptedTransport.Ok()));
+        host2.RunSeconds(5);
+        Assert.Equal(["client/auth", "client/player"], net2.Sent.Select(s => s.Path));
+        Assert.Equal("DELETE", net2.Sent[1].Method);
+        Assert.False(store.HasKey("player_deletion_pending"));
+
+        // Answered: a third start sends nothing of it.
+        var (host3, _, net3) = Run(store, (r, _) => AuthOr(r, ScriptedTransport.Ok()));
+        host3.RunSeconds(5);
+        Assert.DoesNotContain(net3.Sent, s => s.Method == "DELETE");
+        _ = api2;
+    }
+
+    [Fact]
     public void Switching_sharing_off_empties_the_file_too()
     {
         var store = new MemorySettingsStore();
