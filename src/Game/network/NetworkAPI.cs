@@ -225,7 +225,7 @@ public partial class NetworkAPI : Component
 
     /// <summary>
     /// Asks the server to delete this player and everything it stores about them (the player's
-    /// choice in the settings). What still waits to be sent goes first: it would only be stored again.
+    /// choice in the settings). What still waits to be sent is dropped: it would only be stored again.
     /// </summary>
     public void DeletePlayer(Action<Response>? callback)
     {
