@@ -50,6 +50,7 @@ var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = 
 Task<RaylibAudioOutput> audioOpening = null!;
 Task<DBusNotifier> notifierOpening = null!;
 Task<ISettingsStore> storeOpening = null!;
+Task<Network.RequestJournal?> journalOpening = null!;
 void StartWarmUps()
 {
     // The sound device opens beside the window; no music or effect is made before it is known
@@ -70,6 +71,9 @@ void StartWarmUps()
     storeOpening = Task.Run<ISettingsStore>(() => startupProblem == null
         ? new JsonFileSettingsStore(Path.Combine(dataFolder, DataFolder.StoreFileName), clock, noSavesBecause)
         : new MemorySettingsStore());
+    // Statistics wait for the server in the data folder; a second copy on the folder, or a benchmark, keeps its own in memory.
+    // The editor and a run that cannot save keep no journal: their statistics live in memory only.
+    journalOpening = Task.Run(() => startupProblem == null && noSavesBecause == null && options.Edit == null && !options.Benchmark ? Network.RequestJournal.Open(dataFolder) : null);
 }
 // Starting them loads and binds their code, about 20 ms: a thread of its own does that while this one opens the window.
 var warmUpStarter = new Thread(StartWarmUps) { Name = "start-up", IsBackground = true };
@@ -115,6 +119,8 @@ var reminders = new DesktopReminders(clock, notifier);
 Mosswick.Core.Notifications.Center = reminders;
 
 StartupTimeline.Mark("reminders");
+using var requestJournal = journalOpening.GetAwaiter().GetResult();
+if (requestJournal != null) loop.Services.Set(requestJournal);
 var firstScene = options.Edit is { } editPath
     ? Mosswick.Game.Editor.EditorBoot.Install(loop, bootOptions, editPath, new Mosswick.Sim.Bot.BotDifficultyRunner())
     : GameBoot.Install(loop, bootOptions);
@@ -133,7 +139,6 @@ var game = new WindowGame(loop, window, options, reminders);
 var maxFrames = options.Benchmark ? game.Benchmark!.TotalFrames : options.Autoplay ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
-analytics.SessionEnded = session => Network.SessionStats.Record(session, sendNow: false);
 analytics.OnQuit();
 // The last save ignores the retry wait; what still cannot be saved is said where the player looks.
 if (store is JsonFileSettingsStore fileStore && fileStore.FlushAtExit() is { } unsaved)

@@ -19,10 +19,11 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly DirectoryInfo _dir;
     private readonly StringWriter _log;
+    private readonly bool _keepDir;
 
-    private LocalServer(WebApplication app, DirectoryInfo dir, IGameStore store, ManualTime time, StringWriter log)
+    private LocalServer(WebApplication app, DirectoryInfo dir, IGameStore store, ManualTime time, StringWriter log, bool keepDir)
     {
-        _app = app; _dir = dir; Store = store; Time = time; _log = log;
+        _app = app; _dir = dir; Store = store; Time = time; _log = log; _keepDir = keepDir;
         BaseUrl = ServerApp.Addresses(app)[0] + "/";
         Http = new HttpClient { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
     }
@@ -34,10 +35,13 @@ public sealed class LocalServer : IAsyncDisposable
     public ManualTime Time { get; }
     public string Log => _log.ToString();
 
-    public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null, string? botTable = null)
+    /// <param name="url">Where to listen; a free port unless a test needs the one a client already knows.</param>
+    /// <param name="dataDir">A data folder to keep across restarts (the caller deletes it); else a fresh one that goes with the server.</param>
+    public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null, string? botTable = null,
+        string url = "http://127.0.0.1:0", string? dataDir = null)
     {
-        var dir = Directory.CreateTempSubdirectory("mosswick-server-");
-        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit, BotTable = botTable };
+        var dir = dataDir != null ? new DirectoryInfo(dataDir) : Directory.CreateTempSubdirectory("mosswick-server-");
+        var options = new ServerOptions { Urls = url.TrimEnd('/'), DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit, BotTable = botTable };
         var own = store == null;
         store ??= await GameStores.OpenAsync(options);
         var time = new ManualTime();
@@ -48,11 +52,11 @@ public sealed class LocalServer : IAsyncDisposable
         {
             if (own) await store.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { dir.Delete(true); } catch (IOException) { }
+            if (dataDir == null) try { dir.Delete(true); } catch (IOException) { }
             throw;
         }
         await app.StartAsync();
-        return new LocalServer(app, dir, store, time, log);
+        return new LocalServer(app, dir, store, time, log, keepDir: dataDir != null);
     }
 
     public async Task<(string Token, long PlayerId)> AuthorizeAsync(string uuid = "device-1")
@@ -81,6 +85,7 @@ public sealed class LocalServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (_keepDir) return;
         try { _dir.Delete(true); } catch (IOException) { }
     }
 }

@@ -15,11 +15,14 @@ public sealed class HeadlessHost
         Audio = new SilentAudioOutput();
         Loop = new EngineLoop(store ?? new MemorySettingsStore(), Clock, new SeededRandom(seed), Audio, effectsRandom: new SeededRandom(unchecked(seed * 31 + EngineLoop.EffectsSeed)));
         Loop.Platform.SetScreen(screenWidth, screenHeight);
+        Loop.Monotonic = Monotonic;
         Step = step;
     }
 
     public EngineLoop Loop { get; }
     public FakeClock Clock { get; }
+    /// <summary>Moves with every frame, whatever the wall clock does.</summary>
+    public FakeMonotonicClock Monotonic { get; } = new();
     public SilentAudioOutput Audio { get; }
     /// <summary>Seconds per frame.</summary>
     public float Step
@@ -73,6 +76,7 @@ public sealed class HeadlessHost
     {
         var dt = EventStepping && !Loop.Input.HasPending ? NextEventStep(until) : Step;
         if (ClockFollowsFrames) Clock.Advance(TimeSpan.FromSeconds(dt));
+        Monotonic.Advance(TimeSpan.FromSeconds(dt));
         Loop.Tick(dt);
     }
 

@@ -72,6 +72,8 @@ public sealed class EngineLoop
     public PlatformInfo Platform { get; } = new();
     public ISettingsStore Store { get; set; }
     public IClock Clock { get; set; }
+    /// <summary>Time that never runs backwards, for pauses and timeouts; hosts and tests may swap it.</summary>
+    public IMonotonicClock Monotonic { get; set; } = new StopwatchClock();
     /// <summary>The game's source: what it deals (boards, refills, the rules' choices) draws from here.</summary>
     public IRandom Random { get; set; }
     /// <summary>

@@ -21,4 +21,5 @@ public enum EventType
     MatchStart,
     MatchFinish,
     StatsSession,
+    DeletePlayer,
 }

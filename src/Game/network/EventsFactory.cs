@@ -27,6 +27,7 @@ public class EventsFactory : IEventsFactory
         [EventType.MatchStart] = new("client/match/start", RequestType.post, null),
         [EventType.MatchFinish] = new("client/match/finish", RequestType.post, null),
         [EventType.StatsSession] = new("stats/session", RequestType.post, null),
+        [EventType.DeletePlayer] = new("client/player", RequestType.delete, null),
     };
 
     /// <summary>The path of a kind, or null outside the catalogue.</summary>

@@ -3,16 +3,24 @@ namespace Network;
 // One operation per request kind: each builds the kind's body and queues it.
 public partial class NetworkAPI
 {
-    /// <summary>Authorises the player; the answer's token goes with every later request.</summary>
-    public void Auth(string uuid, Action<Response>? callback) =>
-        AddToCallQueue(EventType.Authorize, new AuthorizeBody(uuid), response =>
-        {
-            var token = response.data?.token;
-            // An answer without a token is a broken answer, not a sign-out.
-            if (string.IsNullOrEmpty(token)) throw new InvalidDataException("the authorisation answer has no token");
-            accessToken = token;
-            callback?.Invoke(response);
-        });
+    /// <summary>
+    /// Authorises the player; the answer's token goes with every later request. The client keeps
+    /// the identifier, to authorise again whenever the token is refused or was never had.
+    /// </summary>
+    public void Auth(string uuid, Action<Response>? callback)
+    {
+        _authUuid = uuid;
+        AddToCallQueue(EventType.Authorize, new AuthorizeBody(uuid), StoreToken(callback));
+    }
+
+    private Action<Response> StoreToken(Action<Response>? callback) => response =>
+    {
+        var token = response.data?.token;
+        // An answer without a token is a broken answer, not a sign-out.
+        if (string.IsNullOrEmpty(token)) throw new InvalidDataException("the authorisation answer has no token");
+        accessToken = token;
+        callback?.Invoke(response);
+    };
 
     public void GetProfile(Action<Response>? callback) => AddToCallQueue(EventType.GetProfile, null, callback);
 

@@ -12,6 +12,13 @@ public class NetworkEvent
     public object? data;
     public int tryCounter;
     public Action<NetworkEventStatus>? queueCallback;
+    /// <summary>
+    /// The request's key, the same on every try and after a restart, so the server can tell a
+    /// repeat from a new request; set for statistics, which are kept until acknowledged.
+    /// </summary>
+    public string? idempotencyKey;
+    /// <summary>401 answers this request has had, each followed by a fresh authorisation.</summary>
+    public int unauthorisedCount;
 
     public NetworkEvent(string path, RequestType requestType, EventType eventType, int requestCounter, object? data,
         Action<Response>? mainCallback, Action<Response>? callback)

@@ -24,3 +24,6 @@ public sealed record BoosterBody(string booster, [property: JsonIgnore(Condition
 public sealed record PushTokenBody(string pushToken, int timeZone);
 
 public sealed record SessionBody(long start, int length);
+
+/// <summary>A body already written as JSON: a request read back from the queue's file.</summary>
+public sealed record JsonBody(string Json);

@@ -5,41 +5,45 @@ using Mosswick.Game.Platform;
 namespace Network;
 
 /// <summary>
-/// Finished play sessions on their way to the backend. Each is kept in the store until the server
-/// has confirmed it, so a session that ends at the quit (when nothing can be sent any more) or
-/// while the server is away goes out with the next launch.
+/// Finished play sessions on their way to the backend. The client's queue keeps a session in the
+/// data folder until the server has confirmed it; one that ends while there is no client yet is
+/// kept in the store and handed to the queue once there is one, so a session that ends at the
+/// quit or while the server is away goes out with the next launch.
 /// </summary>
 public static class SessionStats
 {
     /// <summary>Sessions kept at most; the oldest go first beyond it.</summary>
     public const int MaxPending = 50;
 
-    /// <param name="sendNow">False at the quit: the request could not go out before the process ends.</param>
-    public static void Record(AnalyticsSession session, bool sendNow = true)
+    /// <summary>Queues a finished session; at the quit it cannot go out any more, but the queue keeps it for the next launch.</summary>
+    public static void Record(AnalyticsSession session)
     {
+        if (StoredKeys.ShareStatistics.Get() != 1) return;
+        if (NetworkAPI.instance is { IsSharing: true } api)
+        {
+            Send(api, session);
+            return;
+        }
         var pending = Pending();
         pending.Add(session);
         if (pending.Count > MaxPending) pending.RemoveRange(0, pending.Count - MaxPending);
         Save(pending);
-        if (sendNow) Send(session);
     }
 
-    /// <summary>Queues every session still waiting (once a run, after the authorisation).</summary>
+    /// <summary>Hands every session kept in the store to the client's queue (once a run, after the authorisation is queued).</summary>
     public static void SendPending()
     {
-        foreach (var session in Pending()) Send(session);
+        if (NetworkAPI.instance is not { } api) return;
+        var pending = Pending();
+        if (pending.Count == 0) return;
+        if (api.IsSharing) foreach (var session in pending) Send(api, session);
+        Save([]);
     }
 
-    private static void Send(AnalyticsSession session)
+    private static void Send(NetworkAPI api, AnalyticsSession session)
     {
         var length = (int)Math.Clamp(session.LengthSeconds, 0, int.MaxValue);
-        NetworkAPI.instance?.StatsSession(session.Start, length, _ => Forget(session));
-    }
-
-    private static void Forget(AnalyticsSession session)
-    {
-        var pending = Pending();
-        if (pending.Remove(session)) Save(pending);
+        api.StatsSession(session.Start, length, null);
     }
 
     /// <summary>The stored sessions; an entry that does not read is dropped.</summary>

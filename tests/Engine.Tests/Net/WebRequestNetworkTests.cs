@@ -19,7 +19,7 @@ public sealed class WebRequestNetworkTests
 
         var request = new WebRequest("POST", $"http://127.0.0.1:{port}/stats") { Body = Encoding.UTF8.GetBytes("{\"level\":3}"), Timeout = 10 };
         request.Headers.Add(new("request", "7"));
-        request.Send(new SystemClock());
+        request.Send(new StopwatchClock());
 
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, Patience), "no answer");
         Assert.Null(request.Error);
@@ -40,11 +40,77 @@ public sealed class WebRequestNetworkTests
             probe.Start();
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
-        var request = new WebRequest("GET", $"http://127.0.0.1:{port}/profile") { Timeout = 10 }.Send(new SystemClock());
+        var request = new WebRequest("GET", $"http://127.0.0.1:{port}/profile") { Timeout = 10 }.Send(new StopwatchClock());
 
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, Patience), "never finished");
         Assert.NotNull(request.Error);
         Assert.Equal(0, request.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_answer_over_64_kb_is_refused_without_being_read_whole(bool announced)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        // 300 MB offered, announced or not; the server counts what it managed to hand over before the client hung up.
+        const long offered = 300L * 1024 * 1024;
+        var head = announced
+            ? $"HTTP/1.1 200 OK\r\nContent-Length: {offered}\r\nRetry-After: 7\r\n\r\n"
+            : "HTTP/1.1 200 OK\r\nConnection: close\r\nRetry-After: 7\r\n\r\n";
+        var written = Flood(listener, head, offered);
+
+        var request = new WebRequest("GET", $"http://127.0.0.1:{port}/profile") { Timeout = 30 }.Send(new StopwatchClock());
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, Patience), "never finished");
+        Assert.True(request.AnswerTooLarge);
+        Assert.Contains("65536", request.Error);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal("", request.ResponseText);
+        Assert.Equal("7", request.ResponseHeader("retry-after"));
+        var sent = await written.WaitAsync(Patience);
+        Assert.True(sent < 32L * 1024 * 1024, $"the client took {sent} bytes");
+    }
+
+    [Fact]
+    public void An_answer_of_exactly_64_kb_is_read_and_its_headers_come_with_it()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var body = new string('x', WebRequest.DefaultMaxAnswerBytes);
+        _ = AnswerOnce(listener, $"HTTP/1.1 429 Too Many Requests\r\nContent-Length: {body.Length}\r\nRetry-After: 3\r\nConnection: close\r\n\r\n{body}");
+
+        var request = new WebRequest("GET", $"http://127.0.0.1:{port}/profile") { Timeout = 30 }.Send(new StopwatchClock());
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, Patience), "never finished");
+        Assert.Null(request.Error);
+        Assert.False(request.AnswerTooLarge);
+        Assert.Equal(429, request.StatusCode);
+        Assert.Equal(body.Length, request.ResponseText.Length);
+        Assert.Equal("3", request.ResponseHeader("Retry-After"));
+    }
+
+    // Accepts one request and writes the head, then body bytes until the client stops taking them (or all are written).
+    private static async Task<long> Flood(TcpListener listener, string head, long total)
+    {
+        using var client = await listener.AcceptTcpClientAsync();
+        var stream = client.GetStream();
+        await stream.ReadAsync(new byte[8192]);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'x');
+        long sent = 0;
+        try
+        {
+            while (sent < total)
+            {
+                await stream.WriteAsync(chunk);
+                sent += chunk.Length;
+            }
+        }
+        catch (IOException) { }
+        return sent;
     }
 
     // Reads one request (head and body by its length) and writes the canned answer.

@@ -93,7 +93,7 @@ public sealed class HomeSceneServicesTests
     }
 
     [Fact]
-    public void Sessions_an_earlier_run_left_go_out_behind_the_authorisation_and_leave_the_store_once_confirmed()
+    public void Sessions_an_earlier_run_left_in_the_store_move_to_the_queue_and_go_out_behind_the_authorisation()
     {
         var store = new MemorySettingsStore();
         store.SetString(StoredKeys.AnalyticsSessions.Name, "1780000000:600,1780090000:45");
@@ -112,7 +112,11 @@ public sealed class HomeSceneServicesTests
         Assert.Equal([global::Network.EventType.Authorize, global::Network.EventType.StatsSession, global::Network.EventType.StatsSession],
             api.requestsQueue.Select(e => e.eventType).Take(3));
 
-        Assert.True(host.RunUntil(() => !store.HasKey(StoredKeys.AnalyticsSessions.Name), 10f), "the sessions were not confirmed");
+        // The queue keeps them now (in the data folder, in a real run), until the server confirms each.
+        Assert.False(store.HasKey(StoredKeys.AnalyticsSessions.Name));
+        Assert.Equal(2, api.journal!.Count);
+        Assert.True(host.RunUntil(() => api.requestsQueue.Count == 0, 10f), "the sessions were not confirmed");
+        Assert.Equal(0, api.journal.Count);
         var sessions = net.Sent.Where(r => r.Path == "stats/session").Select(r => r.Body).ToList();
         Assert.Equal(["{\"start\":1780000000,\"length\":600}", "{\"start\":1780090000,\"length\":45}"], sessions);
     }

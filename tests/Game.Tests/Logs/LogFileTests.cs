@@ -46,7 +46,7 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("debug profile answer", text);
         Assert.Contains("warning slow disk", text);
         Assert.Contains("debug push-WinPopup", text);
-        Assert.Contains("error Connection refused (127.0.0.1:5080)", text);
+        Assert.Contains("error stats/startLevel: Connection refused (127.0.0.1:5080)", text);
         var shown = terminal.ToString();
         Assert.Contains("slow disk", shown);
         Assert.Contains("Connection refused (127.0.0.1:5080)", shown);

@@ -24,7 +24,7 @@ public sealed class HomeSceneClientTests
         host.Frames(5);
         Assert.Same(api, NetworkAPI.instance);
         api.StatsStartLevel(1);
-        Assert.Equal(EventType.Authorize, api.requestsQueue.Peek().eventType);
+        Assert.Equal(EventType.Authorize, api.requestsQueue.First!.Value.eventType);
         Assert.Contains(api.requestsQueue, e => e.eventType == EventType.StatsStartLevel);
     }
 
@@ -46,6 +46,6 @@ public sealed class HomeSceneClientTests
         Assert.False(api.SceneObject.ActiveSelf);
         Assert.Null(api.InFlight);
         Assert.Equal(0, attempts);
-        Assert.Equal(EventType.Authorize, api.requestsQueue.Peek().eventType);
+        Assert.Equal(EventType.Authorize, api.requestsQueue.First!.Value.eventType);
     }
 }

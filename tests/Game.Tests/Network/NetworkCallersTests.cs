@@ -26,7 +26,7 @@ public sealed class NetworkCallersTests
         var api = NetworkAPI.Create(serverUrl: "http://backend.test/", transport: net.Send);
         api.StatsStartLevel(1);
         Assert.Same(api, NetworkAPI.Create());
-        var head = api.requestsQueue.Peek();
+        var head = api.requestsQueue.First!.Value;
         Assert.Equal(EventType.Authorize, head.eventType);
         Assert.Equal(1, head.requestCounter);
         Assert.Equal(host.Loop.Platform.DeviceUniqueIdentifier, ((AuthorizeBody)head.data!).uuid);

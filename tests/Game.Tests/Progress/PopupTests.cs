@@ -286,6 +286,82 @@ public sealed class SettingsPopupTests
         Assert.Equal(notifications, rig.Store.GetInt("notifications_enabled", -1));
     }
 
+    [Fact]
+    public void Share_statistics_is_on_by_default_and_switched_off_the_client_sends_nothing_and_drops_its_queue()
+    {
+        using var rig = new PopupRig();
+        var sent = 0;
+        var api = global::Network.NetworkAPI.Create(serverUrl: "http://backend.test/",
+            transport: (_, cancel) => { sent++; return new TaskCompletionSource<Mosswick.Engine.WebAnswer>().Task.WaitAsync(cancel); });
+        api.StatsStartLevel(1);
+        api.StatsFinishLevel(1);
+        rig.Store.SetString("analytics_sessions", "1780000000:60");
+
+        var popup = rig.Open<SettingsPopup>(SettingsPopupTemplate.Path);
+        Assert.True(popup.shareStatisticsToggle!.isOn);
+        Assert.Equal(SettingsPopupTemplate.ShareStatisticsLabel, popup.SceneObject.FindDescendant("ShareStatisticsLabel")!.GetComponent<Text>()!.text);
+        rig.Host.Click(popup.shareStatisticsToggle.SceneObject);
+        rig.Host.Frames(2);
+        Assert.False(popup.shareStatisticsToggle.isOn);
+        Assert.True(api.IsSharing); // only Save applies it
+        // It offers to delete what was sent already; declined, only the sending stops.
+        var confirm = rig.Host.Loop.FindObjectOfType<ConfirmPopup>()!;
+        Assert.Equal(SettingsPopup.DeleteStatisticsQuestion, confirm.bodyText!.text);
+        rig.Press(confirm, "CancelButton");
+        rig.Host.RunSeconds(1);
+        Assert.False(popup.deleteSentStatistics);
+        var sentBeforeSave = sent;
+        rig.Press(popup, "SaveButton");
+
+        Assert.Equal(0, rig.Store.GetInt("share_statistics", -1));
+        Assert.False(api.IsSharing);
+        Assert.Empty(api.requestsQueue);
+        Assert.Equal(0, api.journal!.Count);
+        Assert.False(rig.Store.HasKey("analytics_sessions"));
+        api.StatsViewAd(5);
+        global::Network.SessionStats.Record(new Mosswick.Game.Platform.AnalyticsSession(1780000100, 1780000200));
+        rig.Host.RunSeconds(5);
+        Assert.Empty(api.requestsQueue);
+        Assert.False(rig.Store.HasKey("analytics_sessions"));
+        Assert.Equal(sentBeforeSave, sent);
+
+        // Reopened, it shows what was saved.
+        Assert.False(rig.Open<SettingsPopup>(SettingsPopupTemplate.Path).shareStatisticsToggle!.isOn);
+    }
+
+    [Fact]
+    public void Switching_statistics_off_and_confirming_the_deletion_sends_one_delete_of_the_player_and_nothing_else()
+    {
+        using var rig = new PopupRig();
+        var sent = new List<string>();
+        var api = global::Network.NetworkAPI.Create(serverUrl: "http://backend.test/", transport: (r, cancel) =>
+        {
+            var path = new Uri(r.Url).AbsolutePath;
+            sent.Add(r.Method + " " + path + (r.Headers.Any(h => h.Key == "Token") ? " with token" : ""));
+            // Statistics hang, so one is still in flight when the player decides.
+            if (path.StartsWith("/stats/")) return new TaskCompletionSource<Mosswick.Engine.WebAnswer>().Task.WaitAsync(cancel);
+            return Task.FromResult(new Mosswick.Engine.WebAnswer(200, path == "/client/auth"
+                ? "{\"data\":{\"token\":\"t\",\"userId\":\"1\",\"isNew\":false,\"user\":{}}}" : "{\"data\":{}}"));
+        });
+        api.StatsStartLevel(1);
+        api.StatsFinishLevel(1);
+        var popup = rig.Open<SettingsPopup>(SettingsPopupTemplate.Path);
+        Assert.Equal(["POST /client/auth", "POST /stats/startLevel with token"], sent);
+
+        rig.Host.Click(popup.shareStatisticsToggle!.SceneObject);
+        rig.Host.Frames(2);
+        rig.Press(rig.Host.Loop.FindObjectOfType<ConfirmPopup>()!, "ConfirmButton");
+        rig.Host.RunSeconds(1);
+        Assert.True(popup.deleteSentStatistics);
+        rig.Press(popup, "SaveButton");
+        rig.Host.RunSeconds(10);
+
+        // Sharing off took the token and the queue; the deletion authorises afresh and goes once.
+        Assert.Equal(["POST /client/auth", "POST /stats/startLevel with token", "POST /client/auth", "DELETE /client/player with token"], sent);
+        Assert.Empty(api.requestsQueue);
+        Assert.False(api.IsSharing);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]

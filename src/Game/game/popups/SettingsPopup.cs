@@ -6,8 +6,8 @@ using Mosswick.Game.Common;
 namespace Mosswick.Game.Popups;
 
 /// <summary>
-/// The player's switches: sound and music (applied as the sliders move), the avatar and the
-/// reminder switch (stored on Save), help and about alerts, and the progress reset.
+/// The player's switches: sound and music (applied as the sliders move), the avatar, the
+/// reminder and statistics switches (stored on Save), help and about alerts, and the progress reset.
 /// </summary>
 public class SettingsPopup : Popup
 {
@@ -18,12 +18,18 @@ public class SettingsPopup : Popup
     public const string ResetTitle = "Reset progress";
     public const string ResetQuestion = "Reset all progress? Your stars and story will start again.";
     public const string ResetConfirm = "Reset";
+    public const string DeleteStatisticsTitle = "Share statistics";
+    public const string DeleteStatisticsQuestion = "Also delete the statistics this device has already sent?";
+    public const string DeleteStatisticsConfirm = "Delete";
 
     // Held here until applied or saved.
     public int currentSound;
     public int currentMusic;
     public int currentAvatar;
     public int currentNotifications;
+    public int currentShareStatistics;
+    /// <summary>Set when the player, switching statistics off, asked for what was sent to be deleted too.</summary>
+    public bool deleteSentStatistics;
 
     public Slider? soundSlider;
     public Slider? musicSlider;
@@ -34,6 +40,7 @@ public class SettingsPopup : Popup
     public SceneObject? girlSelectedMark;
     public SceneObject? boySelectedMark;
     public Toggle? notificationsToggle;
+    public Toggle? shareStatisticsToggle;
     public AnimatedButton? resetProgressButton;
     public Image? resetProgressButtonImage;
     public Sprite? resetProgressDisabledSprite;
@@ -57,6 +64,8 @@ public class SettingsPopup : Popup
         currentNotifications = StoredKeys.NotificationsEnabled.Get() == 1 ? 1 : 0;
         ShowAvatar();
         notificationsToggle?.SetIsOnWithoutNotify(currentNotifications == 1);
+        currentShareStatistics = StoredKeys.ShareStatistics.Get();
+        shareStatisticsToggle?.SetIsOnWithoutNotify(currentShareStatistics == 1);
     }
 
     public void OnSoundSliderValueChanged(float value)
@@ -87,10 +96,25 @@ public class SettingsPopup : Popup
 
     public void OnNotificationsToggleChanged(bool isOn) => currentNotifications = isOn ? 1 : 0;
 
+    /// <summary>Switched off, it offers to delete what was already sent as well; applied on Save.</summary>
+    public void OnShareStatisticsToggleChanged(bool isOn)
+    {
+        currentShareStatistics = isOn ? 1 : 0;
+        deleteSentStatistics = false;
+        if (!isOn)
+            (parentScene ?? BaseScene.Current)?.OpenPopup<ConfirmPopup>(ConfirmPopupTemplate.Path, confirm =>
+                confirm.Ask(DeleteStatisticsTitle, DeleteStatisticsQuestion, DeleteStatisticsConfirm, () => deleteSentStatistics = currentShareStatistics == 0));
+    }
+
     public void OnSaveButtonPressed()
     {
         StoredKeys.AvatarSelected.Set(currentAvatar);
         StoredKeys.NotificationsEnabled.Set(currentNotifications);
+        StoredKeys.ShareStatistics.Set(currentShareStatistics);
+        // Off stops the client at once and drops what it still had to send.
+        Network.NetworkAPI.instance?.SetSharing(currentShareStatistics == 1);
+        if (currentShareStatistics == 0) StoredKeys.AnalyticsSessions.Delete();
+        if (deleteSentStatistics) Network.NetworkAPI.instance?.DeletePlayer(null);
         ApplySoundAndMusic();
         Close();
     }

@@ -8,7 +8,7 @@ namespace Mosswick.Game.Popups;
 
 /// <summary>
 /// The settings popup's template: sound and music switches (two-position sliders), the avatar
-/// choice, the reminders toggle, help and about, the progress reset and Save.
+/// choice, the reminders and statistics toggles, help and about, the progress reset and Save.
 /// </summary>
 public static class SettingsPopupTemplate
 {
@@ -20,11 +20,12 @@ public static class SettingsPopupTemplate
     public const string GirlLabel = "Girl";
     public const string BoyLabel = "Boy";
     public const string NotificationsLabel = "Reminders";
+    public const string ShareStatisticsLabel = "Share statistics";
     public const string HelpLabel = "Help";
     public const string AboutLabel = "About";
     public const string ResetLabel = "Reset progress";
     public const string SaveLabel = "Save";
-    public static readonly Vector2 PanelSize = new(940, 1420);
+    public static readonly Vector2 PanelSize = new(940, 1560);
 
     private static readonly Color Green = new(0.36f, 0.79f, 0.23f);
     private static readonly Color Blue = new(0.23f, 0.61f, 0.94f);
@@ -45,22 +46,24 @@ public static class SettingsPopupTemplate
         var root = UiKit.PopupRoot("SettingsPopup");
         var panel = UiKit.PopupPanel(root, PanelSize, Purple, Title, out _);
 
-        var (soundIcon, soundSlider) = SwitchRow(panel, "Sound", SoundLabel, ArtNames.IconSoundOn, 430);
-        var (musicIcon, musicSlider) = SwitchRow(panel, "Music", MusicLabel, ArtNames.IconMusicOn, 270);
+        var (soundIcon, soundSlider) = SwitchRow(panel, "Sound", SoundLabel, ArtNames.IconSoundOn, 500);
+        var (musicIcon, musicSlider) = SwitchRow(panel, "Music", MusicLabel, ArtNames.IconMusicOn, 340);
 
-        UiKit.Label(panel, "AvatarLabel", AvatarLabel, 54, UiKit.Ink, new Vector2(300, 90), new Vector2(-250, 110)).alignment = TextAnchor.MiddleLeft;
-        var girl = UiKit.Button(panel, "GirlButton", ArtNames.ButtonOrange, Orange, GirlLabel, new Vector2(220, 120), new Vector2(90, 110));
-        var boy = UiKit.Button(panel, "BoyButton", ArtNames.ButtonBlue, Blue, BoyLabel, new Vector2(220, 120), new Vector2(330, 110));
+        UiKit.Label(panel, "AvatarLabel", AvatarLabel, 54, UiKit.Ink, new Vector2(300, 90), new Vector2(-250, 180)).alignment = TextAnchor.MiddleLeft;
+        var girl = UiKit.Button(panel, "GirlButton", ArtNames.ButtonOrange, Orange, GirlLabel, new Vector2(220, 120), new Vector2(90, 180));
+        var boy = UiKit.Button(panel, "BoyButton", ArtNames.ButtonBlue, Blue, BoyLabel, new Vector2(220, 120), new Vector2(330, 180));
         var girlMark = SelectedMark(girl.SceneObject);
         var boyMark = SelectedMark(boy.SceneObject);
 
-        UiKit.Label(panel, "NotificationsLabel", NotificationsLabel, 54, UiKit.Ink, new Vector2(400, 90), new Vector2(-200, -50)).alignment = TextAnchor.MiddleLeft;
-        var toggle = ToggleSwitch(panel, "NotificationsToggle", new Vector2(260, -50));
+        UiKit.Label(panel, "NotificationsLabel", NotificationsLabel, 54, UiKit.Ink, new Vector2(400, 90), new Vector2(-200, 20)).alignment = TextAnchor.MiddleLeft;
+        var toggle = ToggleSwitch(panel, "NotificationsToggle", new Vector2(260, 20));
+        UiKit.Label(panel, "ShareStatisticsLabel", ShareStatisticsLabel, 54, UiKit.Ink, new Vector2(520, 90), new Vector2(-140, -140)).alignment = TextAnchor.MiddleLeft;
+        var shareToggle = ToggleSwitch(panel, "ShareStatisticsToggle", new Vector2(260, -140));
 
-        var help = UiKit.Button(panel, "HelpButton", ArtNames.ButtonBlue, Blue, HelpLabel, new Vector2(360, 130), new Vector2(-200, -220));
-        var about = UiKit.Button(panel, "InfoButton", ArtNames.ButtonOrange, Orange, AboutLabel, new Vector2(360, 130), new Vector2(200, -220));
-        var reset = UiKit.Button(panel, "ResetProgressButton", ArtNames.ButtonRed, Red, ResetLabel, new Vector2(760, 130), new Vector2(0, -380));
-        var save = UiKit.Button(panel, "SaveButton", ArtNames.ButtonGreen, Green, SaveLabel, new Vector2(460, 150), new Vector2(0, -560));
+        var help = UiKit.Button(panel, "HelpButton", ArtNames.ButtonBlue, Blue, HelpLabel, new Vector2(360, 130), new Vector2(-200, -300));
+        var about = UiKit.Button(panel, "InfoButton", ArtNames.ButtonOrange, Orange, AboutLabel, new Vector2(360, 130), new Vector2(200, -300));
+        var reset = UiKit.Button(panel, "ResetProgressButton", ArtNames.ButtonRed, Red, ResetLabel, new Vector2(760, 130), new Vector2(0, -460));
+        var save = UiKit.Button(panel, "SaveButton", ArtNames.ButtonGreen, Green, SaveLabel, new Vector2(460, 150), new Vector2(0, -640));
         var close = UiKit.CloseButton(panel, PanelSize);
 
         var popup = root.AddComponent<SettingsPopup>();
@@ -75,6 +78,7 @@ public static class SettingsPopupTemplate
         popup.girlSelectedMark = girlMark;
         popup.boySelectedMark = boyMark;
         popup.notificationsToggle = toggle;
+        popup.shareStatisticsToggle = shareToggle;
         popup.resetProgressButton = reset;
         popup.resetProgressButtonImage = reset.SceneObject.GetComponent<Image>();
         popup.resetProgressDisabledSprite = UiKit.ArtSprite(ArtNames.ButtonGrey);
@@ -84,6 +88,7 @@ public static class SettingsPopupTemplate
         girl.onClick.AddListener(popup.OnGirlAvatarSelected);
         boy.onClick.AddListener(popup.OnBoyAvatarSelected);
         toggle.onValueChanged += popup.OnNotificationsToggleChanged;
+        shareToggle.onValueChanged += popup.OnShareStatisticsToggleChanged;
         help.onClick.AddListener(popup.OnHelpButtonPressed);
         about.onClick.AddListener(popup.OnInfoButtonPressed);
         reset.onClick.AddListener(popup.OnResetProgressButtonPressed);

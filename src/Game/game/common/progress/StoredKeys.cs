@@ -138,6 +138,10 @@ public static class StoredKeys
     public static readonly IntKey AppLaunchCounter = new("appLaunchCounter", min: 0);
     /// <summary>Finished play sessions the backend has not confirmed yet, as "start:length" pairs separated by commas.</summary>
     public static readonly TextKey AnalyticsSessions = new("analytics_sessions");
+    /// <summary>Statistics sent to the backend (1, the default) or not sent at all (0): the player's "Share statistics" switch.</summary>
+    public static readonly IntKey ShareStatistics = new("share_statistics", readDefault: 1, min: 0, max: 1);
+    /// <summary>1 while the player's request to delete what the backend stores about them has not been answered.</summary>
+    public static readonly IntKey PlayerDeletionPending = new("player_deletion_pending", min: 0, max: 1);
 
     // ---- rewarded adverts: one JSON record per ad kind that keeps one ----
     public static readonly TextKey AdsX2 = new("x2");
