@@ -21,6 +21,8 @@ public sealed class AppOptions
     public bool Verbose { get; private set; }
     /// <summary>Window size in pixels; without it the window opens where it was last time, or fitted to the screen.</summary>
     public (int Width, int Height)? Size { get; private set; }
+    /// <summary>Paint the desktop icons into this folder and exit (packaging).</summary>
+    public string? ExportIcons { get; private set; }
 
     public static AppOptions Parse(string[] args)
     {
@@ -47,6 +49,7 @@ public sealed class AppOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--server": server = Next("--server"); break;
                 case "--verbose": o.Verbose = true; break;
+                case "--export-icons": o.ExportIcons = Next("--export-icons"); break;
                 case "--size":
                 {
                     var v = Next("--size");
@@ -66,7 +69,7 @@ public sealed class AppOptions
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark [--frames-measured N]] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark [--frames-measured N]] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N] [--export-icons DIR]";
 
     public sealed class HelpRequested : Exception { }
 }

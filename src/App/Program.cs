@@ -24,6 +24,12 @@ catch (ArgumentException e)
     Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
+// Packaging paints the desktop icons with the game's own art; no window opens.
+if (options.ExportIcons is { } iconFolder)
+{
+    foreach (var file in Mosswick.Game.Art.AppIcon.Export(iconFolder, "mosswick")) Console.WriteLine(file);
+    return 0;
+}
 
 StartupTimeline.Mark("options");
 // The benchmark takes its yardstick's frames out of the game's time.
