@@ -264,4 +264,5 @@ internal sealed class WindowGame : IDesktopGame
     public int TargetFrameRate => _loop.Platform.TargetFrameRate;
     // Tweens carry every flight, fall and fade the player watches; the first frames load the scene.
     public bool Busy => _loop.Tweens.ActiveCount > 0 || _frames < 30;
+    public bool Quiet => _loop.Stillness.Still;
 }

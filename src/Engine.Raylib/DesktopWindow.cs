@@ -34,6 +34,14 @@ public sealed class DesktopWindowOptions
     public int IdleFps { get; set; } = 8;
     /// <summary>Seconds without a mouse move, click or key after which the window counts as idle.</summary>
     public double IdleAfterSeconds { get; set; } = 2;
+    /// <summary>
+    /// Frames a second while the game is <see cref="IDesktopGame.Quiet"/> and not busy: input is still
+    /// looked at this often (a click lasts longer than a frame at this pace), and whatever changes,
+    /// such as a timer's text, is painted when it does.
+    /// </summary>
+    public int QuietFps { get; set; } = 20;
+    /// <summary>How often an unchanged window is painted anyway while the game is quiet.</summary>
+    public double QuietRepaintSeconds { get; set; } = 5;
     /// <summary>Opens the window hidden, so it can be sized and placed for its monitor before it shows (<see cref="DesktopWindow.Show"/>).</summary>
     public bool StartHidden { get; set; }
 }
@@ -54,6 +62,8 @@ public interface IDesktopGame
     int TargetFrameRate => 0;
     /// <summary>True while something the player is watching moves (a tween, a scene change): every changed frame is painted.</summary>
     bool Busy => false;
+    /// <summary>True while the player looks away and decoration holds still: the window then ticks and paints at its quiet pace.</summary>
+    bool Quiet => false;
 }
 
 /// <summary>
@@ -97,6 +107,8 @@ public sealed class DesktopWindow : IDisposable
         IdleRepaintSeconds = options.IdleRepaintSeconds;
         IdleFps = options.IdleFps;
         IdleAfterSeconds = options.IdleAfterSeconds;
+        QuietFps = options.QuietFps;
+        QuietRepaintSeconds = options.QuietRepaintSeconds;
         _width = GetScreenWidth();
         _height = GetScreenHeight();
         _focused = IsWindowFocused();
@@ -142,6 +154,10 @@ public sealed class DesktopWindow : IDisposable
     public double IdleRepaintSeconds { get; set; }
     public int IdleFps { get; set; }
     public double IdleAfterSeconds { get; set; }
+    public int QuietFps { get; set; }
+    public double QuietRepaintSeconds { get; set; }
+    /// <summary>Whether the last frame ran at the quiet pace.</summary>
+    public bool WasQuiet { get; private set; }
     /// <summary>Frames whose painting was skipped because nothing on screen changed.</summary>
     public int FramesUnpainted { get; private set; }
 
@@ -325,6 +341,7 @@ public sealed class DesktopWindow : IDisposable
                 keep = game.Tick(deltaTime);
                 var list = game.DrawList;
                 var clear = game.ClearColor;
+                WasQuiet = PaintOnlyChanges && game.Quiet && !game.Busy;
                 if (!PaintOnlyChanges || _pendingScreenshot != null || Renderer.LookStillSettling
                     || ShouldPaint(game, list, clear, Seconds(frameStart - lastPainted), Seconds(frameStart - lastInput)))
                 {
@@ -351,7 +368,7 @@ public sealed class DesktopWindow : IDisposable
 
             // The game's frame-rate setting (a scene's SetFps) sets the pace from the next wait on.
             if (game.TargetFrameRate > 0) TargetFps = game.TargetFrameRate;
-            if (_frameCap) _pacer.WaitUntil(frameStart, 1.0 / _targetFps);
+            if (_frameCap) _pacer.WaitUntil(frameStart, 1.0 / (WasQuiet && QuietFps > 0 ? Math.Min(QuietFps, _targetFps) : _targetFps));
             var now = Stopwatch.GetTimestamp();
             LastFrameMilliseconds = (now - last) * 1000.0 / Stopwatch.Frequency;
             deltaTime = (float)((now - last) / (double)Stopwatch.Frequency);
@@ -367,7 +384,7 @@ public sealed class DesktopWindow : IDisposable
 
     private bool ShouldPaint(IDesktopGame game, ReadOnlySpan<DrawCommand> list, Color clear, double sincePaint, double sinceInput)
     {
-        if (sincePaint >= IdleRepaintSeconds) return true;
+        if (sincePaint >= (WasQuiet ? QuietRepaintSeconds : IdleRepaintSeconds)) return true;
         if (!_changes.Differs(list, clear)) return false;
         if (IdleFps <= 0 || sinceInput < IdleAfterSeconds || game.Busy) return true;
         return sincePaint >= 1.0 / IdleFps;

@@ -55,6 +55,8 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => _keysThisFrame.Contains(key);
     /// <summary>Input fed since the last frame began, waiting for the next one to see it.</summary>
+    /// <summary>Whether this frame saw a press, a release, a held pointer, a wheel turn or a key.</summary>
+    internal bool HadInputThisFrame => PointerPressedThisFrame || PointerReleasedThisFrame || _down || ScrollDelta != 0f || _keysThisFrame.Count > 0;
     internal bool HasPending => _pendingPress || _pendingRelease || _keysPending.Count > 0;
     internal float ScreenHeight => _screenHeight;
 }
