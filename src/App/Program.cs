@@ -265,4 +265,6 @@ internal sealed class WindowGame : IDesktopGame
     // Tweens carry every flight, fall and fade the player watches; the first frames load the scene.
     public bool Busy => _loop.Tweens.ActiveCount > 0 || _frames < 30;
     public bool Quiet => _loop.Stillness.Still;
+    // Music streams run dry within a few frames' time: fed between the quiet frames too.
+    public void BetweenQuietFrames() => _loop.Audio.Update(0f);
 }

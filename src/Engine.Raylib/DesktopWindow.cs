@@ -35,11 +35,16 @@ public sealed class DesktopWindowOptions
     /// <summary>Seconds without a mouse move, click or key after which the window counts as idle.</summary>
     public double IdleAfterSeconds { get; set; } = 2;
     /// <summary>
-    /// Frames a second while the game is <see cref="IDesktopGame.Quiet"/> and not busy: input is still
-    /// looked at this often (a click lasts longer than a frame at this pace), and whatever changes,
-    /// such as a timer's text, is painted when it does.
+    /// Frames a second while the game is <see cref="IDesktopGame.Quiet"/> and not busy; whatever
+    /// changes, such as a timer's text, is painted when it does. Input is still looked at every
+    /// <see cref="QuietInputLooks"/> times a second in between, and the first input ends the quiet frame.
     /// </summary>
-    public int QuietFps { get; set; } = 20;
+    public int QuietFps { get; set; } = 5;
+    /// <summary>
+    /// How often input is looked at during a quiet frame (a click held longer than one look is never
+    /// lost), and music streams fed (<see cref="IDesktopGame.BetweenQuietFrames"/>): as often as a game at 30 frames a second feeds them.
+    /// </summary>
+    public int QuietInputLooks { get; set; } = 30;
     /// <summary>How often an unchanged window is painted anyway while the game is quiet.</summary>
     public double QuietRepaintSeconds { get; set; } = 5;
     /// <summary>Opens the window hidden, so it can be sized and placed for its monitor before it shows (<see cref="DesktopWindow.Show"/>).</summary>
@@ -64,6 +69,11 @@ public interface IDesktopGame
     bool Busy => false;
     /// <summary>True while the player looks away and decoration holds still: the window then ticks and paints at its quiet pace.</summary>
     bool Quiet => false;
+    /// <summary>
+    /// Called between the frames of a quiet stretch, each time input is looked at: what cannot wait
+    /// for the next frame (a music stream's next samples) is done here.
+    /// </summary>
+    void BetweenQuietFrames() { }
 }
 
 /// <summary>
@@ -82,6 +92,8 @@ public sealed class DesktopWindow : IDisposable
     private string? _pendingScreenshot;
     private bool _running;
     private bool _inputThisFrame;
+    // Input already read during a quiet wait, so the next frame does not read it twice.
+    private bool _inputPolledAhead;
     private bool _disposed;
 
     public DesktopWindow(DesktopWindowOptions? options = null)
@@ -108,6 +120,7 @@ public sealed class DesktopWindow : IDisposable
         IdleFps = options.IdleFps;
         IdleAfterSeconds = options.IdleAfterSeconds;
         QuietFps = options.QuietFps;
+        QuietInputLooks = options.QuietInputLooks;
         QuietRepaintSeconds = options.QuietRepaintSeconds;
         _width = GetScreenWidth();
         _height = GetScreenHeight();
@@ -155,6 +168,7 @@ public sealed class DesktopWindow : IDisposable
     public int IdleFps { get; set; }
     public double IdleAfterSeconds { get; set; }
     public int QuietFps { get; set; }
+    public int QuietInputLooks { get; set; }
     public double QuietRepaintSeconds { get; set; }
     /// <summary>Whether the last frame ran at the quiet pace.</summary>
     public bool WasQuiet { get; private set; }
@@ -323,7 +337,8 @@ public sealed class DesktopWindow : IDisposable
         {
             var frameStart = Stopwatch.GetTimestamp();
             if (WatchWindow(game)) _changes.Invalidate();
-            if (PollInput(input)) ToggleFullscreen();
+            if (!_inputPolledAhead && PollInput(input)) ToggleFullscreen();
+            _inputPolledAhead = false;
             var mouse = GetMousePosition();
             if (mouse != lastMouse || _inputThisFrame || IsMouseButtonDown(MouseButton.Left)) lastInput = frameStart;
             lastMouse = mouse;
@@ -368,7 +383,11 @@ public sealed class DesktopWindow : IDisposable
 
             // The game's frame-rate setting (a scene's SetFps) sets the pace from the next wait on.
             if (game.TargetFrameRate > 0) TargetFps = game.TargetFrameRate;
-            if (_frameCap) _pacer.WaitUntil(frameStart, 1.0 / (WasQuiet && QuietFps > 0 ? Math.Min(QuietFps, _targetFps) : _targetFps));
+            if (_frameCap)
+            {
+                if (WasQuiet && QuietFps > 0 && QuietFps < _targetFps) WaitQuietly(game, input, frameStart, lastMouse);
+                else _pacer.WaitUntil(frameStart, 1.0 / _targetFps);
+            }
             var now = Stopwatch.GetTimestamp();
             LastFrameMilliseconds = (now - last) * 1000.0 / Stopwatch.Frequency;
             deltaTime = (float)((now - last) / (double)Stopwatch.Frequency);
@@ -378,6 +397,28 @@ public sealed class DesktopWindow : IDisposable
             if (!keep || (maxFrames > 0 && shown >= maxFrames)) break;
         }
         return shown;
+    }
+
+    /// <summary>
+    /// Waits out a quiet frame, looking at input <see cref="QuietInputLooks"/> times a second meanwhile:
+    /// a click shorter than the quiet frame is not lost, and the first input ends the wait at once.
+    /// </summary>
+    private void WaitQuietly(IDesktopGame game, InputState input, long frameStart, System.Numerics.Vector2 lastMouse)
+    {
+        double look = 1.0 / Math.Clamp(QuietInputLooks, QuietFps, Math.Max(QuietFps, _targetFps)), quiet = 1.0 / QuietFps;
+        for (var at = look; at < quiet; at += look)
+        {
+            _pacer.WaitUntil(frameStart, at);
+            PollInputEvents();
+            if (PollInput(input)) ToggleFullscreen();
+            if (_inputThisFrame || GetMousePosition() != lastMouse || WindowShouldClose() || IsWindowFocused() != _focused)
+            {
+                _inputPolledAhead = true;
+                return;
+            }
+            game.BetweenQuietFrames();
+        }
+        _pacer.WaitUntil(frameStart, quiet);
     }
 
     private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
