@@ -23,6 +23,8 @@ public sealed class AppOptions
     public (int Width, int Height)? Size { get; private set; }
     /// <summary>The level file the editor opens (--edit N names the packaged level N), or null to play.</summary>
     public string? Edit { get; private set; }
+    /// <summary>Paint the desktop icons into this folder and exit (packaging).</summary>
+    public string? ExportIcons { get; private set; }
 
     public static AppOptions Parse(string[] args)
     {
@@ -56,6 +58,7 @@ public sealed class AppOptions
                         : v;
                     break;
                 }
+                case "--export-icons": o.ExportIcons = Next("--export-icons"); break;
                 case "--size":
                 {
                     var v = Next("--size");
@@ -75,7 +78,7 @@ public sealed class AppOptions
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark [--frames-measured N]] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N] [--edit N|FILE]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark [--frames-measured N]] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N] [--edit N|FILE] [--export-icons DIR]";
 
     public sealed class HelpRequested : Exception { }
 }

@@ -24,6 +24,12 @@ catch (ArgumentException e)
     Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
+// Packaging paints the desktop icons with the game's own art; no window opens.
+if (options.ExportIcons is { } iconFolder)
+{
+    foreach (var file in Mosswick.Game.Art.AppIcon.Export(iconFolder, "mosswick")) Console.WriteLine(file);
+    return 0;
+}
 
 StartupTimeline.Mark("options");
 // The benchmark takes its yardstick's frames out of the game's time.
@@ -269,4 +275,7 @@ internal sealed class WindowGame : IDesktopGame
     public int TargetFrameRate => _loop.Platform.TargetFrameRate;
     // Tweens carry every flight, fall and fade the player watches; the first frames load the scene.
     public bool Busy => _loop.Tweens.ActiveCount > 0 || _frames < 30;
+    public bool Quiet => _loop.Stillness.Still;
+    // Music streams run dry within a few frames' time: fed between the quiet frames too.
+    public void BetweenQuietFrames() => _loop.Audio.Update(0f);
 }

@@ -34,6 +34,19 @@ public sealed class DesktopWindowOptions
     public int IdleFps { get; set; } = 8;
     /// <summary>Seconds without a mouse move, click or key after which the window counts as idle.</summary>
     public double IdleAfterSeconds { get; set; } = 2;
+    /// <summary>
+    /// Frames a second while the game is <see cref="IDesktopGame.Quiet"/> and not busy; whatever
+    /// changes, such as a timer's text, is painted when it does. Input is still looked at every
+    /// <see cref="QuietInputLooks"/> times a second in between, and the first input ends the quiet frame.
+    /// </summary>
+    public int QuietFps { get; set; } = 5;
+    /// <summary>
+    /// How often input is looked at during a quiet frame (a click held longer than one look is never
+    /// lost), and music streams fed (<see cref="IDesktopGame.BetweenQuietFrames"/>): as often as a game at 30 frames a second feeds them.
+    /// </summary>
+    public int QuietInputLooks { get; set; } = 30;
+    /// <summary>How often an unchanged window is painted anyway while the game is quiet.</summary>
+    public double QuietRepaintSeconds { get; set; } = 5;
     /// <summary>Opens the window hidden, so it can be sized and placed for its monitor before it shows (<see cref="DesktopWindow.Show"/>).</summary>
     public bool StartHidden { get; set; }
 }
@@ -54,6 +67,13 @@ public interface IDesktopGame
     int TargetFrameRate => 0;
     /// <summary>True while something the player is watching moves (a tween, a scene change): every changed frame is painted.</summary>
     bool Busy => false;
+    /// <summary>True while the player looks away and decoration holds still: the window then ticks and paints at its quiet pace.</summary>
+    bool Quiet => false;
+    /// <summary>
+    /// Called between the frames of a quiet stretch, each time input is looked at: what cannot wait
+    /// for the next frame (a music stream's next samples) is done here.
+    /// </summary>
+    void BetweenQuietFrames() { }
 }
 
 /// <summary>
@@ -72,6 +92,8 @@ public sealed class DesktopWindow : IDisposable
     private string? _pendingScreenshot;
     private bool _running;
     private bool _inputThisFrame;
+    // Input already read during a quiet wait, so the next frame does not read it twice.
+    private bool _inputPolledAhead;
     private bool _disposed;
 
     public DesktopWindow(DesktopWindowOptions? options = null)
@@ -97,6 +119,9 @@ public sealed class DesktopWindow : IDisposable
         IdleRepaintSeconds = options.IdleRepaintSeconds;
         IdleFps = options.IdleFps;
         IdleAfterSeconds = options.IdleAfterSeconds;
+        QuietFps = options.QuietFps;
+        QuietInputLooks = options.QuietInputLooks;
+        QuietRepaintSeconds = options.QuietRepaintSeconds;
         _width = GetScreenWidth();
         _height = GetScreenHeight();
         _focused = IsWindowFocused();
@@ -142,6 +167,11 @@ public sealed class DesktopWindow : IDisposable
     public double IdleRepaintSeconds { get; set; }
     public int IdleFps { get; set; }
     public double IdleAfterSeconds { get; set; }
+    public int QuietFps { get; set; }
+    public int QuietInputLooks { get; set; }
+    public double QuietRepaintSeconds { get; set; }
+    /// <summary>Whether the last frame ran at the quiet pace.</summary>
+    public bool WasQuiet { get; private set; }
     /// <summary>Frames whose painting was skipped because nothing on screen changed.</summary>
     public int FramesUnpainted { get; private set; }
 
@@ -325,7 +355,8 @@ public sealed class DesktopWindow : IDisposable
         {
             var frameStart = Stopwatch.GetTimestamp();
             if (WatchWindow(game)) _changes.Invalidate();
-            if (PollInput(input)) ToggleFullscreen();
+            if (!_inputPolledAhead && PollInput(input)) ToggleFullscreen();
+            _inputPolledAhead = false;
             var mouse = GetMousePosition();
             if (mouse != lastMouse || _inputThisFrame || IsMouseButtonDown(MouseButton.Left) || IsMouseButtonDown(MouseButton.Right)) lastInput = frameStart;
             lastMouse = mouse;
@@ -343,6 +374,7 @@ public sealed class DesktopWindow : IDisposable
                 keep = game.Tick(deltaTime);
                 var list = game.DrawList;
                 var clear = game.ClearColor;
+                WasQuiet = PaintOnlyChanges && game.Quiet && !game.Busy;
                 if (!PaintOnlyChanges || _pendingScreenshot != null || Renderer.LookStillSettling
                     || ShouldPaint(game, list, clear, Seconds(frameStart - lastPainted), Seconds(frameStart - lastInput)))
                 {
@@ -369,7 +401,11 @@ public sealed class DesktopWindow : IDisposable
 
             // The game's frame-rate setting (a scene's SetFps) sets the pace from the next wait on.
             if (game.TargetFrameRate > 0) TargetFps = game.TargetFrameRate;
-            if (_frameCap) _pacer.WaitUntil(frameStart, 1.0 / _targetFps);
+            if (_frameCap)
+            {
+                if (WasQuiet && QuietFps > 0 && QuietFps < _targetFps) WaitQuietly(game, input, frameStart, lastMouse);
+                else _pacer.WaitUntil(frameStart, 1.0 / _targetFps);
+            }
             var now = Stopwatch.GetTimestamp();
             LastFrameMilliseconds = (now - last) * 1000.0 / Stopwatch.Frequency;
             deltaTime = (float)((now - last) / (double)Stopwatch.Frequency);
@@ -381,11 +417,33 @@ public sealed class DesktopWindow : IDisposable
         return shown;
     }
 
+    /// <summary>
+    /// Waits out a quiet frame, looking at input <see cref="QuietInputLooks"/> times a second meanwhile:
+    /// a click shorter than the quiet frame is not lost, and the first input ends the wait at once.
+    /// </summary>
+    private void WaitQuietly(IDesktopGame game, InputState input, long frameStart, System.Numerics.Vector2 lastMouse)
+    {
+        double look = 1.0 / Math.Clamp(QuietInputLooks, QuietFps, Math.Max(QuietFps, _targetFps)), quiet = 1.0 / QuietFps;
+        for (var at = look; at < quiet; at += look)
+        {
+            _pacer.WaitUntil(frameStart, at);
+            PollInputEvents();
+            if (PollInput(input)) ToggleFullscreen();
+            if (_inputThisFrame || GetMousePosition() != lastMouse || WindowShouldClose() || IsWindowFocused() != _focused)
+            {
+                _inputPolledAhead = true;
+                return;
+            }
+            game.BetweenQuietFrames();
+        }
+        _pacer.WaitUntil(frameStart, quiet);
+    }
+
     private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
 
     private bool ShouldPaint(IDesktopGame game, ReadOnlySpan<DrawCommand> list, Color clear, double sincePaint, double sinceInput)
     {
-        if (sincePaint >= IdleRepaintSeconds) return true;
+        if (sincePaint >= (WasQuiet ? QuietRepaintSeconds : IdleRepaintSeconds)) return true;
         if (!_changes.Differs(list, clear)) return false;
         if (IdleFps <= 0 || sinceInput < IdleAfterSeconds || game.Busy) return true;
         return sincePaint >= 1.0 / IdleFps;

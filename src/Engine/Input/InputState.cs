@@ -95,6 +95,8 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => _keysThisFrame.Contains(key);
     /// <summary>Input fed since the last frame began, waiting for the next one to see it.</summary>
+    /// <summary>Whether this frame saw a press, a release, a held pointer, a wheel turn or a key.</summary>
+    internal bool HadInputThisFrame => PointerPressedThisFrame || PointerReleasedThisFrame || _down || SecondaryPressedThisFrame || ScrollDelta != 0f || _keysThisFrame.Count > 0;
     internal bool HasPending => _pendingPress || _pendingRelease || _pendingSecondaryPress || _keysPending.Count > 0 || _pendingTap != null || _releaseTap;
     internal float ScreenHeight => _screenHeight;
 }

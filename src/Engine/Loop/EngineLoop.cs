@@ -117,6 +117,9 @@ public sealed class EngineLoop
     /// <summary>Keyboard and gamepad focus over the UI.</summary>
     public UiFocus Focus { get; }
     public bool Paused { get; private set; }
+    /// <summary>Whether the player has looked away, so decoration holds still; seen each frame.</summary>
+    public Stillness Stillness { get; } = new();
+    private System.Numerics.Vector2 _lastPointer;
 
     /// <summary>Runs one frame of dt seconds.</summary>
     public void Tick(float dt)
@@ -128,6 +131,9 @@ public sealed class EngineLoop
         Time.frameCount++;
 
         Input.BeginFrame();
+        var moved = Input.PointerPosition != _lastPointer;
+        _lastPointer = Input.PointerPosition;
+        Stillness.Observe(Clock.UtcNow, moved || Input.HadInputThisFrame, Paused);
         // The desktop game keeps running when game code fails: each call into it is guarded, so the
         // failure is logged and the frame goes on. This outer guard only catches the engine's own faults.
         try

@@ -7,25 +7,24 @@ public static class DataFolder
     public const string StoreFileName = "settings.json";
 
     /// <summary>
-    /// The data folder: the --data-dir flag, else MOSSWICK_DATA_DIR, else $XDG_DATA_HOME/mosswick,
-    /// else ~/.local/share/mosswick. Always an absolute path; the folder may not exist yet.
+    /// The data folder: the --data-dir flag, else MOSSWICK_DATA_DIR, else the system's own place
+    /// (<see cref="UserFolders.Data"/>: $XDG_DATA_HOME/mosswick, else ~/.local/share/mosswick on Linux).
+    /// Always an absolute path; the folder may not exist yet.
     /// </summary>
     public static string Resolve(string? dataDirFlag) =>
-        Resolve(dataDirFlag, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Resolve(dataDirFlag, Environment.GetEnvironmentVariable, UserFolders.Home, UserFolders.Current);
 
     /// <summary>The store file inside the resolved data folder.</summary>
     public static string StoreFile(string? dataDirFlag) => Path.Combine(Resolve(dataDirFlag), StoreFileName);
 
-    internal static string Resolve(string? dataDirFlag, Func<string, string?> environment, string home)
+    internal static string Resolve(string? dataDirFlag, Func<string, string?> environment, string home,
+        DesktopSystem system = DesktopSystem.Linux)
     {
         if (string.IsNullOrEmpty(home)) home = Environment.CurrentDirectory;
         if (!string.IsNullOrWhiteSpace(dataDirFlag)) return Absolute(dataDirFlag, home);
         var fromEnv = environment(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Absolute(fromEnv, home);
-        // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.GetFullPath(Path.Combine(xdg, "mosswick"));
-        return Path.GetFullPath(Path.Combine(home, ".local", "share", "mosswick"));
+        return UserFolders.Data("mosswick", system, environment, home);
     }
 
     // "--data-dir=~/x" reaches us unexpanded by the shell, so expand a leading ~ ourselves.

@@ -79,6 +79,8 @@ public sealed class Bobbing : Component
     public float scaleAmount;
     private Vector2 _rest;
     private Vector3 _restScale;
+    // Game time spent holding still, left out of the motion so it resumes where it stopped.
+    private float _held;
 
     protected override void Start()
     {
@@ -89,7 +91,12 @@ public sealed class Bobbing : Component
 
     protected override void Update()
     {
-        var t = Time.time * speed + phase;
+        if (Decoration.Still)
+        {
+            _held += Time.deltaTime;
+            return;
+        }
+        var t = (Time.time - _held) * speed + phase;
         if (SceneObject.RectTransform is { } rt && moveAmount != 0) rt.anchoredPosition = _rest + new Vector2(0, MathF.Sin(t) * moveAmount);
         if (scaleAmount != 0) SceneObject.LocalScale = _restScale * (1 + MathF.Sin(t) * scaleAmount);
     }

@@ -13,7 +13,7 @@ public class AxisRotator : Component
     {
         // Only z shows in 2D, so turning about the object's own axes is adding to its angles;
         // wrapping keeps the angles small over long runs.
-        var r = SceneObject.LocalRotation + Axis * (Time.deltaTime * smooth);
+        var r = SceneObject.LocalRotation + Axis * (Decoration.deltaTime * smooth);
         SceneObject.LocalRotation = new Vector3(Wrap(r.X), Wrap(r.Y), Wrap(r.Z));
     }
 

@@ -43,7 +43,8 @@ public partial class GameScene
             return;
         }
 
-        accTime += Time.deltaTime;
+        // The hint waits while the player is away: it shows for someone who is looking.
+        accTime += Decoration.deltaTime;
         if (accTime >= timeBetweenMatchSuggestions)
         {
             accTime = 0f;

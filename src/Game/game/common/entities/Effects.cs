@@ -107,6 +107,8 @@ public class TileMotion : Component
     protected override void Update()
     {
         if (_mode == Mode.None) return;
+        // A hint's pulse repeats until a tap: it holds still while the player is away.
+        if (_mode == Mode.Pulse && Decoration.Still) return;
         _t += Time.deltaTime;
         var o = SceneObject;
         switch (_mode)

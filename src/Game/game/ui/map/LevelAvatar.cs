@@ -33,7 +33,7 @@ public class LevelAvatar : Component
 
     protected override void Update()
     {
-        if (!floating) return;
+        if (!floating || Decoration.Still) return;
         var dt = Time.deltaTime;
         var p = SceneObject.Position;
         p.Y += MathF.Sin(runningTime + dt) * floatAmplitude;

@@ -163,6 +163,7 @@ public class MapShinePulse : Component
 
     protected override void Update()
     {
+        if (Decoration.Still) return;
         _t += Time.deltaTime;
         var s = 1f + MathF.Sin(_t * MathF.Tau / period) * depth;
         SceneObject.LocalScale = new Vector3(s, s, 1f);
