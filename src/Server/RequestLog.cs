@@ -3,27 +3,45 @@ using System.Globalization;
 
 namespace Mosswick.Server;
 
-/// <summary>One line per request: method, path, status, milliseconds. Headers and bodies are never written, so no token is.</summary>
-internal sealed class RequestLog(TextWriter output)
+/// <summary>
+/// One line per request: ISO time, client address, method, path, status, milliseconds, and what
+/// went wrong when something did. Headers and bodies are never written, so no token is. The
+/// writer is buffered and flushed a few times a second: at tens of thousands of requests a
+/// second a write per line would cost more than the requests.
+/// </summary>
+internal sealed class RequestLog : IDisposable
 {
-    private readonly TextWriter _output = TextWriter.Synchronized(output);
+    private readonly TextWriter _output;
+    private readonly Timer _flush;
 
-    public async Task InvokeAsync(HttpContext context, RequestDelegate next)
+    public RequestLog(TextWriter output)
     {
-        var start = Stopwatch.GetTimestamp();
-        try
-        {
-            await next(context);
-        }
-        finally
-        {
-            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{Clean(context.Request.Method, 10)} {Clean(context.Request.Path.Value ?? "", 200)} {context.Response.StatusCode} {ms:0.0}ms"));
-        }
+        _output = TextWriter.Synchronized(output);
+        _flush = new Timer(_ => Flush(), null, TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(200));
+    }
+
+    public void Request(DateTimeOffset at, string address, string method, string path, int status, double ms, bool clientLeft, Exception? error)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{at.UtcDateTime:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} {Clean(address, 64)} {Clean(method, 10)} {Clean(path, 200)} {status} {ms:0.0}ms");
+        if (clientLeft) line += " (the client left)";
+        if (error != null) line += " " + Clean($"error {error.GetType().Name}: {error.Message}", 500);
+        _output.WriteLine(line);
     }
 
     public void Line(string text) => _output.WriteLine(Clean(text, 500));
+
+    public void Flush()
+    {
+        try { _output.Flush(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        _flush.Dispose();
+        Flush();
+    }
 
     // A path is the client's text: control characters could forge log lines.
     private static string Clean(string text, int max)
@@ -34,4 +52,7 @@ internal sealed class RequestLog(TextWriter output)
             for (var i = 0; i < s.Length; i++) span[i] = char.IsControl(s[i]) ? '?' : s[i];
         });
     }
+
+    public static long Start() => Stopwatch.GetTimestamp();
+    public static double Since(long start) => Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 }

@@ -28,6 +28,17 @@ public sealed class PostgresGameStore : SqlGameStore
             "started_at BIGINT NOT NULL, length_s INTEGER NOT NULL, at BIGINT NOT NULL)",
             "CREATE INDEX sessions_started ON sessions (started_at)",
         ],
+        // Request keys (a retried request is stored once), indexes for housekeeping, the health probe's row.
+        [
+            "ALTER TABLE events ADD COLUMN request_key TEXT NULL",
+            "CREATE UNIQUE INDEX events_request_key ON events (player_id, request_key)",
+            "ALTER TABLE sessions ADD COLUMN request_key TEXT NULL",
+            "CREATE UNIQUE INDEX sessions_request_key ON sessions (player_id, request_key)",
+            "CREATE INDEX events_at ON events (at)",
+            "CREATE INDEX sessions_at ON sessions (at)",
+            "CREATE INDEX tokens_expires ON tokens (expires_at)",
+            "CREATE TABLE health (id INTEGER PRIMARY KEY, at BIGINT NOT NULL)",
+        ],
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel) => await _dataSource.OpenConnectionAsync(cancel);
@@ -39,6 +50,9 @@ public sealed class PostgresGameStore : SqlGameStore
         await cmd.ExecuteNonQueryAsync(cancel);
         return tx;
     }
+
+    // foreign_key_violation
+    public override bool IsMissingPlayer(DbException e) => e is PostgresException { SqlState: "23503" };
 
     public override async ValueTask DisposeAsync() => await _dataSource.DisposeAsync();
 }

@@ -10,6 +10,7 @@ namespace Mosswick.Server.Storage;
 /// </summary>
 public abstract class SqlGameStore : IGameStore
 {
+
     /// <summary>Schema versions in order; each runs once, inside the migration's transaction.</summary>
     protected abstract IReadOnlyList<string[]> Migrations { get; }
 
@@ -26,6 +27,7 @@ public abstract class SqlGameStore : IGameStore
         await using var tx = await BeginMigrationAsync(connection, cancel);
         await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel);
         var current = await CurrentVersionAsync(connection, tx, cancel);
+        if (current > Migrations.Count) throw new SchemaTooNewException(current, Migrations.Count);
         for (var v = current + 1; v <= Migrations.Count; v++)
         {
             foreach (var statement in Migrations[v - 1]) await ExecuteAsync(connection, tx, statement, cancel);
@@ -73,22 +75,151 @@ public abstract class SqlGameStore : IGameStore
             ("hash", tokenHash), ("player", playerId), ("expires", expiresAtMs));
     }
 
-    public async Task<long?> FindPlayerByTokenAsync(byte[] tokenHash, long nowMs, CancellationToken cancel = default)
+    public async Task<long?> FindPlayerByTokenAsync(byte[] tokenHash, long nowMs, CancellationToken cancel = default) =>
+        (await FindTokenAsync(tokenHash, nowMs, cancel))?.PlayerId;
+
+    public async Task<(long PlayerId, long ExpiresAtMs)?> FindTokenAsync(byte[] tokenHash, long nowMs, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
-        var id = await ScalarAsync(connection, null, "SELECT player_id FROM tokens WHERE hash = @hash AND expires_at > @now", cancel,
+        await using var cmd = Command(connection, null, "SELECT player_id, expires_at FROM tokens WHERE hash = @hash AND expires_at > @now",
             ("hash", tokenHash), ("now", nowMs));
-        return id is null or DBNull ? null : Convert.ToInt64(id);
+        await using var reader = await cmd.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? (reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
-    public async Task AddEventAsync(StoredEvent e, CancellationToken cancel = default)
+    public async Task<Player?> FindPlayerByUuidAsync(string uuid, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
-        await ExecuteAsync(connection, null,
-            "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at) " +
-            "VALUES (@player, @kind, @level, @booster, @cost, @money, @day, @story, @at)", cancel,
-            ("player", e.PlayerId), ("kind", e.Kind), ("level", e.Level), ("booster", e.Booster), ("cost", e.Cost),
-            ("money", e.Money), ("day", e.Day), ("story", e.Story), ("at", e.AtMs));
+        await using var cmd = Command(connection, null, "SELECT id, uuid, created_at FROM players WHERE uuid = @uuid", ("uuid", uuid));
+        await using var reader = await cmd.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? new Player(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)) : null;
+    }
+
+    public async Task AddEventAsync(StoredEvent e, CancellationToken cancel = default) => await WriteAsync([StoreWrite.ForEvent(e)], cancel);
+
+    private const string InsertEvent =
+        "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key) " +
+        "VALUES (@player, @kind, @level, @booster, @cost, @money, @day, @story, @at, @key) ON CONFLICT DO NOTHING";
+    private const string InsertSession =
+        "INSERT INTO sessions (player_id, started_at, length_s, at, request_key) VALUES (@player, @start, @length, @at, @key) ON CONFLICT DO NOTHING";
+    private const string WriteProbe = "INSERT INTO health (id, at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET at = excluded.at";
+    // Everything about one player, children first; the last statement says whether there was a player.
+    private static readonly string[] DeletePlayer =
+    [
+        "DELETE FROM tokens WHERE player_id = @player",
+        "DELETE FROM events WHERE player_id = @player",
+        "DELETE FROM sessions WHERE player_id = @player",
+        "DELETE FROM players WHERE id = @player",
+    ];
+
+    /// <summary>Starts a write transaction; SQLite takes its write lock at once so that two writers never deadlock on an upgrade.</summary>
+    protected virtual async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
+        await connection.BeginTransactionAsync(cancel);
+
+    public async Task<IReadOnlyList<WriteOutcome>> WriteAsync(IReadOnlyList<StoreWrite> writes, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var tx = await BeginWriteAsync(connection, cancel);
+        var outcomes = connection.CanCreateBatch
+            ? await WriteInOneBatchAsync(connection, tx, writes, cancel)
+            : await WriteOneByOneAsync(connection, tx, writes, cancel);
+        await tx.CommitAsync(cancel);
+        return outcomes;
+    }
+
+    private static IEnumerable<(string Sql, (string, object?)[] Parameters)> Statements(StoreWrite w) => w.Kind switch
+    {
+        WriteKind.Event =>
+        [
+            (InsertEvent, [("player", w.PlayerId), ("kind", w.Event!.Kind), ("level", w.Event.Level), ("booster", w.Event.Booster), ("cost", w.Event.Cost),
+                ("money", w.Event.Money), ("day", w.Event.Day), ("story", w.Event.Story), ("at", w.Event.AtMs), ("key", w.RequestKey)]),
+        ],
+        WriteKind.Session =>
+        [
+            (InsertSession, [("player", w.PlayerId), ("start", w.SessionStart), ("length", w.SessionLength), ("at", w.AtMs), ("key", w.RequestKey)]),
+        ],
+        WriteKind.DeletePlayer => DeletePlayer.Select(sql => (sql, new (string, object?)[] { ("player", w.PlayerId) })),
+        _ => [(WriteProbe, [("at", w.AtMs)])],
+    };
+
+    // The last statement of a write decides: an insert that added nothing met its key, a deletion that removed no player found none.
+    private static WriteOutcome Outcome(StoreWrite w, int lastAffected) => lastAffected > 0 ? WriteOutcome.Stored
+        : w.Kind == WriteKind.DeletePlayer ? WriteOutcome.PlayerGone : WriteOutcome.Repeat;
+
+    // PostgreSQL: the whole batch in one round trip.
+    private static async Task<IReadOnlyList<WriteOutcome>> WriteInOneBatchAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<StoreWrite> writes, CancellationToken cancel)
+    {
+        await using var batch = connection.CreateBatch();
+        batch.Transaction = tx;
+        var last = new int[writes.Count];
+        for (var i = 0; i < writes.Count; i++)
+        {
+            foreach (var (sql, parameters) in Statements(writes[i]))
+            {
+                var command = batch.CreateBatchCommand();
+                command.CommandText = sql;
+                foreach (var (name, value) in parameters) command.Parameters.Add(Parameter(command.CreateParameter(), name, value));
+                batch.BatchCommands.Add(command);
+            }
+            last[i] = batch.BatchCommands.Count - 1;
+        }
+        await batch.ExecuteNonQueryAsync(cancel);
+        return writes.Select((w, i) => Outcome(w, batch.BatchCommands[last[i]].RecordsAffected)).ToList();
+    }
+
+    // SQLite: in-process, so one prepared command per statement, reused for every row.
+    private static async Task<IReadOnlyList<WriteOutcome>> WriteOneByOneAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<StoreWrite> writes, CancellationToken cancel)
+    {
+        var commands = new Dictionary<string, DbCommand>(StringComparer.Ordinal);
+        try
+        {
+            var outcomes = new List<WriteOutcome>(writes.Count);
+            foreach (var w in writes)
+            {
+                var affected = 0;
+                foreach (var (sql, parameters) in Statements(w))
+                {
+                    if (!commands.TryGetValue(sql, out var cmd))
+                    {
+                        commands[sql] = cmd = Command(connection, tx, sql, parameters);
+                    }
+                    else
+                    {
+                        foreach (var (name, value) in parameters) cmd.Parameters["@" + name].Value = value ?? DBNull.Value;
+                    }
+                    affected = await cmd.ExecuteNonQueryAsync(cancel);
+                }
+                outcomes.Add(Outcome(w, affected));
+            }
+            return outcomes;
+        }
+        finally
+        {
+            foreach (var cmd in commands.Values) await cmd.DisposeAsync();
+        }
+    }
+
+    public async Task<Housekeeping> HousekeepAsync(long nowMs, long? pruneBeforeMs, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var tx = await BeginWriteAsync(connection, cancel);
+        var tokens = await ExecuteAsync(connection, tx, "DELETE FROM tokens WHERE expires_at <= @now", cancel, ("now", nowMs));
+        int events = 0, sessions = 0;
+        if (pruneBeforeMs is { } before)
+        {
+            events = await ExecuteAsync(connection, tx, "DELETE FROM events WHERE at < @before", cancel, ("before", before));
+            sessions = await ExecuteAsync(connection, tx, "DELETE FROM sessions WHERE at < @before", cancel, ("before", before));
+        }
+        await tx.CommitAsync(cancel);
+        return new Housekeeping(tokens, events, sessions);
+    }
+
+    public async Task<PlayerFootprint> FootprintAsync(long playerId, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        async Task<long> Count(string table, string column) =>
+            Convert.ToInt64(await ScalarAsync(connection, null, $"SELECT COUNT(*) FROM {table} WHERE {column} = @id", cancel, ("id", playerId)));
+        return new PlayerFootprint(await Count("players", "id"), await Count("tokens", "player_id"), await Count("events", "player_id"), await Count("sessions", "player_id"));
     }
 
     public async Task<IReadOnlyList<StoredEvent>> EventsOfAsync(long playerId, CancellationToken cancel = default)
@@ -107,12 +238,8 @@ public abstract class SqlGameStore : IGameStore
         return list;
     }
 
-    public async Task AddSessionAsync(long playerId, long startedAt, int lengthSeconds, long atMs, CancellationToken cancel = default)
-    {
-        await using var connection = await OpenAsync(cancel);
-        await ExecuteAsync(connection, null, "INSERT INTO sessions (player_id, started_at, length_s, at) VALUES (@player, @start, @length, @at)", cancel,
-            ("player", playerId), ("start", startedAt), ("length", lengthSeconds), ("at", atMs));
-    }
+    public async Task AddSessionAsync(long playerId, long startedAt, int lengthSeconds, long atMs, CancellationToken cancel = default) =>
+        await WriteAsync([StoreWrite.ForSession(playerId, startedAt, lengthSeconds, atMs)], cancel);
 
     public async Task SavePushTokenAsync(long playerId, string pushToken, int timeZone, CancellationToken cancel = default)
     {
@@ -194,8 +321,11 @@ public abstract class SqlGameStore : IGameStore
     {
         try
         {
+            // A read alone says "ok" on a full disk; the probe row is rewritten so the write path is tried too.
             await using var connection = await OpenAsync(cancel);
-            return Convert.ToInt32(await ScalarAsync(connection, null, "SELECT 1", cancel)) == 1;
+            if (Convert.ToInt32(await ScalarAsync(connection, null, "SELECT 1", cancel)) != 1) return false;
+            await WriteAsync([StoreWrite.ForProbe(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())], cancel);
+            return true;
         }
         catch (DbException)
         {
@@ -203,19 +333,22 @@ public abstract class SqlGameStore : IGameStore
         }
     }
 
+    public abstract bool IsMissingPlayer(DbException e);
+
     protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
         var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
-        foreach (var (name, value) in parameters)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = "@" + name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
+        foreach (var (name, value) in parameters) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, value));
         return cmd;
+    }
+
+    private static DbParameter Parameter(DbParameter p, string name, object? value)
+    {
+        p.ParameterName = "@" + name;
+        p.Value = value ?? DBNull.Value;
+        return p;
     }
 
     protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken cancel, params (string, object?)[] parameters)
