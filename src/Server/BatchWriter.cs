@@ -16,7 +16,6 @@ internal sealed class BatchWriter : IAsyncDisposable
     private readonly IGameStore _store;
     private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(50_000)
     {
-        SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
     private readonly Task _loop;
@@ -26,7 +25,7 @@ internal sealed class BatchWriter : IAsyncDisposable
     public BatchWriter(IGameStore store)
     {
         _store = store;
-        _loop = Task.Run(LoopAsync);
+        _loop = Task.WhenAll(Enumerable.Range(0, Math.Max(1, store.ConcurrentWriters)).Select(_ => Task.Run(LoopAsync)));
     }
 
     /// <summary>Completes once the write's batch has committed (or failed); the caller's going away does not cancel it.</summary>

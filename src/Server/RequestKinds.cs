@@ -77,14 +77,17 @@ internal static partial class RequestKinds
     public static bool IsRequestKey(string key) => RequestKeyPattern().IsMatch(key);
 
     /// <summary>Reads a body as the kind's JSON object, or says in one line why it is not one.</summary>
-    public static bool TryRead(RequestKind kind, ReadOnlySpan<byte> body, int maxLevel, out Dictionary<string, object> values, out string error)
+    public static bool TryRead(RequestKind kind, ReadOnlySpan<byte> body, int maxLevel, out Dictionary<string, object> values, out string error) =>
+        TryRead(kind, body.ToArray(), maxLevel, out values, out error);
+
+    public static bool TryRead(RequestKind kind, ReadOnlyMemory<byte> body, int maxLevel, out Dictionary<string, object> values, out string error)
     {
-        values = new Dictionary<string, object>(StringComparer.Ordinal);
+        values = new Dictionary<string, object>(kind.Fields.Length, StringComparer.Ordinal);
         error = "";
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 4 });
         }
         catch (JsonException)
         {
@@ -116,17 +119,16 @@ internal static partial class RequestKinds
                 error = "the body must be a JSON object";
                 return false;
             }
-            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var member in root.EnumerateObject())
             {
                 var field = Array.Find(kind.Fields, f => f.Name == member.Name);
                 if (field == null) { error = $"unknown member \"{Shorten(member.Name)}\""; return false; }
-                if (!seen.Add(member.Name)) { error = $"member \"{field.Name}\" appears twice"; return false; }
+                if (values.ContainsKey(field.Name)) { error = $"member \"{field.Name}\" appears twice"; return false; }
                 if (!TryReadField(field, member.Value, maxLevel, out var value, out error)) return false;
                 values[field.Name] = value;
             }
             foreach (var field in kind.Fields)
-                if (!seen.Contains(field.Name)) { error = $"missing member \"{field.Name}\""; return false; }
+                if (!values.ContainsKey(field.Name)) { error = $"missing member \"{field.Name}\""; return false; }
             return true;
         }
     }

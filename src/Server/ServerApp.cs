@@ -339,25 +339,32 @@ public static class ServerApp
                 await Error(context, 400, $"the body is over {limit} bytes");
                 return null;
             }
-            var buffer = new byte[limit + 1];
-            var total = 0;
-            while (total < buffer.Length)
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(limit + 1);
+            try
             {
-                var n = await context.Request.Body.ReadAsync(buffer.AsMemory(total), context.RequestAborted);
-                if (n == 0) break;
-                total += n;
+                var total = 0;
+                while (total < limit + 1)
+                {
+                    var n = await context.Request.Body.ReadAsync(buffer.AsMemory(total, limit + 1 - total), context.RequestAborted);
+                    if (n == 0) break;
+                    total += n;
+                }
+                if (total > limit)
+                {
+                    await Error(context, 400, $"the body is over {limit} bytes");
+                    return null;
+                }
+                if (!RequestKinds.TryRead(kind, buffer.AsMemory(0, total), options.MaxLevel, out var values, out var error))
+                {
+                    await Error(context, 400, error);
+                    return null;
+                }
+                return values;
             }
-            if (total > limit)
+            finally
             {
-                await Error(context, 400, $"the body is over {limit} bytes");
-                return null;
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
             }
-            if (!RequestKinds.TryRead(kind, buffer.AsSpan(0, total), options.MaxLevel, out var values, out var error))
-            {
-                await Error(context, 400, error);
-                return null;
-            }
-            return values;
         }
 
         // application/json, with no charset or UTF-8's.

@@ -78,6 +78,8 @@ public interface IGameStore : IAsyncDisposable
     /// (and commits nothing) when any one fails; the batching writer then retries them one by one.
     /// </summary>
     Task<IReadOnlyList<WriteOutcome>> WriteAsync(IReadOnlyList<StoreWrite> writes, CancellationToken cancel = default);
+    /// <summary>How many batches the batching writer may commit at once.</summary>
+    int ConcurrentWriters { get; }
     /// <summary>Deletes expired tokens, and events and sessions stored before pruneBeforeMs when it is given.</summary>
     Task<Housekeeping> HousekeepAsync(long nowMs, long? pruneBeforeMs, CancellationToken cancel = default);
     Task<PlayerFootprint> FootprintAsync(long playerId, CancellationToken cancel = default);

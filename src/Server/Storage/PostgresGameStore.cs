@@ -10,7 +10,54 @@ public sealed class PostgresGameStore : SqlGameStore
     private const long MigrationLockKey = 0x4D6F7373;
     private readonly NpgsqlDataSource _dataSource;
 
-    public PostgresGameStore(string connectionString) => _dataSource = NpgsqlDataSource.Create(connectionString);
+    // Statements used again and again (the batch insert above all) are prepared once per connection.
+    public PostgresGameStore(string connectionString) =>
+        _dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 20, AutoPrepareMinUsages = 2 }.ToString());
+
+    public override int ConcurrentWriters => 4;
+
+    private const string InsertEvents =
+        "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key) " +
+        "SELECT * FROM unnest(@player, @kind, @level, @booster, @cost, @money, @day, @story, @at, @key) " +
+        "ON CONFLICT DO NOTHING RETURNING player_id, request_key";
+
+    /// <summary>The rows as arrays, one per column: the statement's text is the same for every batch, so it stays prepared.</summary>
+    protected override async Task InsertEventsAsync(DbConnection connection, DbTransaction? tx, IReadOnlyList<StoreWrite> writes, int first, int count,
+        WriteOutcome[] outcomes, CancellationToken cancel)
+    {
+        var player = new long[count]; var kind = new string[count]; var level = new int?[count]; var booster = new string?[count];
+        var cost = new int?[count]; var money = new int?[count]; var day = new int?[count]; var story = new int?[count];
+        var at = new long[count]; var key = new string?[count];
+        for (var r = 0; r < count; r++)
+        {
+            var w = writes[first + r];
+            var e = w.Event!;
+            player[r] = w.PlayerId; kind[r] = e.Kind; level[r] = e.Level; booster[r] = e.Booster; cost[r] = e.Cost;
+            money[r] = e.Money; day[r] = e.Day; story[r] = e.Story; at[r] = e.AtMs; key[r] = w.RequestKey;
+        }
+        await using var cmd = new NpgsqlCommand(InsertEvents, (NpgsqlConnection)connection, (NpgsqlTransaction?)tx);
+        cmd.Parameters.Add(new NpgsqlParameter<long[]>("player", player));
+        cmd.Parameters.Add(new NpgsqlParameter<string[]>("kind", kind));
+        cmd.Parameters.Add(new NpgsqlParameter<int?[]>("level", level));
+        cmd.Parameters.Add(new NpgsqlParameter<string?[]>("booster", booster) { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text });
+        cmd.Parameters.Add(new NpgsqlParameter<int?[]>("cost", cost));
+        cmd.Parameters.Add(new NpgsqlParameter<int?[]>("money", money));
+        cmd.Parameters.Add(new NpgsqlParameter<int?[]>("day", day));
+        cmd.Parameters.Add(new NpgsqlParameter<int?[]>("story", story));
+        cmd.Parameters.Add(new NpgsqlParameter<long[]>("at", at));
+        cmd.Parameters.Add(new NpgsqlParameter<string?[]>("key", key) { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text });
+        var inserted = new HashSet<(long, string)>();
+        await using (var reader = await cmd.ExecuteReaderAsync(cancel))
+        {
+            while (await reader.ReadAsync(cancel))
+                if (!reader.IsDBNull(1)) inserted.Add((reader.GetInt64(0), reader.GetString(1)));
+        }
+        for (var r = 0; r < count; r++)
+        {
+            var w = writes[first + r];
+            outcomes[first + r] = w.RequestKey == null || inserted.Remove((w.PlayerId, w.RequestKey)) ? WriteOutcome.Stored : WriteOutcome.Repeat;
+        }
+    }
 
     protected override IReadOnlyList<string[]> Migrations { get; } =
     [
@@ -37,6 +84,8 @@ public sealed class PostgresGameStore : SqlGameStore
             "CREATE INDEX events_at ON events (at)",
             "CREATE INDEX sessions_at ON sessions (at)",
             "CREATE INDEX tokens_expires ON tokens (expires_at)",
+            // The key's index starts with the player: the player's own index is no longer needed.
+            "DROP INDEX events_player",
             "CREATE TABLE health (id INTEGER PRIMARY KEY, at BIGINT NOT NULL)",
         ],
     ];
@@ -54,5 +103,9 @@ public sealed class PostgresGameStore : SqlGameStore
     // foreign_key_violation
     public override bool IsMissingPlayer(DbException e) => e is PostgresException { SqlState: "23503" };
 
-    public override async ValueTask DisposeAsync() => await _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await CloseWriterAsync();
+        await _dataSource.DisposeAsync();
+    }
 }

@@ -19,7 +19,7 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Starts the migration's transaction so that no other process migrates at the same time.</summary>
     protected abstract Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken cancel);
 
-    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public virtual ValueTask DisposeAsync() => CloseWriterAsync();
 
     public async Task MigrateAsync(CancellationToken cancel = default)
     {
@@ -97,9 +97,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task AddEventAsync(StoredEvent e, CancellationToken cancel = default) => await WriteAsync([StoreWrite.ForEvent(e)], cancel);
 
-    private const string InsertEvent =
-        "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key) " +
-        "VALUES (@player, @kind, @level, @booster, @cost, @money, @day, @story, @at, @key) ON CONFLICT DO NOTHING";
+    private const string EventColumns = "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key) VALUES ";
+    protected const int EventsPerStatement = 200;
     private const string InsertSession =
         "INSERT INTO sessions (player_id, started_at, length_s, at, request_key) VALUES (@player, @start, @length, @at, @key) ON CONFLICT DO NOTHING";
     private const string WriteProbe = "INSERT INTO health (id, at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET at = excluded.at";
@@ -111,92 +110,202 @@ public abstract class SqlGameStore : IGameStore
         "DELETE FROM sessions WHERE player_id = @player",
         "DELETE FROM players WHERE id = @player",
     ];
+    private static readonly string?[] EventStatements = new string?[EventsPerStatement + 1];
 
     /// <summary>Starts a write transaction; SQLite takes its write lock at once so that two writers never deadlock on an upgrade.</summary>
     protected virtual async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
         await connection.BeginTransactionAsync(cancel);
 
+    // Writes go through one connection kept open: a batch then costs no pool round, no pragmas, and
+    // (SQLite) the lock is taken in this process only once at a time anyway.
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private DbConnection? _writeConnection;
+
+    /// <summary>How many batches may commit at once: SQLite has one write lock, PostgreSQL takes several.</summary>
+    public virtual int ConcurrentWriters => 1;
+
     public async Task<IReadOnlyList<WriteOutcome>> WriteAsync(IReadOnlyList<StoreWrite> writes, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
+        if (ConcurrentWriters > 1)
+        {
+            await using var pooled = await OpenAsync(cancel);
+            return await WriteOnAsync(pooled, writes, cancel);
+        }
+        await _writeLock.WaitAsync(cancel);
+        try
+        {
+            _writeConnection ??= await OpenAsync(cancel);
+            try
+            {
+                return await WriteOnAsync(_writeConnection, writes, cancel);
+            }
+            catch
+            {
+                // The connection may be what broke: the next write opens a fresh one.
+                if (_insertEvent != null) await _insertEvent.DisposeAsync();
+                await _writeConnection.DisposeAsync();
+                _insertEvent = null;
+                _writeConnection = null;
+                throw;
+            }
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    protected async ValueTask CloseWriterAsync()
+    {
+        await _writeLock.WaitAsync();
+        try
+        {
+            if (_insertEvent != null) await _insertEvent.DisposeAsync();
+            if (_writeConnection != null) await _writeConnection.DisposeAsync();
+            _insertEvent = null;
+            _writeConnection = null;
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    private async Task<IReadOnlyList<WriteOutcome>> WriteOnAsync(DbConnection connection, IReadOnlyList<StoreWrite> writes, CancellationToken cancel)
+    {
+        if (!InsertsRowByRow && writes.Count <= EventsPerStatement && writes.All(w => w.Kind == WriteKind.Event))
+        {
+            // One statement is a transaction of its own: no BEGIN and COMMIT round trips.
+            var only = new WriteOutcome[writes.Count];
+            await InsertEventsAsync(connection, null, writes, 0, writes.Count, only, cancel);
+            return only;
+        }
         await using var tx = await BeginWriteAsync(connection, cancel);
-        var outcomes = connection.CanCreateBatch
-            ? await WriteInOneBatchAsync(connection, tx, writes, cancel)
-            : await WriteOneByOneAsync(connection, tx, writes, cancel);
+        var outcomes = new WriteOutcome[writes.Count];
+        var i = 0;
+        while (i < writes.Count)
+        {
+            if (writes[i].Kind == WriteKind.Event && InsertsRowByRow)
+            {
+                outcomes[i] = await InsertEventAsync(connection, tx, writes[i], cancel);
+                i++;
+            }
+            else if (writes[i].Kind == WriteKind.Event)
+            {
+                var n = 1;
+                while (n < EventsPerStatement && i + n < writes.Count && writes[i + n].Kind == WriteKind.Event) n++;
+                await InsertEventsAsync(connection, tx, writes, i, n, outcomes, cancel);
+                i += n;
+            }
+            else
+            {
+                outcomes[i] = await WriteOtherAsync(connection, tx, writes[i], cancel);
+                i++;
+            }
+        }
         await tx.CommitAsync(cancel);
         return outcomes;
     }
 
-    private static IEnumerable<(string Sql, (string, object?)[] Parameters)> Statements(StoreWrite w) => w.Kind switch
+    /// <summary>
+    /// Many events in one statement (one round trip to PostgreSQL, one parse for SQLite). The rows
+    /// it returns are those it inserted; a keyed row that is not among them met its key.
+    /// </summary>
+    protected virtual async Task InsertEventsAsync(DbConnection connection, DbTransaction? tx, IReadOnlyList<StoreWrite> writes, int first, int count,
+        WriteOutcome[] outcomes, CancellationToken cancel)
     {
-        WriteKind.Event =>
-        [
-            (InsertEvent, [("player", w.PlayerId), ("kind", w.Event!.Kind), ("level", w.Event.Level), ("booster", w.Event.Booster), ("cost", w.Event.Cost),
-                ("money", w.Event.Money), ("day", w.Event.Day), ("story", w.Event.Story), ("at", w.Event.AtMs), ("key", w.RequestKey)]),
-        ],
-        WriteKind.Session =>
-        [
-            (InsertSession, [("player", w.PlayerId), ("start", w.SessionStart), ("length", w.SessionLength), ("at", w.AtMs), ("key", w.RequestKey)]),
-        ],
-        WriteKind.DeletePlayer => DeletePlayer.Select(sql => (sql, new (string, object?)[] { ("player", w.PlayerId) })),
-        _ => [(WriteProbe, [("at", w.AtMs)])],
-    };
-
-    // The last statement of a write decides: an insert that added nothing met its key, a deletion that removed no player found none.
-    private static WriteOutcome Outcome(StoreWrite w, int lastAffected) => lastAffected > 0 ? WriteOutcome.Stored
-        : w.Kind == WriteKind.DeletePlayer ? WriteOutcome.PlayerGone : WriteOutcome.Repeat;
-
-    // PostgreSQL: the whole batch in one round trip.
-    private static async Task<IReadOnlyList<WriteOutcome>> WriteInOneBatchAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<StoreWrite> writes, CancellationToken cancel)
-    {
-        await using var batch = connection.CreateBatch();
-        batch.Transaction = tx;
-        var last = new int[writes.Count];
-        for (var i = 0; i < writes.Count; i++)
+        var sql = EventStatements[count] ??= EventSql(count);
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        for (var r = 0; r < count; r++)
         {
-            foreach (var (sql, parameters) in Statements(writes[i]))
-            {
-                var command = batch.CreateBatchCommand();
-                command.CommandText = sql;
-                foreach (var (name, value) in parameters) command.Parameters.Add(Parameter(command.CreateParameter(), name, value));
-                batch.BatchCommands.Add(command);
-            }
-            last[i] = batch.BatchCommands.Count - 1;
+            var w = writes[first + r];
+            var e = w.Event!;
+            Add(cmd, r, 0, w.PlayerId); Add(cmd, r, 1, e.Kind); Add(cmd, r, 2, e.Level); Add(cmd, r, 3, e.Booster); Add(cmd, r, 4, e.Cost);
+            Add(cmd, r, 5, e.Money); Add(cmd, r, 6, e.Day); Add(cmd, r, 7, e.Story); Add(cmd, r, 8, e.AtMs); Add(cmd, r, 9, w.RequestKey);
         }
-        await batch.ExecuteNonQueryAsync(cancel);
-        return writes.Select((w, i) => Outcome(w, batch.BatchCommands[last[i]].RecordsAffected)).ToList();
+        var inserted = new HashSet<(long, string)>();
+        await using (var reader = await cmd.ExecuteReaderAsync(cancel))
+        {
+            while (await reader.ReadAsync(cancel))
+                if (!reader.IsDBNull(1)) inserted.Add((reader.GetInt64(0), reader.GetString(1)));
+        }
+        for (var r = 0; r < count; r++)
+        {
+            var w = writes[first + r];
+            // Remove, so that a second row with the same key in this statement counts as the repeat.
+            outcomes[first + r] = w.RequestKey == null || inserted.Remove((w.PlayerId, w.RequestKey)) ? WriteOutcome.Stored : WriteOutcome.Repeat;
+        }
+
+        static void Add(DbCommand cmd, int row, int column, object? value)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = ParameterName(row, column);
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
     }
 
-    // SQLite: in-process, so one prepared command per statement, reused for every row.
-    private static async Task<IReadOnlyList<WriteOutcome>> WriteOneByOneAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<StoreWrite> writes, CancellationToken cancel)
+    /// <summary>
+    /// SQLite runs in this process: one prepared insert, bound again for each row, costs less than
+    /// parsing a long statement. PostgreSQL is a round trip away: many rows per statement.
+    /// </summary>
+    protected virtual bool InsertsRowByRow => false;
+
+    private DbCommand? _insertEvent;
+
+    private async Task<WriteOutcome> InsertEventAsync(DbConnection connection, DbTransaction tx, StoreWrite w, CancellationToken cancel)
     {
-        var commands = new Dictionary<string, DbCommand>(StringComparer.Ordinal);
-        try
+        var cmd = _insertEvent;
+        if (cmd == null || cmd.Connection != connection)
         {
-            var outcomes = new List<WriteOutcome>(writes.Count);
-            foreach (var w in writes)
-            {
-                var affected = 0;
-                foreach (var (sql, parameters) in Statements(w))
-                {
-                    if (!commands.TryGetValue(sql, out var cmd))
-                    {
-                        commands[sql] = cmd = Command(connection, tx, sql, parameters);
-                    }
-                    else
-                    {
-                        foreach (var (name, value) in parameters) cmd.Parameters["@" + name].Value = value ?? DBNull.Value;
-                    }
-                    affected = await cmd.ExecuteNonQueryAsync(cancel);
-                }
-                outcomes.Add(Outcome(w, affected));
-            }
-            return outcomes;
+            if (cmd != null) await cmd.DisposeAsync();
+            _insertEvent = cmd = connection.CreateCommand();
+            cmd.CommandText = EventColumns + "(" + string.Join(", ", Enumerable.Range(0, 10).Select(c => ParameterName(0, c))) + ") ON CONFLICT DO NOTHING";
+            for (var c = 0; c < 10; c++) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), ParameterName(0, c)[1..], null));
         }
-        finally
+        cmd.Transaction = tx;
+        var e = w.Event!;
+        var p = cmd.Parameters;
+        p[0].Value = w.PlayerId; p[1].Value = e.Kind; p[2].Value = (object?)e.Level ?? DBNull.Value; p[3].Value = (object?)e.Booster ?? DBNull.Value;
+        p[4].Value = (object?)e.Cost ?? DBNull.Value; p[5].Value = (object?)e.Money ?? DBNull.Value; p[6].Value = (object?)e.Day ?? DBNull.Value;
+        p[7].Value = (object?)e.Story ?? DBNull.Value; p[8].Value = e.AtMs; p[9].Value = (object?)w.RequestKey ?? DBNull.Value;
+        // Synchronous: the SQLite driver has no real asynchronous path, only a wrapper around this.
+        return cmd.ExecuteNonQuery() > 0 ? WriteOutcome.Stored : WriteOutcome.Repeat;
+    }
+
+    private static readonly string[] ParameterNames = Enumerable.Range(0, EventsPerStatement * 10).Select(i => "@p" + i).ToArray();
+    private static string ParameterName(int row, int column) => ParameterNames[row * 10 + column];
+
+    private static string EventSql(int rows)
+    {
+        var sql = new System.Text.StringBuilder(EventColumns);
+        for (var r = 0; r < rows; r++)
         {
-            foreach (var cmd in commands.Values) await cmd.DisposeAsync();
+            sql.Append(r == 0 ? "(" : ", (");
+            for (var c = 0; c < 10; c++) sql.Append(c == 0 ? "" : ", ").Append(ParameterName(r, c));
+            sql.Append(')');
         }
+        return sql.Append(" ON CONFLICT DO NOTHING RETURNING player_id, request_key").ToString();
+    }
+
+    // The last statement of a write decides: an insert that added nothing met its key, a deletion that removed no player found none.
+    private static async Task<WriteOutcome> WriteOtherAsync(DbConnection connection, DbTransaction tx, StoreWrite w, CancellationToken cancel)
+    {
+        IEnumerable<(string Sql, (string, object?)[] Parameters)> statements = w.Kind switch
+        {
+            WriteKind.Session =>
+            [
+                (InsertSession, [("player", w.PlayerId), ("start", w.SessionStart), ("length", w.SessionLength), ("at", w.AtMs), ("key", w.RequestKey)]),
+            ],
+            WriteKind.DeletePlayer => DeletePlayer.Select(sql => (sql, new (string, object?)[] { ("player", w.PlayerId) })),
+            WriteKind.Probe => [(WriteProbe, [("at", w.AtMs)])],
+            _ => throw new ArgumentException($"not a single write: {w.Kind}"),
+        };
+        var affected = 0;
+        foreach (var (sql, parameters) in statements) affected = await ExecuteAsync(connection, tx, sql, cancel, parameters);
+        return affected > 0 ? WriteOutcome.Stored : w.Kind == WriteKind.DeletePlayer ? WriteOutcome.PlayerGone : WriteOutcome.Repeat;
     }
 
     public async Task<Housekeeping> HousekeepAsync(long nowMs, long? pruneBeforeMs, CancellationToken cancel = default)

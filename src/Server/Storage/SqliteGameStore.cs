@@ -46,6 +46,8 @@ public sealed class SqliteGameStore : SqlGameStore
             "CREATE INDEX events_at ON events (at)",
             "CREATE INDEX sessions_at ON sessions (at)",
             "CREATE INDEX tokens_expires ON tokens (expires_at)",
+            // The key's index starts with the player: the player's own index is no longer needed.
+            "DROP INDEX events_player",
             "CREATE TABLE health (id INTEGER PRIMARY KEY, at INTEGER NOT NULL)",
         ],
     ];
@@ -71,6 +73,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    protected override bool InsertsRowByRow => true;
 
     // SQLITE_CONSTRAINT_FOREIGNKEY
     public override bool IsMissingPlayer(DbException e) => e is SqliteException { SqliteExtendedErrorCode: 787 };
