@@ -371,7 +371,7 @@ public static class ServerApp
         private static bool IsJson(string? contentType) =>
             MediaTypeHeaderValue.TryParse(contentType, out var media)
             && media.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
-            && (!media.Charset.HasValue || media.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase));
+            && (!media.Charset.HasValue || media.Charset.AsSpan().Trim('"').Equals("utf-8", StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>HTTP Basic with the user "admin"; compared in constant time.</summary>
