@@ -164,6 +164,26 @@ public sealed class HardeningTests
     }
 
     [Fact]
+    public async Task At_start_the_server_deletes_expired_tokens_and_statistics_past_the_retention()
+    {
+        var dir = Directory.CreateTempSubdirectory("mosswick-retention-");
+        var store = new SqliteGameStore(Path.Combine(dir.FullName, ServerOptions.DatabaseFileName));
+        await store.MigrateAsync();
+        var now = new ManualTime().Now;
+        var (p, _) = await store.FindOrCreatePlayerAsync("device-old", 0);
+        await store.SaveTokenAsync(Tokens.Hash("expired"), p.Id, now.AddDays(-1).ToUnixTimeMilliseconds());
+        await store.SaveTokenAsync(Tokens.Hash("valid"), p.Id, now.AddDays(1).ToUnixTimeMilliseconds());
+        StoredEvent At(int level, int daysAgo) => new(p.Id, "startLevel", level, null, null, null, null, null, now.AddDays(-daysAgo).ToUnixTimeMilliseconds());
+        await store.WriteAsync([StoreWrite.ForEvent(At(1, 91)), StoreWrite.ForEvent(At(2, 89)), StoreWrite.ForSession(p.Id, 1_780_000_000, 10, now.AddDays(-100).ToUnixTimeMilliseconds())]);
+
+        await using var s = await LocalServer.StartAsync(store: store, dataDir: dir.FullName, retentionDays: 90);
+        for (var i = 0; i < 1000 && !s.Log.Contains("housekeeping:"); i++) await Task.Delay(10);
+        Assert.Contains("housekeeping: deleted 1 expired tokens, 1 events and 1 sessions", s.Log);
+        Assert.Equal([2], (await store.EventsOfAsync(p.Id)).Select(e => e.Level!.Value));
+        Assert.Equal(new PlayerFootprint(1, 1, 1, 0), await store.FootprintAsync(p.Id));
+    }
+
+    [Fact]
     public async Task The_load_run_leaves_the_given_sqlite_database_alone_unless_asked_to_keep_its_rows()
     {
         var dir = Directory.CreateTempSubdirectory("mosswick-loadrun-");

@@ -35,12 +35,13 @@ public sealed class LocalServer : IAsyncDisposable
     public string Log => _log.ToString();
 
     public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null,
-        int maxLevel = ServerOptions.DefaultMaxLevel, bool trustProxy = false, string? dataDir = null)
+        int maxLevel = ServerOptions.DefaultMaxLevel, bool trustProxy = false, string? dataDir = null, int? retentionDays = null)
     {
         var dir = dataDir != null ? new DirectoryInfo(dataDir) : Directory.CreateTempSubdirectory("mosswick-server-");
         var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:0", DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit, MaxLevel = maxLevel, TrustProxy = trustProxy,
+            RetentionDays = retentionDays,
         };
         store ??= await GameStores.OpenAsync(options);
         var time = new ManualTime();

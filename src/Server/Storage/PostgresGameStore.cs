@@ -14,7 +14,10 @@ public sealed class PostgresGameStore : SqlGameStore
     public PostgresGameStore(string connectionString) =>
         _dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 20, AutoPrepareMinUsages = 2 }.ToString());
 
+    // While one batch waits for its round trip, others commit beside it.
     public override int ConcurrentWriters => 4;
+
+    protected override bool EventsInOneStatement => true;
 
     private const string InsertEvents =
         "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key) " +

@@ -110,7 +110,6 @@ public abstract class SqlGameStore : IGameStore
         "DELETE FROM sessions WHERE player_id = @player",
         "DELETE FROM players WHERE id = @player",
     ];
-    private static readonly string?[] EventStatements = new string?[EventsPerStatement + 1];
 
     /// <summary>Starts a write transaction; SQLite takes its write lock at once so that two writers never deadlock on an upgrade.</summary>
     protected virtual async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
@@ -173,7 +172,7 @@ public abstract class SqlGameStore : IGameStore
 
     private async Task<IReadOnlyList<WriteOutcome>> WriteOnAsync(DbConnection connection, IReadOnlyList<StoreWrite> writes, CancellationToken cancel)
     {
-        if (!InsertsRowByRow && writes.Count <= EventsPerStatement && writes.All(w => w.Kind == WriteKind.Event))
+        if (EventsInOneStatement && writes.Count <= EventsPerStatement && writes.All(w => w.Kind == WriteKind.Event))
         {
             // One statement is a transaction of its own: no BEGIN and COMMIT round trips.
             var only = new WriteOutcome[writes.Count];
@@ -185,12 +184,7 @@ public abstract class SqlGameStore : IGameStore
         var i = 0;
         while (i < writes.Count)
         {
-            if (writes[i].Kind == WriteKind.Event && InsertsRowByRow)
-            {
-                outcomes[i] = await InsertEventAsync(connection, tx, writes[i], cancel);
-                i++;
-            }
-            else if (writes[i].Kind == WriteKind.Event)
+            if (writes[i].Kind == WriteKind.Event)
             {
                 var n = 1;
                 while (n < EventsPerStatement && i + n < writes.Count && writes[i + n].Kind == WriteKind.Event) n++;
@@ -207,63 +201,32 @@ public abstract class SqlGameStore : IGameStore
         return outcomes;
     }
 
+    /// <summary>True when <see cref="InsertEventsAsync"/> is one statement, which is a transaction of its own.</summary>
+    protected virtual bool EventsInOneStatement => false;
+
     /// <summary>
-    /// Many events in one statement (one round trip to PostgreSQL, one parse for SQLite). The rows
-    /// it returns are those it inserted; a keyed row that is not among them met its key.
+    /// Inserts events and says of each whether it was stored or met its key. Here (SQLite, in this
+    /// process) one prepared insert is bound again for each row, which costs less than parsing one
+    /// long statement; PostgreSQL, a round trip away, sends them all in one.
     /// </summary>
     protected virtual async Task InsertEventsAsync(DbConnection connection, DbTransaction? tx, IReadOnlyList<StoreWrite> writes, int first, int count,
         WriteOutcome[] outcomes, CancellationToken cancel)
     {
-        var sql = EventStatements[count] ??= EventSql(count);
-        await using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        for (var r = 0; r < count; r++)
-        {
-            var w = writes[first + r];
-            var e = w.Event!;
-            Add(cmd, r, 0, w.PlayerId); Add(cmd, r, 1, e.Kind); Add(cmd, r, 2, e.Level); Add(cmd, r, 3, e.Booster); Add(cmd, r, 4, e.Cost);
-            Add(cmd, r, 5, e.Money); Add(cmd, r, 6, e.Day); Add(cmd, r, 7, e.Story); Add(cmd, r, 8, e.AtMs); Add(cmd, r, 9, w.RequestKey);
-        }
-        var inserted = new HashSet<(long, string)>();
-        await using (var reader = await cmd.ExecuteReaderAsync(cancel))
-        {
-            while (await reader.ReadAsync(cancel))
-                if (!reader.IsDBNull(1)) inserted.Add((reader.GetInt64(0), reader.GetString(1)));
-        }
-        for (var r = 0; r < count; r++)
-        {
-            var w = writes[first + r];
-            // Remove, so that a second row with the same key in this statement counts as the repeat.
-            outcomes[first + r] = w.RequestKey == null || inserted.Remove((w.PlayerId, w.RequestKey)) ? WriteOutcome.Stored : WriteOutcome.Repeat;
-        }
-
-        static void Add(DbCommand cmd, int row, int column, object? value)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = ParameterName(row, column);
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
+        for (var r = first; r < first + count; r++) outcomes[r] = await InsertEventAsync(connection, tx, writes[r]);
     }
 
-    /// <summary>
-    /// SQLite runs in this process: one prepared insert, bound again for each row, costs less than
-    /// parsing a long statement. PostgreSQL is a round trip away: many rows per statement.
-    /// </summary>
-    protected virtual bool InsertsRowByRow => false;
-
+    private static readonly string[] EventParameters = ["player", "kind", "level", "booster", "cost", "money", "day", "story", "at", "key"];
     private DbCommand? _insertEvent;
 
-    private async Task<WriteOutcome> InsertEventAsync(DbConnection connection, DbTransaction tx, StoreWrite w, CancellationToken cancel)
+    private async Task<WriteOutcome> InsertEventAsync(DbConnection connection, DbTransaction? tx, StoreWrite w)
     {
         var cmd = _insertEvent;
         if (cmd == null || cmd.Connection != connection)
         {
             if (cmd != null) await cmd.DisposeAsync();
             _insertEvent = cmd = connection.CreateCommand();
-            cmd.CommandText = EventColumns + "(" + string.Join(", ", Enumerable.Range(0, 10).Select(c => ParameterName(0, c))) + ") ON CONFLICT DO NOTHING";
-            for (var c = 0; c < 10; c++) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), ParameterName(0, c)[1..], null));
+            cmd.CommandText = EventColumns + "(" + string.Join(", ", EventParameters.Select(p => "@" + p)) + ") ON CONFLICT DO NOTHING";
+            foreach (var name in EventParameters) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, null));
         }
         cmd.Transaction = tx;
         var e = w.Event!;
@@ -273,21 +236,6 @@ public abstract class SqlGameStore : IGameStore
         p[7].Value = (object?)e.Story ?? DBNull.Value; p[8].Value = e.AtMs; p[9].Value = (object?)w.RequestKey ?? DBNull.Value;
         // Synchronous: the SQLite driver has no real asynchronous path, only a wrapper around this.
         return cmd.ExecuteNonQuery() > 0 ? WriteOutcome.Stored : WriteOutcome.Repeat;
-    }
-
-    private static readonly string[] ParameterNames = Enumerable.Range(0, EventsPerStatement * 10).Select(i => "@p" + i).ToArray();
-    private static string ParameterName(int row, int column) => ParameterNames[row * 10 + column];
-
-    private static string EventSql(int rows)
-    {
-        var sql = new System.Text.StringBuilder(EventColumns);
-        for (var r = 0; r < rows; r++)
-        {
-            sql.Append(r == 0 ? "(" : ", (");
-            for (var c = 0; c < 10; c++) sql.Append(c == 0 ? "" : ", ").Append(ParameterName(r, c));
-            sql.Append(')');
-        }
-        return sql.Append(" ON CONFLICT DO NOTHING RETURNING player_id, request_key").ToString();
     }
 
     // The last statement of a write decides: an insert that added nothing met its key, a deletion that removed no player found none.

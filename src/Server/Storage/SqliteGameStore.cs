@@ -74,8 +74,6 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
-    protected override bool InsertsRowByRow => true;
-
     // SQLITE_CONSTRAINT_FOREIGNKEY
     public override bool IsMissingPlayer(DbException e) => e is SqliteException { SqliteExtendedErrorCode: 787 };
 
