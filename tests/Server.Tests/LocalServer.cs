@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Mosswick.Server.Storage;
 
 namespace Mosswick.Server.Tests;
@@ -32,7 +33,14 @@ public sealed class LocalServer : IAsyncDisposable
     public HttpClient Http { get; }
     public IGameStore Store { get; }
     public ManualTime Time { get; }
-    public string Log => _log.ToString();
+    public string Log
+    {
+        get
+        {
+            _app.Services.GetRequiredService<RequestLog>().Flush();
+            return _log.ToString();
+        }
+    }
 
     public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null,
         int maxLevel = ServerOptions.DefaultMaxLevel, bool trustProxy = false, string? dataDir = null, int? retentionDays = null)
