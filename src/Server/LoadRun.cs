@@ -17,9 +17,9 @@ public static class LoadRun
     public const int Clients = 50;
     public const string PostgresVariable = "MOSSWICK_TEST_POSTGRES";
 
-    public static async Task<int> RunAsync(ServerOptions options, int events, TextWriter output)
+    public static async Task<int> RunAsync(ServerOptions options, int events, TextWriter output, Func<string, string?>? environment = null)
     {
-        var postgres = options.Database ?? Environment.GetEnvironmentVariable(PostgresVariable);
+        var postgres = options.Database ?? (environment ?? Environment.GetEnvironmentVariable)(PostgresVariable);
         output.WriteLine($"load run: {events} events from {Clients} clients{(options.SelfTestKeep ? ", kept in the given databases" : "")}");
         var temp = Directory.CreateTempSubdirectory("mosswick-load-");
         try

@@ -192,12 +192,12 @@ public sealed class HardeningTests
             var options = new ServerOptions { DataDir = dir.FullName };
             await using (var store = await GameStores.OpenAsync(options)) await store.FindOrCreatePlayerAsync("the-operators-player", 0);
             var output = new StringWriter();
-            Assert.Equal(0, await LoadRun.RunAsync(options, 60, output));
+            Assert.Equal(0, await LoadRun.RunAsync(options, 60, output, _ => null));
             Assert.Contains("SQLite: ", output.ToString());
             Assert.Contains(" 0 not 200", output.ToString());
             await using (var store = await GameStores.OpenAsync(options)) Assert.Equal(1, (await store.DashboardAsync()).Players);
 
-            Assert.Equal(0, await LoadRun.RunAsync(new ServerOptions { DataDir = dir.FullName, SelfTestKeep = true }, 60, output));
+            Assert.Equal(0, await LoadRun.RunAsync(new ServerOptions { DataDir = dir.FullName, SelfTestKeep = true }, 60, output, _ => null));
             await using (var store = await GameStores.OpenAsync(options)) Assert.Equal(1 + LoadRun.Clients, (await store.DashboardAsync()).Players);
         }
         finally
