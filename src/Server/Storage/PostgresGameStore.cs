@@ -31,9 +31,11 @@ public sealed class PostgresGameStore : SqlGameStore
         var player = new long[count]; var kind = new string[count]; var level = new int?[count]; var booster = new string?[count];
         var cost = new int?[count]; var money = new int?[count]; var day = new int?[count]; var story = new int?[count];
         var at = new long[count]; var key = new string?[count];
+        // In key order: two batches meeting the same keys then wait for each other one way round, never deadlock.
+        var order = Enumerable.Range(first, count).OrderBy(i => writes[i].PlayerId).ThenBy(i => writes[i].RequestKey, StringComparer.Ordinal).ToArray();
         for (var r = 0; r < count; r++)
         {
-            var w = writes[first + r];
+            var w = writes[order[r]];
             var e = w.Event!;
             player[r] = w.PlayerId; kind[r] = e.Kind; level[r] = e.Level; booster[r] = e.Booster; cost[r] = e.Cost;
             money[r] = e.Money; day[r] = e.Day; story[r] = e.Story; at[r] = e.AtMs; key[r] = w.RequestKey;
