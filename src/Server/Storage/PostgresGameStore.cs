@@ -32,7 +32,9 @@ public sealed class PostgresGameStore : SqlGameStore
         var cost = new int?[count]; var money = new int?[count]; var day = new int?[count]; var story = new int?[count];
         var at = new long[count]; var key = new string?[count];
         // In key order: two batches meeting the same keys then wait for each other one way round, never deadlock.
-        var order = Enumerable.Range(first, count).OrderBy(i => writes[i].PlayerId).ThenBy(i => writes[i].RequestKey, StringComparer.Ordinal).ToArray();
+        // Rows without a key lock nothing and keep their place after the player's keyed ones.
+        var order = Enumerable.Range(first, count).OrderBy(i => writes[i].PlayerId).ThenBy(i => writes[i].RequestKey == null)
+            .ThenBy(i => writes[i].RequestKey, StringComparer.Ordinal).ToArray();
         for (var r = 0; r < count; r++)
         {
             var w = writes[order[r]];
