@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The server's write rate against a bare ASP.NET Core app answering the same route and body, with
 # wrk on loopback, the three interleaved in one run: requests a second at 50 connections, p99
-# latency at 32, and each store's ratio to the bare app (medians of the rounds).
+# latency at 32, and each store's ratio to the bare app of the same round (median of the rounds).
 #   bench/server/run.sh [ROUNDS] [SECONDS]        (default 3 rounds of 10 s)
 # PostgreSQL: $MOSSWICK_TEST_POSTGRES names a database to use (a throwaway schema is made in it);
 # without it a throwaway cluster is started as the tests' CI does (.ci/postgres.sh).
@@ -71,23 +71,27 @@ measure() {
 }
 median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : v[NR / 2] }'; }
 
-declare -A rps p99
+declare -A rps p99 ratios
 for r in $(seq "$rounds"); do
+  declare -A this=()
   for t in "${targets[@]}"; do
-    read -r x _ bad <<<"$(measure "$t" 50 "$r")"; rps[$t]+="$x "
+    read -r x _ bad <<<"$(measure "$t" 50 "$r")"; rps[$t]+="$x "; this[$t]=$x
     echo "round $r: $t at 50 connections: $x requests/s${bad:+ ($bad not 2xx)}" | sed 's/ (0 not 2xx)//'
   done
+  # Each store against the bare app of the same round: the machine's load changes between rounds.
+  for t in "${targets[@]}"; do ratios[$t]+="$(awk -v a="${this[$t]}" -v b="${this[bare]}" 'BEGIN { print a / b }') "; done
   for t in "${targets[@]}"; do
     read -r _ y bad <<<"$(measure "$t" 32 "$r")"; p99[$t]+="$y "
     echo "round $r: $t at 32 connections: p99 $y ms" 
   done
 done
 
-bare=$(tr ' ' '\n' <<<"${rps[bare]}" | grep . | median)
 echo
-printf '%-9s %12s %8s %12s\n' target "requests/s" ratio "p99 at 32"
+printf '%-9s %12s %8s %12s   %s\n' target "requests/s" ratio "p99 at 32" "ratio per round"
 for t in "${targets[@]}"; do
   m=$(tr ' ' '\n' <<<"${rps[$t]}" | grep . | median)
   p=$(tr ' ' '\n' <<<"${p99[$t]}" | grep . | median)
-  printf '%-9s %12.0f %8.3f %9.2f ms\n' "$t" "$m" "$(awk -v a="$m" -v b="$bare" 'BEGIN { print a / b }')" "$p"
+  q=$(tr ' ' '\n' <<<"${ratios[$t]}" | grep . | median)
+  printf '%-9s %12.0f %8.3f %9.2f ms   %s\n' "$t" "$m" "$q" "$p" "$(printf '%.3f ' ${ratios[$t]})"
 done
+echo "(medians over $rounds rounds of ${seconds} s; ratio: the median of each round's ratio to the bare app)"
