@@ -36,6 +36,11 @@ public static class OperatorCommands
                 output.WriteLine($"backup of {options.SqlitePath} written to {Path.GetFullPath(options.CommandArgument!)}");
                 return 0;
             case "delete-player":
+                if (options.Database == null && !File.Exists(options.SqlitePath))
+                {
+                    error.WriteLine($"mosswick-server: there is no database at {options.SqlitePath}");
+                    return 1;
+                }
                 await using (var store = await GameStores.OpenAsync(options))
                 {
                     var uuid = options.CommandArgument!;
