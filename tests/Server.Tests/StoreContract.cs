@@ -6,7 +6,7 @@ namespace Mosswick.Server.Tests;
 public abstract class StoreContract
 {
     /// <summary>The schema version a fresh migration ends at.</summary>
-    public const int NewestSchema = 3;
+    public const int NewestSchema = 4;
 
     /// <summary>A fresh, migrated store and the cleanup that removes it.</summary>
     protected abstract Task<(IGameStore Store, Func<Task> Drop)> FreshAsync();
@@ -88,6 +88,92 @@ public abstract class StoreContract
         Assert.Equal([new SessionDay("2026-06-01", 3, 120), new SessionDay("2026-06-02", 2, 60)], (await store.DashboardAsync()).Sessions);
     });
 
+    /// <summary>Runs SQL on the store's database beside the store, as an operator (or a full disk) would.</summary>
+    protected abstract Task RawAsync(string sql);
+    /// <summary>SQL for a trigger that refuses every write to the health table.</summary>
+    protected abstract string RefuseHealthWrites { get; }
+
+    private static StoredEvent Start(long player, int level, long at = 1) => new(player, "startLevel", level, null, null, null, null, null, at);
+
+    protected Task A_request_key_is_stored_once_per_player_even_twice_in_one_batch() => With(async store =>
+    {
+        var (a, _) = await store.FindOrCreatePlayerAsync("device-k1", 0);
+        var (b, _) = await store.FindOrCreatePlayerAsync("device-k2", 0);
+        Assert.Equal([WriteOutcome.Stored, WriteOutcome.Repeat, WriteOutcome.Stored, WriteOutcome.Stored, WriteOutcome.Stored, WriteOutcome.Repeat],
+            await store.WriteAsync(
+            [
+                StoreWrite.ForEvent(Start(a.Id, 1), "k-1"), StoreWrite.ForEvent(Start(a.Id, 2), "k-1"), StoreWrite.ForEvent(Start(b.Id, 3), "k-1"),
+                StoreWrite.ForEvent(Start(a.Id, 4)), StoreWrite.ForEvent(Start(a.Id, 4)), StoreWrite.ForEvent(Start(a.Id, 5), "k-1"),
+            ]));
+        // A later batch meets the key too; sessions keep keys of their own.
+        Assert.Equal([WriteOutcome.Repeat, WriteOutcome.Stored, WriteOutcome.Stored, WriteOutcome.Repeat, WriteOutcome.Stored],
+            await store.WriteAsync(
+            [
+                StoreWrite.ForEvent(Start(a.Id, 6), "k-1"), StoreWrite.ForEvent(Start(a.Id, 7), "k-2"),
+                StoreWrite.ForSession(a.Id, 1_780_000_000, 60, 1, "k-1"), StoreWrite.ForSession(a.Id, 1_780_000_000, 60, 1, "k-1"),
+                StoreWrite.ForEvent(Start(a.Id, 8), "k-3"),
+            ]));
+        Assert.Equal([1, 4, 4, 7, 8], (await store.EventsOfAsync(a.Id)).Select(e => e.Level!.Value));
+        Assert.Equal([3], (await store.EventsOfAsync(b.Id)).Select(e => e.Level!.Value));
+        Assert.Equal(1, (await store.FootprintAsync(a.Id)).Sessions);
+    });
+
+    protected Task Deleting_a_player_removes_every_row_about_it_and_nothing_else() => With(async store =>
+    {
+        var (gone, _) = await store.FindOrCreatePlayerAsync("device-del", 0);
+        var (kept, _) = await store.FindOrCreatePlayerAsync("device-keep", 0);
+        foreach (var p in new[] { gone, kept })
+        {
+            await store.SaveTokenAsync(Tokens.Hash("token-" + p.Id), p.Id, 10_000);
+            await store.WriteAsync([StoreWrite.ForEvent(Start(p.Id, 1), "k"), StoreWrite.ForEvent(Start(p.Id, 2)), StoreWrite.ForSession(p.Id, 1_780_000_000, 30, 1)]);
+        }
+        Assert.Equal(new PlayerFootprint(1, 1, 2, 1), await store.FootprintAsync(gone.Id));
+
+        Assert.Equal([WriteOutcome.Stored, WriteOutcome.PlayerGone], await store.WriteAsync([StoreWrite.ForDeletion(gone.Id), StoreWrite.ForDeletion(gone.Id)]));
+        Assert.Equal(new PlayerFootprint(0, 0, 0, 0), await store.FootprintAsync(gone.Id));
+        Assert.Equal(new PlayerFootprint(1, 1, 2, 1), await store.FootprintAsync(kept.Id));
+        Assert.Null(await store.FindPlayerByTokenAsync(Tokens.Hash("token-" + gone.Id), 0));
+        Assert.Null(await store.FindPlayerByUuidAsync("device-del"));
+
+        // A row that arrives for the deleted player fails the whole batch, and says why.
+        var e = await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() =>
+            store.WriteAsync([StoreWrite.ForEvent(Start(kept.Id, 9)), StoreWrite.ForEvent(Start(gone.Id, 9))]));
+        Assert.True(store.IsMissingPlayer(e), e.Message);
+        Assert.Equal(2, (await store.FootprintAsync(kept.Id)).Events);
+    });
+
+    protected Task Housekeeping_deletes_expired_tokens_and_prunes_only_when_asked() => With(async store =>
+    {
+        var (p, _) = await store.FindOrCreatePlayerAsync("device-h", 0);
+        await store.SaveTokenAsync(Tokens.Hash("old"), p.Id, 5_000);
+        await store.SaveTokenAsync(Tokens.Hash("new"), p.Id, 50_000);
+        await store.WriteAsync([StoreWrite.ForEvent(Start(p.Id, 1, at: 1_000)), StoreWrite.ForEvent(Start(p.Id, 2, at: 9_000)),
+            StoreWrite.ForSession(p.Id, 1_780_000_000, 30, 1_000), StoreWrite.ForSession(p.Id, 1_780_000_000, 30, 9_000)]);
+
+        Assert.Equal(new Housekeeping(1, 0, 0), await store.HousekeepAsync(nowMs: 5_000, pruneBeforeMs: null));
+        Assert.Null(await store.FindPlayerByTokenAsync(Tokens.Hash("old"), 0));
+        Assert.Equal(p.Id, await store.FindPlayerByTokenAsync(Tokens.Hash("new"), 5_000));
+        Assert.Equal(new Housekeeping(0, 1, 1), await store.HousekeepAsync(nowMs: 5_000, pruneBeforeMs: 9_000));
+        Assert.Equal([2], (await store.EventsOfAsync(p.Id)).Select(e => e.Level!.Value));
+        Assert.Equal(new PlayerFootprint(1, 1, 1, 1), await store.FootprintAsync(p.Id));
+    });
+
+    protected Task A_schema_newer_than_the_server_is_refused_in_one_line() => With(async store =>
+    {
+        await RawAsync($"INSERT INTO schema_version (version) VALUES ({NewestSchema + 1})");
+        var e = await Assert.ThrowsAsync<SchemaTooNewException>(() => store.MigrateAsync());
+        Assert.Equal($"the database's schema is version {NewestSchema + 1}, newer than this mosswick-server knows ({NewestSchema}): run the newer server or restore a backup", e.Message);
+    });
+
+    protected Task Health_fails_when_the_database_takes_no_writes() => With(async store =>
+    {
+        Assert.True(await store.IsHealthyAsync());
+        await RawAsync(RefuseHealthWrites);
+        Assert.False(await store.IsHealthyAsync());
+        // Reads still work: a read alone would have said "ok".
+        Assert.Equal(NewestSchema, await store.SchemaVersionAsync());
+    });
+
     protected Task Text_that_looks_like_sql_is_stored_as_text() => With(async store =>
     {
         const string evil = "x'); DROP TABLE events; --";
@@ -101,10 +187,26 @@ public abstract class StoreContract
 
 public sealed class SqliteStoreTests : StoreContract
 {
+    private string _path = "";
+
+    protected override async Task RawAsync(string sql)
+    {
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + _path);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    protected override string RefuseHealthWrites =>
+        "CREATE TRIGGER refuse_insert BEFORE INSERT ON health BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END; " +
+        "CREATE TRIGGER refuse_update BEFORE UPDATE ON health BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END";
+
     protected override async Task<(IGameStore, Func<Task>)> FreshAsync()
     {
         var dir = Directory.CreateTempSubdirectory("mosswick-store-");
-        var store = new SqliteGameStore(Path.Combine(dir.FullName, "test.db"));
+        _path = Path.Combine(dir.FullName, "test.db");
+        var store = new SqliteGameStore(_path);
         await store.MigrateAsync();
         return (store, async () =>
         {
@@ -120,13 +222,33 @@ public sealed class SqliteStoreTests : StoreContract
     [Fact] public Task Events_and_dashboard() => Events_are_stored_as_sent_and_summed_per_level_and_kind();
     [Fact] public Task Sql_looking_text() => Text_that_looks_like_sql_is_stored_as_text();
     [Fact] public Task Sessions_per_day() => Sessions_are_counted_per_day_with_their_median_length();
+    [Fact] public Task Request_keys() => A_request_key_is_stored_once_per_player_even_twice_in_one_batch();
+    [Fact] public Task Deleting_a_player() => Deleting_a_player_removes_every_row_about_it_and_nothing_else();
+    [Fact] public Task Housekeeping() => Housekeeping_deletes_expired_tokens_and_prunes_only_when_asked();
+    [Fact] public Task Newer_schema_refused() => A_schema_newer_than_the_server_is_refused_in_one_line();
+    [Fact] public Task Health_needs_writes() => Health_fails_when_the_database_takes_no_writes();
 }
 
 public sealed class PostgresStoreTests : StoreContract
 {
+    private string _connection = "";
+
+    protected override async Task RawAsync(string sql)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(_connection);
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    protected override string RefuseHealthWrites =>
+        "CREATE FUNCTION refuse() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'could not extend file: No space left on device'; END $$; " +
+        "CREATE TRIGGER refuse BEFORE INSERT OR UPDATE ON health FOR EACH ROW EXECUTE FUNCTION refuse()";
+
     protected override async Task<(IGameStore, Func<Task>)> FreshAsync()
     {
-        var (store, _, drop) = await TestPostgres.FreshStoreAsync();
+        var (store, connection, drop) = await TestPostgres.FreshStoreAsync();
+        _connection = connection;
         await store.MigrateAsync();
         return (store, drop);
     }
@@ -137,6 +259,11 @@ public sealed class PostgresStoreTests : StoreContract
     [PostgresFact] public Task Events_and_dashboard() => Events_are_stored_as_sent_and_summed_per_level_and_kind();
     [PostgresFact] public Task Sql_looking_text() => Text_that_looks_like_sql_is_stored_as_text();
     [PostgresFact] public Task Sessions_per_day() => Sessions_are_counted_per_day_with_their_median_length();
+    [PostgresFact] public Task Request_keys() => A_request_key_is_stored_once_per_player_even_twice_in_one_batch();
+    [PostgresFact] public Task Deleting_a_player() => Deleting_a_player_removes_every_row_about_it_and_nothing_else();
+    [PostgresFact] public Task Housekeeping() => Housekeeping_deletes_expired_tokens_and_prunes_only_when_asked();
+    [PostgresFact] public Task Newer_schema_refused() => A_schema_newer_than_the_server_is_refused_in_one_line();
+    [PostgresFact] public Task Health_needs_writes() => Health_fails_when_the_database_takes_no_writes();
 
     [PostgresFact]
     public async Task Two_servers_migrating_one_database_at_once_both_succeed()
