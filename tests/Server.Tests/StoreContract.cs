@@ -128,9 +128,13 @@ public abstract class StoreContract
             await store.WriteAsync([StoreWrite.ForEvent(Start(p.Id, 1), "k"), StoreWrite.ForEvent(Start(p.Id, 2)), StoreWrite.ForSession(p.Id, 1_780_000_000, 30, 1)]);
         }
         Assert.Equal(new PlayerFootprint(1, 1, 2, 1), await store.FootprintAsync(gone.Id));
+        Assert.Equal(2, (await store.ReportAsync(DashboardFilter.All, 1_000)).Levels.Single(l => l.Level == 1).Players);
 
         Assert.Equal([WriteOutcome.Stored, WriteOutcome.PlayerGone], await store.WriteAsync([StoreWrite.ForDeletion(gone.Id), StoreWrite.ForDeletion(gone.Id)]));
         Assert.Equal(new PlayerFootprint(0, 0, 0, 0), await store.FootprintAsync(gone.Id));
+        // The per-player rollups forget it too; the per-day counts name no one and keep both starts.
+        var level1 = (await store.ReportAsync(DashboardFilter.All, 1_000)).Levels.Single(l => l.Level == 1);
+        Assert.Equal((1L, 2L), (level1.Players, level1.Starts));
         Assert.Equal(new PlayerFootprint(1, 1, 2, 1), await store.FootprintAsync(kept.Id));
         Assert.Null(await store.FindPlayerByTokenAsync(Tokens.Hash("token-" + gone.Id), 0));
         Assert.Null(await store.FindPlayerByUuidAsync("device-del"));
@@ -140,6 +144,73 @@ public abstract class StoreContract
             store.WriteAsync([StoreWrite.ForEvent(Start(kept.Id, 9)), StoreWrite.ForEvent(Start(gone.Id, 9))]));
         Assert.True(store.IsMissingPlayer(e), e.Message);
         Assert.Equal(2, (await store.FootprintAsync(kept.Id)).Events);
+    });
+
+    /// <summary>A store that has not been migrated at all, and the cleanup that removes it.</summary>
+    protected abstract Task<(SqlGameStore Store, Func<Task> Drop)> UnmigratedAsync();
+
+    protected async Task A_database_at_step_2_migrates_through_request_keys_and_rollups()
+    {
+        var (store, drop) = await UnmigratedAsync();
+        try
+        {
+            await store.MigrateAsync(through: 2);
+            Assert.Equal(2, await store.SchemaVersionAsync());
+            // Rows as the older server wrote them: no request key, no version.
+            await RawAsync("INSERT INTO players (uuid, created_at) VALUES ('device-old', 0)");
+            await RawAsync("INSERT INTO events (player_id, kind, level, at) VALUES (1, 'startLevel', 3, 1000)");
+            await RawAsync("INSERT INTO events (player_id, kind, level, at) VALUES (1, 'finishLevel', 3, 2000)");
+            await RawAsync("INSERT INTO sessions (player_id, started_at, length_s, at) VALUES (1, 1780000000, 60, 3000)");
+
+            await store.MigrateAsync();
+            Assert.Equal(NewestSchema, await store.SchemaVersionAsync());
+            Assert.Equal(["startLevel", "finishLevel"], (await store.EventsOfAsync(1)).Select(e => e.Kind));
+            // The rollups were filled from the old rows...
+            var old = (await store.ReportAsync(DashboardFilter.All, 10_000)).Levels.Single(l => l.Level == 3);
+            Assert.Equal((1L, 1L, 1L, 1L), (old.Players, old.Starts, old.Wins, old.FirstTryWins));
+
+            // ...and the batching writer's rows carry their key and version into them.
+            var batch = new[]
+            {
+                StoreWrite.ForEvent(new StoredEvent(1, "startLevel", 4, null, null, null, null, null, 4000, "1.2.0"), "k-1"),
+                StoreWrite.ForEvent(new StoredEvent(1, "failLevel", 4, null, null, null, null, null, 5000, "1.2.0"), "k-2"),
+                StoreWrite.ForSession(1, 1_780_000_100, 30, 6000, "k-3", "1.2.0"),
+            };
+            Assert.Equal([WriteOutcome.Stored, WriteOutcome.Stored, WriteOutcome.Stored], await store.WriteAsync(batch));
+            Assert.Equal([WriteOutcome.Repeat, WriteOutcome.Repeat, WriteOutcome.Repeat], await store.WriteAsync(batch));
+            Assert.Equal([null, null, "1.2.0", "1.2.0"], (await store.EventsOfAsync(1)).Select(e => e.Version));
+            var v = await store.ReportAsync(new DashboardFilter(Version: "1.2.0"), 10_000);
+            var level4 = Assert.Single(v.Levels);
+            Assert.Equal((4, 1L, 1L, 1L, 0L), (level4.Level, level4.Starts, level4.Fails, level4.FirstTries, level4.FirstTryWins));
+            Assert.Equal(["1.2.0"], v.Versions);
+        }
+        finally { await drop(); }
+    }
+
+    protected Task Concurrent_batches_crossing_the_same_rollup_rows_all_commit() => With(async store =>
+    {
+        var players = new List<long>();
+        for (var i = 0; i < 8; i++) players.Add((await store.FindOrCreatePlayerAsync("device-c" + i, 0)).Player.Id);
+        // Each batch touches the levels' day rows and the players' rows, half of them in the opposite order.
+        async Task Writer(int w)
+        {
+            for (var round = 0; round < 15; round++)
+            {
+                var levels = Enumerable.Range(1, 6).ToList();
+                var who = players.ToList();
+                if ((w + round) % 2 == 1) { levels.Reverse(); who.Reverse(); }
+                var batch = new List<StoreWrite>();
+                foreach (var p in who)
+                    foreach (var level in levels)
+                        batch.Add(StoreWrite.ForEvent(new StoredEvent(p, "startLevel", level, null, null, null, null, null, 1000 + round, "1.0.0")));
+                batch.Add(StoreWrite.ForSession(who[0], 1_780_000_000, 10, 1000));
+                batch.AddRange(levels.Select(level => StoreWrite.ForEvent(new StoredEvent(who[^1], "finishLevel", level, null, null, null, null, null, 2000, "1.0.0"))));
+                Assert.All(await store.WriteAsync(batch), o => Assert.Equal(WriteOutcome.Stored, o));
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, 4).Select(w => Task.Run(() => Writer(w))));
+        var report = await store.ReportAsync(DashboardFilter.All, 10_000);
+        Assert.All(report.Levels, l => Assert.Equal((4L * 15 * 8, 4L * 15, 8L), (l.Starts, l.Wins, l.Players)));
     });
 
     protected Task Housekeeping_deletes_expired_tokens_and_prunes_only_when_asked() => With(async store =>
@@ -216,7 +287,22 @@ public sealed class SqliteStoreTests : StoreContract
         });
     }
 
+    protected override Task<(SqlGameStore, Func<Task>)> UnmigratedAsync()
+    {
+        var dir = Directory.CreateTempSubdirectory("mosswick-store-");
+        _path = Path.Combine(dir.FullName, "test.db");
+        var store = new SqliteGameStore(_path);
+        return Task.FromResult<(SqlGameStore, Func<Task>)>((store, async () =>
+        {
+            await store.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            dir.Delete(true);
+        }));
+    }
+
     [Fact] public Task Migrating_again() => Migrating_again_changes_nothing_and_leaves_the_newest_version();
+    [Fact] public Task From_step_2() => A_database_at_step_2_migrates_through_request_keys_and_rollups();
+    [Fact] public Task Concurrent_batches() => Concurrent_batches_crossing_the_same_rollup_rows_all_commit();
     [Fact] public Task One_player_per_device() => A_device_is_one_player_however_many_authorise_it_at_once();
     [Fact] public Task Tokens_expire() => A_token_finds_its_player_until_it_expires();
     [Fact] public Task Events_and_dashboard() => Events_are_stored_as_sent_and_summed_per_level_and_kind();
@@ -253,7 +339,16 @@ public sealed class PostgresStoreTests : StoreContract
         return (store, drop);
     }
 
+    protected override async Task<(SqlGameStore, Func<Task>)> UnmigratedAsync()
+    {
+        var (store, connection, drop) = await TestPostgres.FreshStoreAsync();
+        _connection = connection;
+        return (store, drop);
+    }
+
     [PostgresFact] public Task Migrating_again() => Migrating_again_changes_nothing_and_leaves_the_newest_version();
+    [PostgresFact] public Task From_step_2() => A_database_at_step_2_migrates_through_request_keys_and_rollups();
+    [PostgresFact] public Task Concurrent_batches() => Concurrent_batches_crossing_the_same_rollup_rows_all_commit();
     [PostgresFact] public Task One_player_per_device() => A_device_is_one_player_however_many_authorise_it_at_once();
     [PostgresFact] public Task Tokens_expire() => A_token_finds_its_player_until_it_expires();
     [PostgresFact] public Task Events_and_dashboard() => Events_are_stored_as_sent_and_summed_per_level_and_kind();
