@@ -49,6 +49,28 @@ public sealed class HardeningTests
         Assert.Equal(1, (await s.Store.FootprintAsync(player)).Sessions);
     }
 
+    [Fact]
+    public async Task The_optional_level_of_a_purchase_is_read_as_strictly_as_any_level()
+    {
+        await using var s = await LocalServer.StartAsync(maxLevel: 50);
+        var (token, player) = await s.AuthorizeAsync();
+        foreach (var (path, body, status, error) in new (string, string, int, string?)[]
+        {
+            ("stats/buyMoves", "{\"cost\":5,\"level\":50}", 200, null),
+            ("stats/buyBooster", "{\"booster\":\"Dynamite\",\"cost\":5}", 200, null),
+            ("stats/buyMoves", "{\"cost\":5,\"level\":51}", 400, "member \"level\" must be from 1 to 50"),
+            ("stats/useBooster", "{\"booster\":\"Dynamite\",\"level\":0}", 400, "member \"level\" must be from 1 to 50"),
+            ("stats/useBooster", "{\"booster\":\"Dynamite\",\"level\":\"7\"}", 400, "member \"level\" must be a whole number"),
+            ("stats/buyBooster", "{\"booster\":\"Dynamite\",\"cost\":5,\"level\":3,\"level\":4}", 400, "member \"level\" appears twice"),
+        })
+        {
+            var (got, text) = await s.PostAsync(path, body, token);
+            Assert.True(got == status, $"{path} {body}: {got} {text}");
+            if (error != null) Assert.Equal(error, JsonDocument.Parse(text).RootElement.GetProperty("error").GetString());
+        }
+        Assert.Equal([50, null], (await s.Store.EventsOfAsync(player)).Select(e => e.Level));
+    }
+
     private static async Task<(int Status, string? RetryAfter)> Login(LocalServer s, string key, string? forwardedFor = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "dashboard");
@@ -72,6 +94,13 @@ public sealed class HardeningTests
         // Now even the right key waits; X-Forwarded-For is not believed without --trust-proxy.
         Assert.Equal((429, "600"), await Login(s, "designer-key-1"));
         Assert.Equal(429, (await Login(s, "designer-key-1", forwardedFor: "203.0.113.9")).Status);
+        // The CSV exports sit behind the same guard.
+        using (var csv = new HttpRequestMessage(HttpMethod.Get, "dashboard/levels.csv"))
+        {
+            csv.Headers.Authorization = new AuthenticationHeaderValue("Basic", B64("admin:designer-key-1"));
+            using var answer = await s.Http.SendAsync(csv);
+            Assert.Equal(429, (int)answer.StatusCode);
+        }
         s.Time.Now += TimeSpan.FromMinutes(10) - TimeSpan.FromSeconds(1);
         Assert.Equal((429, "1"), await Login(s, "designer-key-1"));
         s.Time.Now += TimeSpan.FromSeconds(1);
