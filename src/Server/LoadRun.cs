@@ -9,30 +9,62 @@ namespace Mosswick.Server;
 /// <summary>
 /// The load run: a local server per store (SQLite in a temporary folder, and PostgreSQL when a
 /// connection is given), 50 clients that authorise and then post statistics one at a time, as the
-/// game does, until N events are stored. Prints requests per second and p50/p99 latency.
+/// game does, until N events are stored. Prints requests per second and p50/p99 latency. The rows
+/// go into throwaway storage unless --selftest-keep asks for the given databases.
 /// </summary>
 public static class LoadRun
 {
     public const int Clients = 50;
     public const string PostgresVariable = "MOSSWICK_TEST_POSTGRES";
 
-    public static async Task<int> RunAsync(ServerOptions options, int events, TextWriter output)
+    public static async Task<int> RunAsync(ServerOptions options, int events, TextWriter output, Func<string, string?>? environment = null)
     {
-        var postgres = options.Database ?? Environment.GetEnvironmentVariable(PostgresVariable);
-        output.WriteLine($"load run: {events} events from {Clients} clients");
+        var postgres = options.Database ?? (environment ?? Environment.GetEnvironmentVariable)(PostgresVariable);
+        output.WriteLine($"load run: {events} events from {Clients} clients{(options.SelfTestKeep ? ", kept in the given databases" : "")}");
         var temp = Directory.CreateTempSubdirectory("mosswick-load-");
         try
         {
-            output.WriteLine(await RunOneAsync("SQLite", new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = temp.FullName, RateLimit = 100_000 }, events));
-            if (postgres != null)
+            // Without --selftest-keep the run never touches the operator's data: SQLite in a
+            // temporary folder, PostgreSQL in a schema of its own that is dropped afterwards.
+            var sqliteDir = options.SelfTestKeep ? options.DataDir : temp.FullName;
+            output.WriteLine(await RunOneAsync("SQLite", new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = sqliteDir, RateLimit = 100_000 }, events));
+            if (postgres == null)
+            {
+                output.WriteLine($"PostgreSQL: skipped (no --database-file, no ${ServerOptions.DatabaseVariable} and no ${PostgresVariable})");
+                return 0;
+            }
+            if (options.SelfTestKeep)
+            {
                 output.WriteLine(await RunOneAsync("PostgreSQL", new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = temp.FullName, Database = postgres, RateLimit = 100_000 }, events));
-            else output.WriteLine($"PostgreSQL: skipped (no --database and no ${PostgresVariable})");
+                return 0;
+            }
+            var schema = "mosswick_load_" + Guid.NewGuid().ToString("N")[..12];
+            await PostgresAdminAsync(postgres, $"CREATE SCHEMA {schema}");
+            try
+            {
+                var scoped = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
+                output.WriteLine(await RunOneAsync("PostgreSQL", new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = temp.FullName, Database = scoped, RateLimit = 100_000 }, events));
+            }
+            finally
+            {
+                Npgsql.NpgsqlConnection.ClearAllPools();
+                await PostgresAdminAsync(postgres, $"DROP SCHEMA {schema} CASCADE");
+            }
             return 0;
         }
         finally
         {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             temp.Delete(recursive: true);
         }
+    }
+
+    private static async Task PostgresAdminAsync(string connection, string sql)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(connection);
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
     }
 
     private static async Task<string> RunOneAsync(string name, ServerOptions options, int events)
@@ -56,6 +88,7 @@ public static class LoadRun
                 using var request = new HttpRequestMessage(HttpMethod.Post, i % 3 == 0 ? "stats/startLevel" : i % 3 == 1 ? "stats/finishLevel" : "stats/useBooster");
                 request.Headers.Add("Token", token);
                 request.Headers.Add("request", (i + 1).ToString(CultureInfo.InvariantCulture));
+                request.Headers.Add("Idempotency-Key", $"{runId}-{i}");
                 var body = i % 3 == 2 ? "{\"booster\":\"Dynamite\"}" : $"{{\"level\":{1 + i % 30}}}";
                 request.Content = new StringContent(body, Encoding.UTF8, "application/json");
                 var start = Stopwatch.GetTimestamp();

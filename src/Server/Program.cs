@@ -1,5 +1,5 @@
-using Mosswick.Server.Storage;
 using Mosswick.Server;
+using Mosswick.Server.Storage;
 
 ServerOptions options;
 try
@@ -18,11 +18,14 @@ catch (ArgumentException e)
     return 2;
 }
 
-if (options.SelfTestLoad is { } count) return await LoadRun.RunAsync(options, count, Console.Out);
-
 try
 {
-    await using var app = await ServerApp.BuildAsync(options, Console.Out);
+    if (options.Command != null) return await OperatorCommands.RunAsync(options, Console.Out, Console.Error);
+    if (options.SelfTestLoad is { } count) return await LoadRun.RunAsync(options, count, Console.Out);
+
+    // Buffered: the request log flushes it a few times a second.
+    await using var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
+    await using var app = await ServerApp.BuildAsync(options, output);
     await app.RunAsync();
     return 0;
 }

@@ -7,7 +7,7 @@ namespace Mosswick.Server;
 /// <summary>One member a request body must have (or may have, when optional): its JSON name, its type and the values allowed.</summary>
 internal sealed record BodyField(string Name, BodyFieldType Type, int Min = 0, int Max = 0, bool Optional = false);
 
-internal enum BodyFieldType { Int, Booster, DeviceId, PushToken }
+internal enum BodyFieldType { Int, Level, Booster, DeviceId, PushToken }
 
 /// <summary>A request kind the game sends: its path, the members of its body and how to store it.</summary>
 internal sealed record RequestKind(string Path, string Kind, BodyField[] Fields)
@@ -24,21 +24,24 @@ internal sealed record RequestKind(string Path, string Kind, BodyField[] Fields)
 internal static partial class RequestKinds
 {
     public const int MaxBodyBytes = 4096;
-    public const int MaxLevel = 100_000;
+    /// <summary>A session may start this far in the future (a player's clock may be wrong) and last this long, in seconds.</summary>
+    public const int SessionSkewSeconds = 86_400;
+    public const int MaxSessionSeconds = 86_400;
     public const int MaxCoins = 10_000_000;
     public static readonly string[] Boosters = ["HorizontalBomb", "VerticalBomb", "Dynamite", "ColorBomb"];
 
-    private static BodyField Level => new("level", BodyFieldType.Int, 1, MaxLevel);
+    // Its upper bound is the server's --max-level.
+    private static BodyField Level => new("level", BodyFieldType.Level, 1);
     private static BodyField Cost => new("cost", BodyFieldType.Int, 0, MaxCoins);
     private static BodyField Money => new("money", BodyFieldType.Int, 0, MaxCoins);
     private static BodyField Booster => new("booster", BodyFieldType.Booster);
-    // Newer games say in which level coins and boosters were spent; older ones leave it out.
-    private static BodyField SpentInLevel => new("level", BodyFieldType.Int, 1, MaxLevel, Optional: true);
+    // Newer games say in which level coins and boosters were spent; older ones leave it out. Bounded like Level.
+    private static BodyField SpentInLevel => new("level", BodyFieldType.Level, 1, Optional: true);
 
     public static readonly RequestKind Authorize = new("client/auth", "auth", [new("uuid", BodyFieldType.DeviceId)]);
-    /// <summary>A finished play session: its start in seconds since 1970 and its length in seconds (a week at most).</summary>
+    /// <summary>A finished play session: its start in seconds since 1970 and its length in seconds (a day at most).</summary>
     public static readonly RequestKind Session = new("stats/session", "session",
-        [new("start", BodyFieldType.Int, 1_500_000_000, int.MaxValue), new("length", BodyFieldType.Int, 0, 7 * 86_400)]);
+        [new("start", BodyFieldType.Int, 1_500_000_000, int.MaxValue), new("length", BodyFieldType.Int, 0, MaxSessionSeconds)]);
     public static readonly RequestKind PushToken = new("client/notification/token", "pushToken",
         [new("pushToken", BodyFieldType.PushToken), new("timeZone", BodyFieldType.Int, -100_000, 100_000)]);
 
@@ -62,21 +65,31 @@ internal static partial class RequestKinds
     ];
 
     // Device ids are UUIDs or similar: letters, digits and a few separators, never free text.
-    [GeneratedRegex("^[A-Za-z0-9._:-]{1,64}$")]
+    // \A and \z: "$" would also match before a final line break.
+    [GeneratedRegex(@"\A[A-Za-z0-9._:-]{1,64}\z")]
     private static partial Regex DeviceIdPattern();
 
-    [GeneratedRegex("^[A-Za-z0-9._:-]{1,512}$")]
+    [GeneratedRegex(@"\A[A-Za-z0-9._:-]{1,512}\z")]
     private static partial Regex PushTokenPattern();
 
+    [GeneratedRegex(@"\A[A-Za-z0-9._:-]{1,128}\z")]
+    private static partial Regex RequestKeyPattern();
+
+    /// <summary>An Idempotency-Key the server keeps: the client's own id for one request, the same on every retry.</summary>
+    public static bool IsRequestKey(string key) => RequestKeyPattern().IsMatch(key);
+
     /// <summary>Reads a body as the kind's JSON object, or says in one line why it is not one.</summary>
-    public static bool TryRead(RequestKind kind, ReadOnlySpan<byte> body, out Dictionary<string, object> values, out string error)
+    public static bool TryRead(RequestKind kind, ReadOnlySpan<byte> body, int maxLevel, out Dictionary<string, object> values, out string error) =>
+        TryRead(kind, body.ToArray(), maxLevel, out values, out error);
+
+    public static bool TryRead(RequestKind kind, ReadOnlyMemory<byte> body, int maxLevel, out Dictionary<string, object> values, out string error)
     {
-        values = new Dictionary<string, object>(StringComparer.Ordinal);
+        values = new Dictionary<string, object>(kind.Fields.Length, StringComparer.Ordinal);
         error = "";
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 4 });
         }
         catch (JsonException)
         {
@@ -85,31 +98,48 @@ internal static partial class RequestKinds
         }
         using (doc)
         {
-            var root = doc.RootElement;
+            try
+            {
+                return TryReadObject(kind, doc.RootElement, maxLevel, values, out error);
+            }
+            catch (InvalidOperationException)
+            {
+                // A lone surrogate ("\ud800") is valid JSON but no text.
+                values.Clear();
+                error = "the body holds a string that is not valid Unicode";
+                return false;
+            }
+        }
+    }
+
+    private static bool TryReadObject(RequestKind kind, JsonElement root, int maxLevel, Dictionary<string, object> values, out string error)
+    {
+        error = "";
+        {
             if (root.ValueKind != JsonValueKind.Object)
             {
                 error = "the body must be a JSON object";
                 return false;
             }
-            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var member in root.EnumerateObject())
             {
                 var field = Array.Find(kind.Fields, f => f.Name == member.Name);
                 if (field == null) { error = $"unknown member \"{Shorten(member.Name)}\""; return false; }
-                if (!seen.Add(member.Name)) { error = $"member \"{field.Name}\" appears twice"; return false; }
-                if (!TryReadField(field, member.Value, out var value, out error)) return false;
+                if (values.ContainsKey(field.Name)) { error = $"member \"{field.Name}\" appears twice"; return false; }
+                if (!TryReadField(field, member.Value, maxLevel, out var value, out error)) return false;
                 values[field.Name] = value;
             }
             foreach (var field in kind.Fields)
-                if (!seen.Contains(field.Name) && !field.Optional) { error = $"missing member \"{field.Name}\""; return false; }
+                if (!field.Optional && !values.ContainsKey(field.Name)) { error = $"missing member \"{field.Name}\""; return false; }
             return true;
         }
     }
 
-    private static bool TryReadField(BodyField field, JsonElement value, out object result, out string error)
+    private static bool TryReadField(BodyField field, JsonElement value, int maxLevel, out object result, out string error)
     {
         result = 0;
         error = "";
+        if (field.Type == BodyFieldType.Level) field = field with { Type = BodyFieldType.Int, Max = maxLevel };
         switch (field.Type)
         {
             case BodyFieldType.Int:

@@ -85,7 +85,14 @@ public sealed class ApiTests
         { "stats/startLevel", "{\"level\":\"3\"}", "member \"level\" must be a whole number" },
         { "stats/startLevel", "{\"level\":3.5}", "member \"level\" must be a whole number" },
         { "stats/startLevel", "{\"level\":99999999999}", "member \"level\" must be a whole number" },
-        { "stats/startLevel", "{\"level\":0}", "member \"level\" must be from 1 to 100000" },
+        { "stats/startLevel", "{\"level\":0}", "member \"level\" must be from 1 to 1000" },
+        { "stats/finishLevel", "{\"level\":1001}", "member \"level\" must be from 1 to 1000" },
+        { "stats/startLevel", "{\"level\":\"\\ud800\"}", "member \"level\" must be a whole number" },
+        { "stats/useBooster", "{\"booster\":\"Dyna\\udc00mite\"}", "the body holds a string that is not valid Unicode" },
+        { "stats/useBooster", "{\"\\ud83d\":1}", "the body holds a string that is not valid Unicode" },
+        { "client/auth", "{\"uuid\":\"\\ud800\"}", "the body holds a string that is not valid Unicode" },
+        { "client/auth", "{\"uuid\":\"abc\\n\"}", "member \"uuid\" may hold only letters, digits and . _ : -" },
+        { "client/notification/token", "{\"pushToken\":\"abc\\n\",\"timeZone\":1}", "member \"pushToken\" may hold only letters, digits and . _ : -" },
         { "stats/startLevel", "{\"level\":3,\"level\":4}", "member \"level\" appears twice" },
         { "stats/startLevel", "{\"level\":3,\"extra\":1}", "unknown member \"extra\"" },
         { "stats/startLevel", "{\"level\":{\"a\":{\"b\":{\"c\":{\"d\":1}}}}}", "the body is not JSON" },
@@ -98,7 +105,8 @@ public sealed class ApiTests
         { "client/notification/token", "{\"pushToken\":\"" + Sql + "\",\"timeZone\":1}", "member \"pushToken\" may hold only letters, digits and . _ : -" },
         { "client/match/start", "{\"level\":1}", "unknown member \"level\"" },
         { "stats/session", "{\"start\":1780000000}", "missing member \"length\"" },
-        { "stats/session", "{\"start\":1780000000,\"length\":-5}", "member \"length\" must be from 0 to 604800" },
+        { "stats/session", "{\"start\":1780000000,\"length\":-5}", "member \"length\" must be from 0 to 86400" },
+        { "stats/session", "{\"start\":1780000000,\"length\":86401}", "member \"length\" must be from 0 to 86400" },
         { "stats/session", "{\"start\":12,\"length\":5}", "member \"start\" must be from 1500000000 to 2147483647" },
     };
 
@@ -181,28 +189,61 @@ public sealed class ApiTests
         await s.SendAsync(HttpMethod.Get, "health", null);
         await s.SendAsync(HttpMethod.Get, "bad%0Aline", null);
 
-        var lines = s.Log.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("mosswick-server listening")).ToList();
+        var lines = s.Log.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).Where(l => !l.StartsWith("mosswick-server listening")).ToList();
         Assert.Equal(5, lines.Count);
-        Assert.Matches(@"^POST /client/auth 200 \d+\.\dms$", lines[0].TrimEnd('\r'));
-        Assert.Matches(@"^POST /stats/startLevel 200 \d+\.\dms$", lines[1].TrimEnd('\r'));
-        Assert.Matches(@"^POST /stats/startLevel 401 \d+\.\dms$", lines[2].TrimEnd('\r'));
-        Assert.Matches(@"^GET /health 200 ", lines[3]);
-        Assert.Matches(@"^GET /bad\?line 404 ", lines[4]);
+        const string head = @"^2026-06-01T12:00:00\.000Z 127\.0\.0\.1 ";
+        Assert.Matches(head + @"POST /client/auth 200 \d+\.\dms$", lines[0]);
+        Assert.Matches(head + @"POST /stats/startLevel 200 \d+\.\dms$", lines[1]);
+        Assert.Matches(head + @"POST /stats/startLevel 401 \d+\.\dms$", lines[2]);
+        Assert.Matches(head + @"GET /health 200 ", lines[3]);
+        Assert.Matches(head + @"GET /bad\?line 404 ", lines[4]);
         Assert.DoesNotContain(token, s.Log);
     }
 
     [Fact]
-    public async Task Requests_beyond_a_tokens_rate_get_429()
+    public async Task Requests_beyond_a_players_rate_get_429_with_retry_after_and_a_verified_player_has_a_bucket_of_its_own()
     {
-        await using var s = await LocalServer.StartAsync(rateLimit: 1);
+        await using var s = await LocalServer.StartAsync(rateLimit: 2);
         var (token, _) = await s.AuthorizeAsync();
+        var (other, _) = await s.AuthorizeAsync("device-2");
+        // The first request of a token counts against the address; once verified the player has its own bucket.
+        Assert.Equal(200, (await s.PostAsync("stats/startLevel", "{\"level\":1}", token)).Status);
         var statuses = new List<int>();
         for (var i = 0; i < 10; i++) statuses.Add((await s.PostAsync("stats/startLevel", "{\"level\":1}", token)).Status);
-        Assert.Contains(429, statuses);
-        Assert.All(statuses, st => Assert.True(st is 200 or 429));
-        // Another player's bucket is its own.
-        var (other, _) = await s.AuthorizeAsync("device-2");
+        Assert.Equal(4, statuses.Count(st => st == 200));
+        Assert.All(statuses.Skip(4), st => Assert.Equal(429, st));
+
+        using var limited = new HttpRequestMessage(HttpMethod.Post, "stats/startLevel") { Content = new StringContent("{\"level\":1}", Encoding.UTF8, "application/json") };
+        limited.Headers.TryAddWithoutValidation("Token", token);
+        using var answer = await s.Http.SendAsync(limited);
+        Assert.Equal(429, (int)answer.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(1), answer.Headers.RetryAfter?.Delta);
         Assert.Equal(200, (await s.PostAsync("stats/startLevel", "{\"level\":1}", other)).Status);
+        // A second later the bucket holds the rate again.
+        s.Time.Now += TimeSpan.FromSeconds(1);
+        Assert.Equal(200, (await s.PostAsync("stats/startLevel", "{\"level\":1}", token)).Status);
+        Assert.Equal(200, (await s.PostAsync("stats/startLevel", "{\"level\":1}", token)).Status);
+        Assert.Equal(429, (await s.PostAsync("stats/startLevel", "{\"level\":1}", token)).Status);
+    }
+
+    [Fact]
+    public async Task Invented_tokens_share_their_addresss_bucket_instead_of_getting_their_own()
+    {
+        await using var s = await LocalServer.StartAsync(adminKey: "designer-key-1", rateLimit: 3);
+        // Today's flood: every guess with a fresh made-up token. The address's bucket (burst 6) runs dry all the same.
+        var statuses = new List<int>();
+        for (var i = 0; i < 12; i++)
+        {
+            using var guess = new HttpRequestMessage(HttpMethod.Get, "dashboard");
+            guess.Headers.TryAddWithoutValidation("Token", Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+            guess.Headers.Authorization = new AuthenticationHeaderValue("Basic", B64("admin:guess-" + i));
+            using var response = await s.Http.SendAsync(guess);
+            statuses.Add((int)response.StatusCode);
+        }
+        Assert.Equal(6, statuses.Count(st => st == 401));
+        Assert.Equal(6, statuses.Count(st => st == 429));
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(429, (await s.PostAsync("stats/startLevel", "{\"level\":1}", "made-up-token-" + i)).Status);
     }
 
     [Fact]

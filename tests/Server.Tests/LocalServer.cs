@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Mosswick.Server.Storage;
 
 namespace Mosswick.Server.Tests;
@@ -33,15 +34,27 @@ public sealed class LocalServer : IAsyncDisposable
     public HttpClient Http { get; }
     public IGameStore Store { get; }
     public ManualTime Time { get; }
-    public string Log => _log.ToString();
+    public string Log
+    {
+        get
+        {
+            _app.Services.GetRequiredService<RequestLog>().Flush();
+            return _log.ToString();
+        }
+    }
 
     /// <param name="url">Where to listen; a free port unless a test needs the one a client already knows.</param>
     /// <param name="dataDir">A data folder to keep across restarts (the caller deletes it); else a fresh one that goes with the server.</param>
     public static async Task<LocalServer> StartAsync(string? adminKey = null, int rateLimit = 1000, IGameStore? store = null, string? botTable = null,
-        string url = "http://127.0.0.1:0", string? dataDir = null)
+        int maxLevel = ServerOptions.DefaultMaxLevel, bool trustProxy = false, string? dataDir = null, int? retentionDays = null,
+        string url = "http://127.0.0.1:0")
     {
         var dir = dataDir != null ? new DirectoryInfo(dataDir) : Directory.CreateTempSubdirectory("mosswick-server-");
-        var options = new ServerOptions { Urls = url.TrimEnd('/'), DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit, BotTable = botTable };
+        var options = new ServerOptions
+        {
+            Urls = url.TrimEnd('/'), DataDir = dir.FullName, AdminKey = adminKey, RateLimit = rateLimit, MaxLevel = maxLevel, TrustProxy = trustProxy,
+            RetentionDays = retentionDays, BotTable = botTable,
+        };
         var own = store == null;
         store ??= await GameStores.OpenAsync(options);
         var time = new ManualTime();
@@ -52,7 +65,9 @@ public sealed class LocalServer : IAsyncDisposable
         {
             if (own) await store.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            if (dataDir == null) try { dir.Delete(true); } catch (IOException) { }
+            // A folder the caller gave is the caller's to remove.
+            if (dataDir == null)
+                try { dir.Delete(true); } catch (IOException) { }
             throw;
         }
         await app.StartAsync();
@@ -68,16 +83,21 @@ public sealed class LocalServer : IAsyncDisposable
         return (data.GetProperty("token").GetString()!, long.Parse(data.GetProperty("userId").GetString()!));
     }
 
-    public async Task<(int Status, string Body)> SendAsync(HttpMethod method, string path, string? body, string? token = null)
+    public async Task<(int Status, string Body)> SendAsync(HttpMethod method, string path, string? body, string? token = null, string? key = null)
     {
         using var request = new HttpRequestMessage(method, path);
         if (token != null) request.Headers.TryAddWithoutValidation("Token", token);
+        if (key != null) request.Headers.TryAddWithoutValidation(ServerApp.RequestKeyHeader, key);
         if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         using var response = await Http.SendAsync(request);
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
-    public Task<(int Status, string Body)> PostAsync(string path, string body, string? token = null) => SendAsync(HttpMethod.Post, path, body, token);
+    public Task<(int Status, string Body)> PostAsync(string path, string body, string? token = null, string? key = null) =>
+        SendAsync(HttpMethod.Post, path, body, token, key);
+
+    /// <summary>Keeps the data folder (and so the SQLite file) when the server is disposed, for a restart on it.</summary>
+    public bool KeepDataDir { get; set; }
 
     public async ValueTask DisposeAsync()
     {
@@ -85,7 +105,7 @@ public sealed class LocalServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        if (_keepDir) return;
+        if (_keepDir || KeepDataDir) return;
         try { _dir.Delete(true); } catch (IOException) { }
     }
 }

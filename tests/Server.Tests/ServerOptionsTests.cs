@@ -31,7 +31,58 @@ public sealed class ServerOptionsTests
         Assert.Equal("flag-key-123", ServerOptions.Parse(["--admin-key", "flag-key-123"], Env((ServerOptions.AdminKeyVariable, "env-key-123"))).AdminKey);
     }
 
+    [Fact]
+    public void Secrets_come_from_files_or_the_environment_so_ps_shows_none()
+    {
+        var dir = Directory.CreateTempSubdirectory("mosswick-secrets-");
+        try
+        {
+            var key = Path.Combine(dir.FullName, "admin-key");
+            var db = Path.Combine(dir.FullName, "database");
+            File.WriteAllText(key, "file-key-12345\n");
+            File.WriteAllText(db, "Host=db;Username=u;Password=p w;Database=d\r\n");
+            var o = ServerOptions.Parse(["--admin-key-file", key, "--database-file", db], Env((ServerOptions.AdminKeyVariable, "env-key-123")));
+            Assert.Equal("file-key-12345", o.AdminKey);
+            Assert.Equal("Host=db;Username=u;Password=p w;Database=d", o.Database);
+
+            Assert.Equal("Host=env", ServerOptions.Parse([], Env((ServerOptions.DatabaseVariable, "Host=env"))).Database);
+            Assert.Equal("Host=flag", ServerOptions.Parse(["--database", "Host=flag"], Env((ServerOptions.DatabaseVariable, "Host=env"))).Database);
+            Assert.Equal("Host=db;Username=u;Password=p w;Database=d", ServerOptions.Parse(["--database-file", db], Env((ServerOptions.DatabaseVariable, "Host=env"))).Database);
+
+            File.WriteAllText(db, "\n");
+            File.WriteAllText(key, "short\n");
+            string[][] refused =
+            [
+                ["--database", ""], ["--database", "   "], ["--database-file", db], ["--database-file", Path.Combine(dir.FullName, "missing")],
+                ["--admin-key-file", key], ["--admin-key-file", dir.FullName], ["--database", "Host=a", "--database-file", db],
+                ["--admin-key", "flag-key-123", "--admin-key-file", key],
+            ];
+            foreach (var args in refused) Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args, Env()));
+            Assert.Contains("blank", Assert.Throws<ArgumentException>(() => ServerOptions.Parse([], Env((ServerOptions.DatabaseVariable, "")))).Message);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Housekeeping_limits_proxy_and_commands_are_read()
+    {
+        var o = ServerOptions.Parse(["--retention-days", "90", "--max-level", "250", "--trust-proxy"], Env());
+        Assert.Equal((90, 250, true), (o.RetentionDays, o.MaxLevel, o.TrustProxy));
+        var d = ServerOptions.Parse([], Env());
+        Assert.Equal((null, 1000, false, null), (d.RetentionDays, d.MaxLevel, d.TrustProxy, d.Command));
+        var b = ServerOptions.Parse(["backup", "/tmp/copy.db", "--data-dir", "/srv"], Env());
+        Assert.Equal(("backup", "/tmp/copy.db", "/srv"), (b.Command, b.CommandArgument, b.DataDir));
+        var del = ServerOptions.Parse(["delete-player", "0f8fad5b-d9cb-469f-a165-70867728950e"], Env());
+        Assert.Equal(("delete-player", "0f8fad5b-d9cb-469f-a165-70867728950e"), (del.Command, del.CommandArgument));
+        Assert.True(ServerOptions.Parse(["--selftest-load", "10", "--selftest-keep"], Env()).SelfTestKeep);
+    }
+
     [Theory]
+    [InlineData("--selftest-keep")]
+    [InlineData("--retention-days", "0")]
+    [InlineData("--max-level", "0")]
+    [InlineData("backup")]
+    [InlineData("delete-player", "--data-dir", "/tmp")]
     [InlineData("--admin-key", "short")]
     [InlineData("--rate-limit", "0")]
     [InlineData("--selftest-load", "many")]

@@ -1,129 +1,264 @@
-using Mosswick.Engine;
-using Network;
-using Xunit.Abstractions;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Mosswick.Server.Storage;
 
 namespace Mosswick.Server.Tests;
 
 /// <summary>
-/// A hundred game clients play through a proxy that loses and delays their requests while the
-/// server is restarted twice: the server's counts must equal what the clients sent, exactly.
+/// A loopback proxy that loses requests before the server sees them, loses answers after the
+/// server stored them, delays, duplicates, and answers 502 while the server is down.
 /// </summary>
-public sealed class SoakTests(ITestOutputHelper output)
+public sealed class FlakyProxy : IAsyncDisposable
 {
-    private const int Clients = 100;
-    private const int Rounds = 3;
+    private readonly WebApplication _app;
+    private readonly HttpClient _backend = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly Random _random;
+    private int _dropped, _lostAnswers, _duplicated, _delayed, _down;
 
-    // Does the server store a repeated key once? Only then may the proxy duplicate requests and lose answers.
-    private static async Task<bool> ServerStoresEachKeyOnceAsync(LocalServer server)
+    public string BaseUrl { get; }
+    /// <summary>The server's address; null while it is down.</summary>
+    public volatile string? Backend;
+    public string Summary => $"{_dropped} dropped, {_lostAnswers} answers lost, {_duplicated} duplicated, {_delayed} delayed, {_down} while down";
+    public int Faults => _dropped + _lostAnswers + _duplicated;
+
+    private FlakyProxy(WebApplication app, int seed)
     {
-        var (token, player) = await server.AuthorizeAsync("probe-device");
-        for (var i = 0; i < 2; i++)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, "stats/startLevel")
-            {
-                Content = new StringContent("{\"level\":1}", System.Text.Encoding.UTF8, "application/json"),
-            };
-            request.Headers.TryAddWithoutValidation("Token", token);
-            request.Headers.TryAddWithoutValidation("Idempotency-Key", "probe-1");
-            using var response = await server.Http.SendAsync(request);
-            response.EnsureSuccessStatusCode();
-        }
-        await Task.Delay(0);
-        return (await server.Store.EventsOfAsync(player)).Count == 1;
+        _app = app;
+        _random = new Random(seed);
+        BaseUrl = ServerApp.Addresses(app)[0] + "/";
     }
 
-    [Fact]
-    public async Task A_hundred_clients_through_a_lossy_proxy_and_two_server_restarts_are_counted_exactly()
+    public static async Task<FlakyProxy> StartAsync(int seed)
     {
-        var dataDir = Directory.CreateTempSubdirectory("mosswick-soak-");
-        var url = FaultyServer.ClosedUrl();
-        var server = await LocalServer.StartAsync(url: url, dataDir: dataDir.FullName);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        FlakyProxy? proxy = null;
+        app.Run(context => proxy!.ForwardAsync(context));
+        await app.StartAsync();
+        return proxy = new FlakyProxy(app, seed);
+    }
+
+    private double Roll() { lock (_random) return _random.NextDouble(); }
+
+    private async Task ForwardAsync(HttpContext context)
+    {
+        var body = new MemoryStream();
+        await context.Request.Body.CopyToAsync(body);
+        var fate = Roll();
+        if (fate < 0.08) { Interlocked.Increment(ref _dropped); context.Abort(); return; }
+        if (fate < 0.20) { Interlocked.Increment(ref _delayed); await Task.Delay((int)(Roll() * 40)); }
+        var backend = Backend;
+        if (backend == null) { Interlocked.Increment(ref _down); context.Response.StatusCode = 502; return; }
+
+        HttpRequestMessage Copy()
+        {
+            var m = new HttpRequestMessage(new HttpMethod(context.Request.Method), backend + context.Request.Path.Value!.TrimStart('/'));
+            if (body.Length > 0 || context.Request.ContentType != null)
+            {
+                m.Content = new ByteArrayContent(body.ToArray());
+                if (context.Request.ContentType != null) m.Content.Headers.TryAddWithoutValidation("Content-Type", context.Request.ContentType);
+            }
+            foreach (var name in new[] { "Token", ServerApp.RequestKeyHeader })
+                if (context.Request.Headers.TryGetValue(name, out var v)) m.Headers.TryAddWithoutValidation(name, v.ToString());
+            return m;
+        }
+
+        HttpResponseMessage answer;
         try
         {
-            var duplicates = await ServerStoresEachKeyOnceAsync(server);
-            using var proxy = new ChaosProxy(url, seed: 22, duplicates);
-            // Each round, every client sends its first request and waits at the midway mark; the server is
-            // restarted right as they are let go, so the rest of the round meets the restart head on.
-            var midway = Enumerable.Range(0, Rounds).Select(_ => new CountdownEvent(Clients)).ToArray();
-            var resume = Enumerable.Range(0, Rounds).Select(_ => new ManualResetEventSlim()).ToArray();
-            var devices = new string[Clients];
-            var waiting = new int[Clients];
-            var failures = new List<string>();
-            var threads = Enumerable.Range(0, Clients).Select(i => new Thread(() =>
+            using var request = Copy();
+            if (Roll() < 0.12)
             {
-                try { devices[i] = PlayOneClient(i, proxy.BaseUrl, midway, resume, waiting); }
-                catch (Exception e) { lock (failures) failures.Add($"client {i}: {e.Message}"); }
-            }) { IsBackground = true, Name = "soak client " + i }).ToList();
-            threads.ForEach(t => t.Start());
+                // The same request twice at once, as a retrying balancer may send it.
+                Interlocked.Increment(ref _duplicated);
+                using var twin = Copy();
+                var both = await Task.WhenAll(_backend.SendAsync(request), _backend.SendAsync(twin));
+                both[1].Dispose();
+                answer = both[0];
+            }
+            else answer = await _backend.SendAsync(request);
+        }
+        catch (HttpRequestException)
+        {
+            Interlocked.Increment(ref _down);
+            context.Response.StatusCode = 502;
+            return;
+        }
+        using (answer)
+        {
+            if (Roll() < 0.10) { Interlocked.Increment(ref _lostAnswers); context.Abort(); return; }
+            context.Response.StatusCode = (int)answer.StatusCode;
+            if (answer.Headers.RetryAfter is { } retry) context.Response.Headers.RetryAfter = retry.ToString();
+            var bytes = await answer.Content.ReadAsByteArrayAsync();
+            if (answer.Content.Headers.ContentType is { } type) context.Response.ContentType = type.ToString();
+            await context.Response.Body.WriteAsync(bytes);
+        }
+    }
 
-            var waitingAtRestarts = new List<int>();
-            for (var round = 0; round < Rounds; round++)
+    public async ValueTask DisposeAsync()
+    {
+        _backend.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
+
+/// <summary>
+/// A hundred simulated players post their statistics through the flaky proxy while the server is
+/// restarted twice; each retries with the same Idempotency-Key until it is answered. Afterwards
+/// the dashboard's counts are exactly what the players sent.
+/// </summary>
+public sealed class SoakTests
+{
+    private const int Players = 100;
+    private const int EventsEach = 20;
+    private const int MaxAttempts = 200;
+
+    private static readonly string[] Kinds = ["startLevel", "finishLevel", "failLevel"];
+    private static int Level(int player, int n) => 1 + (player * 7 + n * 5) % 12;
+
+    private sealed class Player(int index, FlakyProxy proxy, HttpClient http, Random random)
+    {
+        private string? _token;
+        public readonly List<(string Kind, int Level)> Sent = new();
+
+        private async Task PauseAsync(int attempt, CancellationToken stop)
+        {
+            int ms;
+            lock (random) ms = random.Next(1, 5 << Math.Min(attempt, 5));
+            await Task.Delay(ms, stop);
+        }
+
+        private async Task<string> AuthoriseAsync(CancellationToken stop)
+        {
+            for (var attempt = 0; attempt < MaxAttempts; attempt++)
             {
-                Assert.True(midway[round].Wait(TimeSpan.FromSeconds(60)), $"round {round} never got half way");
-                var left = waiting.Sum();
-                resume[round].Set();
-                if (round == Rounds - 1) break;
-                waitingAtRestarts.Add(left);
+                try
+                {
+                    using var response = await http.PostAsJsonAsync(proxy.BaseUrl + "client/auth", new { uuid = $"soak-player-{index}" }, stop);
+                    if ((int)response.StatusCode == 200)
+                    {
+                        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync(stop));
+                        return doc.RootElement.GetProperty("data").GetProperty("token").GetString()!;
+                    }
+                }
+                catch (HttpRequestException) { }
+                await PauseAsync(attempt, stop);
+            }
+            throw new InvalidOperationException($"player {index} could not authorise in {MaxAttempts} attempts");
+        }
+
+        public async Task RunAsync(Action acknowledged, CancellationToken stop)
+        {
+            for (var n = 0; n < EventsEach; n++)
+            {
+                var kind = Kinds[(index + n) % Kinds.Length];
+                var level = Level(index, n);
+                var key = $"soak-{index}-{n}";
+                var done = false;
+                for (var attempt = 0; attempt < MaxAttempts && !done; attempt++)
+                {
+                    _token ??= await AuthoriseAsync(stop);
+                    using var request = new HttpRequestMessage(HttpMethod.Post, proxy.BaseUrl + "stats/" + kind)
+                    {
+                        Content = new StringContent($"{{\"level\":{level}}}", Encoding.UTF8, "application/json"),
+                    };
+                    request.Headers.TryAddWithoutValidation("Token", _token);
+                    request.Headers.TryAddWithoutValidation(ServerApp.RequestKeyHeader, key);
+                    try
+                    {
+                        using var response = await http.SendAsync(request, stop);
+                        var status = (int)response.StatusCode;
+                        if (status == 200) done = true;
+                        else if (status == 401) _token = null;
+                        else Assert.True(status is 429 or 502 or 503 or 500, $"player {index}: unexpected {status}");
+                    }
+                    catch (HttpRequestException) { }
+                    if (!done) await PauseAsync(attempt, stop);
+                }
+                Assert.True(done, $"player {index}: event {n} not answered in {MaxAttempts} attempts");
+                Sent.Add((kind, level));
+                acknowledged();
+            }
+        }
+    }
+
+    private static async Task Soak(Func<DirectoryInfo, ServerOptions> optionsFor)
+    {
+        var dir = Directory.CreateTempSubdirectory("mosswick-soak-");
+        var options = optionsFor(dir);
+        await using var proxy = await FlakyProxy.StartAsync(seed: 22);
+        var log = new StringWriter();
+        var server = await ServerApp.BuildAsync(options, log);
+        await server.StartAsync();
+        proxy.Backend = ServerApp.Addresses(server)[0] + "/";
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+            using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            var random = new Random(7);
+            var players = Enumerable.Range(0, Players).Select(i => new Player(i, proxy, http, random)).ToList();
+            var acknowledged = 0;
+            var run = Task.WhenAll(players.Select(p => Task.Run(() => p.RunAsync(() => Interlocked.Increment(ref acknowledged), stop.Token))));
+
+            // Two restarts, a third and two thirds of the way through.
+            var total = Players * EventsEach;
+            foreach (var at in new[] { total / 3, total * 2 / 3 })
+            {
+                while (Volatile.Read(ref acknowledged) < at && !run.IsCompleted) await Task.Delay(5, stop.Token);
+                proxy.Backend = null;
+                await server.StopAsync();
                 await server.DisposeAsync();
-                server = await LocalServer.StartAsync(url: url, dataDir: dataDir.FullName);
+                server = await ServerApp.BuildAsync(options, log);
+                await server.StartAsync();
+                proxy.Backend = ServerApp.Addresses(server)[0] + "/";
             }
-            foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(120)), "a client did not finish");
-            Assert.Empty(failures);
-            output.WriteLine($"requests waiting at the restarts: {string.Join(", ", waitingAtRestarts)}; duplicates {(duplicates ? "on" : "off (the server does not store keys once)")}; proxy: dropped {proxy.Dropped}, delayed {proxy.Delayed}, duplicated {proxy.Duplicated}, answers lost {proxy.AnswersLost}, server down {proxy.TargetDown}, forwarded {proxy.Forwarded}");
-            Assert.True(proxy.Dropped > 0, "the proxy lost nothing");
-            Assert.All(waitingAtRestarts, w => Assert.True(w >= Clients, $"only {w} requests were waiting when the server restarted"));
-
-            var perClient = new List<string>();
-            foreach (var device in devices)
-            {
-                var (_, player) = await server.AuthorizeAsync(device);
-                var rows = await server.Store.EventsOfAsync(player);
-                perClient.Add(string.Join(",", rows.Select(r => r.Kind).OrderBy(k => k)));
-            }
-            var expected = string.Join(",", Enumerable.Repeat(new[] { "finishLevel", "startLevel" }, Rounds).SelectMany(k => k).OrderBy(k => k));
-            Assert.All(perClient, p => Assert.Equal(expected, p));
-            var sessions = (await server.Store.DashboardAsync()).Sessions.Sum(d => d.Count);
-            Assert.Equal(Clients * Rounds, sessions);
+            await run;
+            Assert.True(proxy.Faults > 100, "the proxy hardly interfered: " + proxy.Summary);
+            Assert.Equal(3, log.ToString().Split('\n').Count(l => l.StartsWith("mosswick-server listening")));
         }
         finally
         {
+            proxy.Backend = null;
+            await server.StopAsync();
             await server.DisposeAsync();
-            try { dataDir.Delete(true); } catch (IOException) { }
         }
+
+        await using (var store = await GameStores.OpenAsync(options))
+        {
+            var expected = Enumerable.Range(0, Players).SelectMany(i => Enumerable.Range(0, EventsEach).Select(n => (Kind: Kinds[(i + n) % Kinds.Length], Level: Level(i, n))))
+                .GroupBy(e => e.Level).OrderBy(g => g.Key)
+                .Select(g => new LevelFunnel(g.Key, g.Count(e => e.Kind == "startLevel"), g.Count(e => e.Kind == "finishLevel"), g.Count(e => e.Kind == "failLevel")))
+                .ToList();
+            var dashboard = await store.DashboardAsync();
+            Assert.Equal(Players, dashboard.Players);
+            Assert.Equal(expected, dashboard.Levels);
+            Assert.Equal(Players * EventsEach, dashboard.Levels.Sum(l => l.Starts + l.Wins + l.Fails));
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        dir.Delete(true);
     }
 
-    // One player's game on a thread of its own: each round starts and wins a level and ends a session.
-    private static string PlayOneClient(int index, string serverUrl, CountdownEvent[] midway, ManualResetEventSlim[] resume, int[] waiting)
+    [Fact]
+    public Task On_sqlite_through_drops_duplicates_and_two_restarts_every_event_is_counted_once() =>
+        Soak(dir => new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir.FullName, RateLimit = 100_000 });
+
+    [PostgresFact]
+    public async Task On_postgres_through_drops_duplicates_and_two_restarts_every_event_is_counted_once()
     {
-        var host = new HeadlessHost(seed: 100 + index, store: new MemorySettingsStore());
-        host.Loop.MakeCurrent();
-        DebugLog.Sink = _ => { };
-        var api = NetworkAPI.Create(serverUrl: serverUrl);
-        api.jitter = new SeededRandom(index);
-        var frames = 0;
-        // The transfer in flight is waited for between frames, so the game clock never times one out.
-        void RunUntil(Func<bool> done)
+        var (store, connection, drop) = await TestPostgres.FreshStoreAsync();
+        await store.DisposeAsync();
+        try
         {
-            while (!done())
-            {
-                if (++frames > 1_000_000) throw new TimeoutException("the queue did not empty");
-                if (api.InFlight is { } r) r.Completion.Wait(TimeSpan.FromSeconds(30));
-                else Thread.Yield();
-                host.Frame();
-            }
+            await Soak(dir => new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir.FullName, Database = connection, RateLimit = 100_000 });
         }
-        for (var round = 0; round < midway.Length; round++)
-        {
-            api.StatsStartLevel(index % 20 + 1);
-            api.StatsFinishLevel(index % 20 + 1);
-            api.StatsSession(1780000000 + round * 86400 + index, 60 + round, null);
-            var queued = api.requestsQueue.Count;
-            RunUntil(() => api.requestsQueue.Count < queued);
-            waiting[index] = api.requestsQueue.Count;
-            midway[round].Signal();
-            if (!resume[round].Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("round " + round + " never resumed");
-            RunUntil(() => !api.isBusy && api.requestsQueue.Count == 0);
-        }
-        return host.Loop.Platform.DeviceUniqueIdentifier;
+        finally { await drop(); }
     }
 }

@@ -6,7 +6,7 @@ namespace Mosswick.Server.Tests;
 public abstract class StoreContract
 {
     /// <summary>The schema version a fresh migration ends at.</summary>
-    public const int NewestSchema = 3;
+    public const int NewestSchema = 4;
 
     /// <summary>A fresh, migrated store and the cleanup that removes it.</summary>
     protected abstract Task<(IGameStore Store, Func<Task> Drop)> FreshAsync();
@@ -88,6 +88,163 @@ public abstract class StoreContract
         Assert.Equal([new SessionDay("2026-06-01", 3, 120), new SessionDay("2026-06-02", 2, 60)], (await store.DashboardAsync()).Sessions);
     });
 
+    /// <summary>Runs SQL on the store's database beside the store, as an operator (or a full disk) would.</summary>
+    protected abstract Task RawAsync(string sql);
+    /// <summary>SQL for a trigger that refuses every write to the health table.</summary>
+    protected abstract string RefuseHealthWrites { get; }
+
+    private static StoredEvent Start(long player, int level, long at = 1) => new(player, "startLevel", level, null, null, null, null, null, at);
+
+    protected Task A_request_key_is_stored_once_per_player_even_twice_in_one_batch() => With(async store =>
+    {
+        var (a, _) = await store.FindOrCreatePlayerAsync("device-k1", 0);
+        var (b, _) = await store.FindOrCreatePlayerAsync("device-k2", 0);
+        Assert.Equal([WriteOutcome.Stored, WriteOutcome.Repeat, WriteOutcome.Stored, WriteOutcome.Stored, WriteOutcome.Stored, WriteOutcome.Repeat],
+            await store.WriteAsync(
+            [
+                StoreWrite.ForEvent(Start(a.Id, 1), "k-1"), StoreWrite.ForEvent(Start(a.Id, 2), "k-1"), StoreWrite.ForEvent(Start(b.Id, 3), "k-1"),
+                StoreWrite.ForEvent(Start(a.Id, 4)), StoreWrite.ForEvent(Start(a.Id, 4)), StoreWrite.ForEvent(Start(a.Id, 5), "k-1"),
+            ]));
+        // A later batch meets the key too; sessions keep keys of their own.
+        Assert.Equal([WriteOutcome.Repeat, WriteOutcome.Stored, WriteOutcome.Stored, WriteOutcome.Repeat, WriteOutcome.Stored],
+            await store.WriteAsync(
+            [
+                StoreWrite.ForEvent(Start(a.Id, 6), "k-1"), StoreWrite.ForEvent(Start(a.Id, 7), "k-2"),
+                StoreWrite.ForSession(a.Id, 1_780_000_000, 60, 1, "k-1"), StoreWrite.ForSession(a.Id, 1_780_000_000, 60, 1, "k-1"),
+                StoreWrite.ForEvent(Start(a.Id, 8), "k-3"),
+            ]));
+        Assert.Equal([1, 4, 4, 7, 8], (await store.EventsOfAsync(a.Id)).Select(e => e.Level!.Value));
+        Assert.Equal([3], (await store.EventsOfAsync(b.Id)).Select(e => e.Level!.Value));
+        Assert.Equal(1, (await store.FootprintAsync(a.Id)).Sessions);
+    });
+
+    protected Task Deleting_a_player_removes_every_row_about_it_and_nothing_else() => With(async store =>
+    {
+        var (gone, _) = await store.FindOrCreatePlayerAsync("device-del", 0);
+        var (kept, _) = await store.FindOrCreatePlayerAsync("device-keep", 0);
+        foreach (var p in new[] { gone, kept })
+        {
+            await store.SaveTokenAsync(Tokens.Hash("token-" + p.Id), p.Id, 10_000);
+            await store.WriteAsync([StoreWrite.ForEvent(Start(p.Id, 1), "k"), StoreWrite.ForEvent(Start(p.Id, 2)), StoreWrite.ForSession(p.Id, 1_780_000_000, 30, 1)]);
+        }
+        Assert.Equal(new PlayerFootprint(1, 1, 2, 1), await store.FootprintAsync(gone.Id));
+        Assert.Equal(2, (await store.ReportAsync(DashboardFilter.All, 1_000)).Levels.Single(l => l.Level == 1).Players);
+
+        Assert.Equal([WriteOutcome.Stored, WriteOutcome.PlayerGone], await store.WriteAsync([StoreWrite.ForDeletion(gone.Id), StoreWrite.ForDeletion(gone.Id)]));
+        Assert.Equal(new PlayerFootprint(0, 0, 0, 0), await store.FootprintAsync(gone.Id));
+        // The per-player rollups forget it too; the per-day counts name no one and keep both starts.
+        var level1 = (await store.ReportAsync(DashboardFilter.All, 1_000)).Levels.Single(l => l.Level == 1);
+        Assert.Equal((1L, 2L), (level1.Players, level1.Starts));
+        Assert.Equal(new PlayerFootprint(1, 1, 2, 1), await store.FootprintAsync(kept.Id));
+        Assert.Null(await store.FindPlayerByTokenAsync(Tokens.Hash("token-" + gone.Id), 0));
+        Assert.Null(await store.FindPlayerByUuidAsync("device-del"));
+
+        // A row that arrives for the deleted player fails the whole batch, and says why.
+        var e = await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() =>
+            store.WriteAsync([StoreWrite.ForEvent(Start(kept.Id, 9)), StoreWrite.ForEvent(Start(gone.Id, 9))]));
+        Assert.True(store.IsMissingPlayer(e), e.Message);
+        Assert.Equal(2, (await store.FootprintAsync(kept.Id)).Events);
+    });
+
+    /// <summary>A store that has not been migrated at all, and the cleanup that removes it.</summary>
+    protected abstract Task<(SqlGameStore Store, Func<Task> Drop)> UnmigratedAsync();
+
+    protected async Task A_database_at_step_2_migrates_through_request_keys_and_rollups()
+    {
+        var (store, drop) = await UnmigratedAsync();
+        try
+        {
+            await store.MigrateAsync(through: 2);
+            Assert.Equal(2, await store.SchemaVersionAsync());
+            // Rows as the older server wrote them: no request key, no version.
+            await RawAsync("INSERT INTO players (uuid, created_at) VALUES ('device-old', 0)");
+            await RawAsync("INSERT INTO events (player_id, kind, level, at) VALUES (1, 'startLevel', 3, 1000)");
+            await RawAsync("INSERT INTO events (player_id, kind, level, at) VALUES (1, 'finishLevel', 3, 2000)");
+            await RawAsync("INSERT INTO sessions (player_id, started_at, length_s, at) VALUES (1, 1780000000, 60, 3000)");
+
+            await store.MigrateAsync();
+            Assert.Equal(NewestSchema, await store.SchemaVersionAsync());
+            Assert.Equal(["startLevel", "finishLevel"], (await store.EventsOfAsync(1)).Select(e => e.Kind));
+            // The rollups were filled from the old rows...
+            var old = (await store.ReportAsync(DashboardFilter.All, 10_000)).Levels.Single(l => l.Level == 3);
+            Assert.Equal((1L, 1L, 1L, 1L), (old.Players, old.Starts, old.Wins, old.FirstTryWins));
+
+            // ...and the batching writer's rows carry their key and version into them.
+            var batch = new[]
+            {
+                StoreWrite.ForEvent(new StoredEvent(1, "startLevel", 4, null, null, null, null, null, 4000, "1.2.0"), "k-1"),
+                StoreWrite.ForEvent(new StoredEvent(1, "failLevel", 4, null, null, null, null, null, 5000, "1.2.0"), "k-2"),
+                StoreWrite.ForSession(1, 1_780_000_100, 30, 6000, "k-3", "1.2.0"),
+            };
+            Assert.Equal([WriteOutcome.Stored, WriteOutcome.Stored, WriteOutcome.Stored], await store.WriteAsync(batch));
+            Assert.Equal([WriteOutcome.Repeat, WriteOutcome.Repeat, WriteOutcome.Repeat], await store.WriteAsync(batch));
+            Assert.Equal([null, null, "1.2.0", "1.2.0"], (await store.EventsOfAsync(1)).Select(e => e.Version));
+            var v = await store.ReportAsync(new DashboardFilter(Version: "1.2.0"), 10_000);
+            var level4 = Assert.Single(v.Levels);
+            Assert.Equal((4, 1L, 1L, 1L, 0L), (level4.Level, level4.Starts, level4.Fails, level4.FirstTries, level4.FirstTryWins));
+            Assert.Equal(["1.2.0"], v.Versions);
+        }
+        finally { await drop(); }
+    }
+
+    protected Task Concurrent_batches_crossing_the_same_rollup_rows_all_commit() => With(async store =>
+    {
+        var players = new List<long>();
+        for (var i = 0; i < 8; i++) players.Add((await store.FindOrCreatePlayerAsync("device-c" + i, 0)).Player.Id);
+        // Each batch touches the levels' day rows and the players' rows, half of them in the opposite order.
+        async Task Writer(int w)
+        {
+            for (var round = 0; round < 15; round++)
+            {
+                var levels = Enumerable.Range(1, 6).ToList();
+                var who = players.ToList();
+                if ((w + round) % 2 == 1) { levels.Reverse(); who.Reverse(); }
+                var batch = new List<StoreWrite>();
+                foreach (var p in who)
+                    foreach (var level in levels)
+                        batch.Add(StoreWrite.ForEvent(new StoredEvent(p, "startLevel", level, null, null, null, null, null, 1000 + round, "1.0.0")));
+                batch.Add(StoreWrite.ForSession(who[0], 1_780_000_000, 10, 1000));
+                batch.AddRange(levels.Select(level => StoreWrite.ForEvent(new StoredEvent(who[^1], "finishLevel", level, null, null, null, null, null, 2000, "1.0.0"))));
+                Assert.All(await store.WriteAsync(batch), o => Assert.Equal(WriteOutcome.Stored, o));
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, 4).Select(w => Task.Run(() => Writer(w))));
+        var report = await store.ReportAsync(DashboardFilter.All, 10_000);
+        Assert.All(report.Levels, l => Assert.Equal((4L * 15 * 8, 4L * 15, 8L), (l.Starts, l.Wins, l.Players)));
+    });
+
+    protected Task Housekeeping_deletes_expired_tokens_and_prunes_only_when_asked() => With(async store =>
+    {
+        var (p, _) = await store.FindOrCreatePlayerAsync("device-h", 0);
+        await store.SaveTokenAsync(Tokens.Hash("old"), p.Id, 5_000);
+        await store.SaveTokenAsync(Tokens.Hash("new"), p.Id, 50_000);
+        await store.WriteAsync([StoreWrite.ForEvent(Start(p.Id, 1, at: 1_000)), StoreWrite.ForEvent(Start(p.Id, 2, at: 9_000)),
+            StoreWrite.ForSession(p.Id, 1_780_000_000, 30, 1_000), StoreWrite.ForSession(p.Id, 1_780_000_000, 30, 9_000)]);
+
+        Assert.Equal(new Housekeeping(1, 0, 0), await store.HousekeepAsync(nowMs: 5_000, pruneBeforeMs: null));
+        Assert.Null(await store.FindPlayerByTokenAsync(Tokens.Hash("old"), 0));
+        Assert.Equal(p.Id, await store.FindPlayerByTokenAsync(Tokens.Hash("new"), 5_000));
+        Assert.Equal(new Housekeeping(0, 1, 1), await store.HousekeepAsync(nowMs: 5_000, pruneBeforeMs: 9_000));
+        Assert.Equal([2], (await store.EventsOfAsync(p.Id)).Select(e => e.Level!.Value));
+        Assert.Equal(new PlayerFootprint(1, 1, 1, 1), await store.FootprintAsync(p.Id));
+    });
+
+    protected Task A_schema_newer_than_the_server_is_refused_in_one_line() => With(async store =>
+    {
+        await RawAsync($"INSERT INTO schema_version (version) VALUES ({NewestSchema + 1})");
+        var e = await Assert.ThrowsAsync<SchemaTooNewException>(() => store.MigrateAsync());
+        Assert.Equal($"the database's schema is version {NewestSchema + 1}, newer than this mosswick-server knows ({NewestSchema}): run the newer server or restore a backup", e.Message);
+    });
+
+    protected Task Health_fails_when_the_database_takes_no_writes() => With(async store =>
+    {
+        Assert.True(await store.IsHealthyAsync());
+        await RawAsync(RefuseHealthWrites);
+        Assert.False(await store.IsHealthyAsync());
+        // Reads still work: a read alone would have said "ok".
+        Assert.Equal(NewestSchema, await store.SchemaVersionAsync());
+    });
+
     protected Task Text_that_looks_like_sql_is_stored_as_text() => With(async store =>
     {
         const string evil = "x'); DROP TABLE events; --";
@@ -101,10 +258,26 @@ public abstract class StoreContract
 
 public sealed class SqliteStoreTests : StoreContract
 {
+    private string _path = "";
+
+    protected override async Task RawAsync(string sql)
+    {
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + _path);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    protected override string RefuseHealthWrites =>
+        "CREATE TRIGGER refuse_insert BEFORE INSERT ON health BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END; " +
+        "CREATE TRIGGER refuse_update BEFORE UPDATE ON health BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END";
+
     protected override async Task<(IGameStore, Func<Task>)> FreshAsync()
     {
         var dir = Directory.CreateTempSubdirectory("mosswick-store-");
-        var store = new SqliteGameStore(Path.Combine(dir.FullName, "test.db"));
+        _path = Path.Combine(dir.FullName, "test.db");
+        var store = new SqliteGameStore(_path);
         await store.MigrateAsync();
         return (store, async () =>
         {
@@ -114,29 +287,78 @@ public sealed class SqliteStoreTests : StoreContract
         });
     }
 
+    protected override Task<(SqlGameStore, Func<Task>)> UnmigratedAsync()
+    {
+        var dir = Directory.CreateTempSubdirectory("mosswick-store-");
+        _path = Path.Combine(dir.FullName, "test.db");
+        var store = new SqliteGameStore(_path);
+        return Task.FromResult<(SqlGameStore, Func<Task>)>((store, async () =>
+        {
+            await store.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            dir.Delete(true);
+        }));
+    }
+
     [Fact] public Task Migrating_again() => Migrating_again_changes_nothing_and_leaves_the_newest_version();
+    [Fact] public Task From_step_2() => A_database_at_step_2_migrates_through_request_keys_and_rollups();
+    [Fact] public Task Concurrent_batches() => Concurrent_batches_crossing_the_same_rollup_rows_all_commit();
     [Fact] public Task One_player_per_device() => A_device_is_one_player_however_many_authorise_it_at_once();
     [Fact] public Task Tokens_expire() => A_token_finds_its_player_until_it_expires();
     [Fact] public Task Events_and_dashboard() => Events_are_stored_as_sent_and_summed_per_level_and_kind();
     [Fact] public Task Sql_looking_text() => Text_that_looks_like_sql_is_stored_as_text();
     [Fact] public Task Sessions_per_day() => Sessions_are_counted_per_day_with_their_median_length();
+    [Fact] public Task Request_keys() => A_request_key_is_stored_once_per_player_even_twice_in_one_batch();
+    [Fact] public Task Deleting_a_player() => Deleting_a_player_removes_every_row_about_it_and_nothing_else();
+    [Fact] public Task Housekeeping() => Housekeeping_deletes_expired_tokens_and_prunes_only_when_asked();
+    [Fact] public Task Newer_schema_refused() => A_schema_newer_than_the_server_is_refused_in_one_line();
+    [Fact] public Task Health_needs_writes() => Health_fails_when_the_database_takes_no_writes();
 }
 
 public sealed class PostgresStoreTests : StoreContract
 {
+    private string _connection = "";
+
+    protected override async Task RawAsync(string sql)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(_connection);
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    protected override string RefuseHealthWrites =>
+        "CREATE FUNCTION refuse() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'could not extend file: No space left on device'; END $$; " +
+        "CREATE TRIGGER refuse BEFORE INSERT OR UPDATE ON health FOR EACH ROW EXECUTE FUNCTION refuse()";
+
     protected override async Task<(IGameStore, Func<Task>)> FreshAsync()
     {
-        var (store, _, drop) = await TestPostgres.FreshStoreAsync();
+        var (store, connection, drop) = await TestPostgres.FreshStoreAsync();
+        _connection = connection;
         await store.MigrateAsync();
         return (store, drop);
     }
 
+    protected override async Task<(SqlGameStore, Func<Task>)> UnmigratedAsync()
+    {
+        var (store, connection, drop) = await TestPostgres.FreshStoreAsync();
+        _connection = connection;
+        return (store, drop);
+    }
+
     [PostgresFact] public Task Migrating_again() => Migrating_again_changes_nothing_and_leaves_the_newest_version();
+    [PostgresFact] public Task From_step_2() => A_database_at_step_2_migrates_through_request_keys_and_rollups();
+    [PostgresFact] public Task Concurrent_batches() => Concurrent_batches_crossing_the_same_rollup_rows_all_commit();
     [PostgresFact] public Task One_player_per_device() => A_device_is_one_player_however_many_authorise_it_at_once();
     [PostgresFact] public Task Tokens_expire() => A_token_finds_its_player_until_it_expires();
     [PostgresFact] public Task Events_and_dashboard() => Events_are_stored_as_sent_and_summed_per_level_and_kind();
     [PostgresFact] public Task Sql_looking_text() => Text_that_looks_like_sql_is_stored_as_text();
     [PostgresFact] public Task Sessions_per_day() => Sessions_are_counted_per_day_with_their_median_length();
+    [PostgresFact] public Task Request_keys() => A_request_key_is_stored_once_per_player_even_twice_in_one_batch();
+    [PostgresFact] public Task Deleting_a_player() => Deleting_a_player_removes_every_row_about_it_and_nothing_else();
+    [PostgresFact] public Task Housekeeping() => Housekeeping_deletes_expired_tokens_and_prunes_only_when_asked();
+    [PostgresFact] public Task Newer_schema_refused() => A_schema_newer_than_the_server_is_refused_in_one_line();
+    [PostgresFact] public Task Health_needs_writes() => Health_fails_when_the_database_takes_no_writes();
 
     [PostgresFact]
     public async Task Two_servers_migrating_one_database_at_once_both_succeed()

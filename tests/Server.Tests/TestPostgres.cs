@@ -28,7 +28,8 @@ public static class TestPostgres
             await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", admin);
             await cmd.ExecuteNonQueryAsync();
         }
-        var connection = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema }.ToString();
+        // Tests run side by side against one cluster: small pools keep them under its connection limit.
+        var connection = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
         var store = new PostgresGameStore(connection);
         return (store, connection, async () =>
         {

@@ -6,11 +6,11 @@ namespace Mosswick.Server;
 /// <summary>The designer's page and its CSV exports, behind the admin's Basic auth.</summary>
 internal static class DashboardEndpoints
 {
-    public static void Map(WebApplication app, IGameStore store, TimeProvider time, ServerOptions options, BotTable? bot)
+    public static void Map(WebApplication app, IGameStore store, TimeProvider time, ServerOptions options, BotTable? bot, LoginGuard logins)
     {
         app.MapGet("/dashboard", async context =>
         {
-            var filter = await AdmitAsync(context, options);
+            var filter = await AdmitAsync(context, options, logins);
             if (filter == null) return;
             var now = time.GetUtcNow();
             var report = await store.ReportAsync(filter, now.ToUnixTimeMilliseconds(), context.RequestAborted);
@@ -26,7 +26,7 @@ internal static class DashboardEndpoints
                 await ServerApp.Error(context, 404, $"no table named \"{(name.Length > 40 ? name[..40] : name)}\"; the tables are {string.Join(", ", DashboardTables.Names)}");
                 return;
             }
-            var filter = await AdmitAsync(context, options);
+            var filter = await AdmitAsync(context, options, logins);
             if (filter == null) return;
             var report = await store.ReportAsync(filter, time.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
             var table = DashboardTables.Build(name, report, bot)!;
@@ -43,20 +43,31 @@ internal static class DashboardEndpoints
         context.Response.Headers.XContentTypeOptions = "nosniff";
     }
 
-    /// <summary>The request's filter once the admin is known; null after answering 404, 401 or 400.</summary>
-    private static async Task<DashboardFilter?> AdmitAsync(HttpContext context, ServerOptions options)
+    /// <summary>The request's filter once the admin is known; null after answering 404, 429, 401 or 400.</summary>
+    private static async Task<DashboardFilter?> AdmitAsync(HttpContext context, ServerOptions options, LoginGuard logins)
     {
         if (options.AdminKey == null)
         {
-            await ServerApp.Error(context, 404, "the dashboard is off: start the server with --admin-key");
+            await ServerApp.Error(context, 404, "the dashboard is off: start the server with --admin-key-file");
+            return null;
+        }
+        var address = (string)context.Items[ServerApp.AddressItem]!;
+        var locked = logins.LockedFor(address);
+        if (locked > TimeSpan.Zero)
+        {
+            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(locked.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            await ServerApp.Error(context, 429, "too many failed logins from this address: try again later");
             return null;
         }
         if (!ServerApp.IsAdmin(context.Request.Headers.Authorization.ToString(), options.AdminKey))
         {
+            // A browser's first visit carries no credentials: only a wrong key counts as a failure.
+            if (context.Request.Headers.Authorization.Count > 0) logins.Failed(address);
             context.Response.Headers.WWWAuthenticate = "Basic realm=\"Mosswick dashboard\", charset=\"UTF-8\"";
             await ServerApp.Error(context, 401, "the dashboard needs the admin user name and key");
             return null;
         }
+        logins.Succeeded(address);
         if (!TryReadFilter(context.Request.Query, out var filter, out var error))
         {
             await ServerApp.Error(context, 400, error);

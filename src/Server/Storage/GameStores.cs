@@ -21,6 +21,11 @@ public static class GameStores
             await store.MigrateAsync(cancel);
             return store;
         }
+        catch (SchemaTooNewException e)
+        {
+            await store.DisposeAsync();
+            throw new StorageException(e.Message, e);
+        }
         catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             await store.DisposeAsync();

@@ -6,11 +6,71 @@ namespace Mosswick.Server.Storage;
 /// <summary>The shared store for more than one server: a PostgreSQL database.</summary>
 public sealed class PostgresGameStore : SqlGameStore
 {
-    // Any fixed number: every server takes the same lock before it migrates.
+    // Any fixed numbers: every server takes the same lock before it migrates, and another before it writes.
     private const long MigrationLockKey = 0x4D6F7373;
+    private const long WriteLockKey = 0x4D6F7374;
     private readonly NpgsqlDataSource _dataSource;
 
-    public PostgresGameStore(string connectionString) => _dataSource = NpgsqlDataSource.Create(connectionString);
+    // Statements used again and again (the batch insert above all) are prepared once per connection.
+    public PostgresGameStore(string connectionString) =>
+        _dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 20, AutoPrepareMinUsages = 2 }.ToString());
+
+    // While one batch waits for its round trip, others commit beside it.
+    public override int ConcurrentWriters => 4;
+
+    protected override bool EventsInOneStatement => true;
+
+    // The rollup triggers update shared rows (a level's day, a player's last start) in the order the
+    // rows come, so two batches committing at once could each hold a row the other wants. Writers
+    // therefore take one lock first, in every server; the lock's CTE is evaluated before any row
+    // is inserted, and the statement needs no transaction of its own.
+    private const string InsertEvents =
+        "WITH write_lock AS (SELECT pg_advisory_xact_lock(@lock)) " +
+        "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key, v) " +
+        "SELECT u.* FROM write_lock, unnest(@player, @kind, @level, @booster, @cost, @money, @day, @story, @at, @key, @v) AS u " +
+        "ON CONFLICT DO NOTHING RETURNING player_id, request_key";
+
+    /// <summary>The rows as arrays, one per column: the statement's text is the same for every batch, so it stays prepared.</summary>
+    protected override async Task InsertEventsAsync(DbConnection connection, DbTransaction? tx, IReadOnlyList<StoreWrite> writes, int first, int count,
+        WriteOutcome[] outcomes, CancellationToken cancel)
+    {
+        var player = new long[count]; var kind = new string[count]; var level = new int?[count]; var booster = new string?[count];
+        var cost = new int?[count]; var money = new int?[count]; var day = new int?[count]; var story = new int?[count];
+        var at = new long[count]; var key = new string?[count]; var version = new string?[count];
+        // In the order they came: the rollups read a player's start before its finish. Under the write
+        // lock no other batch inserts meanwhile, so the order cannot deadlock on keys either.
+        for (var r = 0; r < count; r++)
+        {
+            var w = writes[first + r];
+            var e = w.Event!;
+            player[r] = w.PlayerId; kind[r] = e.Kind; level[r] = e.Level; booster[r] = e.Booster; cost[r] = e.Cost;
+            money[r] = e.Money; day[r] = e.Day; story[r] = e.Story; at[r] = e.AtMs; key[r] = w.RequestKey; version[r] = e.Version;
+        }
+        await using var cmd = new NpgsqlCommand(InsertEvents, (NpgsqlConnection)connection, (NpgsqlTransaction?)tx);
+        cmd.Parameters.Add(new NpgsqlParameter<long>("lock", WriteLockKey));
+        cmd.Parameters.Add(new NpgsqlParameter<long[]>("player", player));
+        cmd.Parameters.Add(new NpgsqlParameter<string[]>("kind", kind));
+        cmd.Parameters.Add(new NpgsqlParameter<int?[]>("level", level));
+        cmd.Parameters.Add(new NpgsqlParameter<string?[]>("booster", booster) { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text });
+        cmd.Parameters.Add(new NpgsqlParameter<int?[]>("cost", cost));
+        cmd.Parameters.Add(new NpgsqlParameter<int?[]>("money", money));
+        cmd.Parameters.Add(new NpgsqlParameter<int?[]>("day", day));
+        cmd.Parameters.Add(new NpgsqlParameter<int?[]>("story", story));
+        cmd.Parameters.Add(new NpgsqlParameter<long[]>("at", at));
+        cmd.Parameters.Add(new NpgsqlParameter<string?[]>("key", key) { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text });
+        cmd.Parameters.Add(new NpgsqlParameter<string?[]>("v", version) { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text });
+        var inserted = new HashSet<(long, string)>();
+        await using (var reader = await cmd.ExecuteReaderAsync(cancel))
+        {
+            while (await reader.ReadAsync(cancel))
+                if (!reader.IsDBNull(1)) inserted.Add((reader.GetInt64(0), reader.GetString(1)));
+        }
+        for (var r = 0; r < count; r++)
+        {
+            var w = writes[first + r];
+            outcomes[first + r] = w.RequestKey == null || inserted.Remove((w.PlayerId, w.RequestKey)) ? WriteOutcome.Stored : WriteOutcome.Repeat;
+        }
+    }
 
     protected override IReadOnlyList<string[]> Migrations { get; } =
     [
@@ -27,6 +87,19 @@ public sealed class PostgresGameStore : SqlGameStore
             "CREATE TABLE sessions (id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, player_id BIGINT NOT NULL REFERENCES players (id), " +
             "started_at BIGINT NOT NULL, length_s INTEGER NOT NULL, at BIGINT NOT NULL)",
             "CREATE INDEX sessions_started ON sessions (started_at)",
+        ],
+        // Request keys (a retried request is stored once), indexes for housekeeping, the health probe's row.
+        [
+            "ALTER TABLE events ADD COLUMN request_key TEXT NULL",
+            "CREATE UNIQUE INDEX events_request_key ON events (player_id, request_key)",
+            "ALTER TABLE sessions ADD COLUMN request_key TEXT NULL",
+            "CREATE UNIQUE INDEX sessions_request_key ON sessions (player_id, request_key)",
+            "CREATE INDEX events_at ON events (at)",
+            "CREATE INDEX sessions_at ON sessions (at)",
+            "CREATE INDEX tokens_expires ON tokens (expires_at)",
+            // The key's index starts with the player: the player's own index is no longer needed.
+            "DROP INDEX events_player",
+            "CREATE TABLE health (id INTEGER PRIMARY KEY, at BIGINT NOT NULL)",
         ],
         // The game version of each row, and the rollups the designer's report reads.
         [
@@ -53,5 +126,20 @@ public sealed class PostgresGameStore : SqlGameStore
         return tx;
     }
 
-    public override async ValueTask DisposeAsync() => await _dataSource.DisposeAsync();
+    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel)
+    {
+        var tx = await connection.BeginTransactionAsync(cancel);
+        await using var cmd = Command(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ("key", WriteLockKey));
+        await cmd.ExecuteNonQueryAsync(cancel);
+        return tx;
+    }
+
+    // foreign_key_violation
+    public override bool IsMissingPlayer(DbException e) => e is PostgresException { SqlState: "23503" };
+
+    public override async ValueTask DisposeAsync()
+    {
+        await CloseWriterAsync();
+        await _dataSource.DisposeAsync();
+    }
 }

@@ -84,7 +84,8 @@ public abstract partial class SqlGameStore
     internal async Task RebuildRollupsAsync(CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
-        await using var tx = await BeginMigrationAsync(connection, cancel);
+        // The writers' own lock: no batch's triggers run while the rollups are refilled.
+        await using var tx = await BeginWriteAsync(connection, cancel);
         foreach (var table in new[] { "level_days", "level_players", "player_last" }) await ExecuteAsync(connection, tx, "DELETE FROM " + table, cancel);
         foreach (var statement in RollupBackfill) await ExecuteAsync(connection, tx, statement, cancel);
         await tx.CommitAsync(cancel);

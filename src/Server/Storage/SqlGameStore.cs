@@ -18,15 +18,19 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>Starts the migration's transaction so that no other process migrates at the same time.</summary>
     protected abstract Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken cancel);
 
-    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public virtual ValueTask DisposeAsync() => CloseWriterAsync();
 
-    public async Task MigrateAsync(CancellationToken cancel = default)
+    public Task MigrateAsync(CancellationToken cancel = default) => MigrateAsync(Migrations.Count, cancel);
+
+    /// <summary>Migrates no further than version <paramref name="through"/>: the database an older server leaves.</summary>
+    internal async Task MigrateAsync(int through, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
         await using var tx = await BeginMigrationAsync(connection, cancel);
         await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel);
         var current = await CurrentVersionAsync(connection, tx, cancel);
-        for (var v = current + 1; v <= Migrations.Count; v++)
+        if (current > Migrations.Count) throw new SchemaTooNewException(current, Migrations.Count);
+        for (var v = current + 1; v <= Math.Min(through, Migrations.Count); v++)
         {
             foreach (var statement in Migrations[v - 1]) await ExecuteAsync(connection, tx, statement, cancel);
             await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@v)", cancel, ("v", v));
@@ -73,22 +77,212 @@ public abstract partial class SqlGameStore : IGameStore
             ("hash", tokenHash), ("player", playerId), ("expires", expiresAtMs));
     }
 
-    public async Task<long?> FindPlayerByTokenAsync(byte[] tokenHash, long nowMs, CancellationToken cancel = default)
+    public async Task<long?> FindPlayerByTokenAsync(byte[] tokenHash, long nowMs, CancellationToken cancel = default) =>
+        (await FindTokenAsync(tokenHash, nowMs, cancel))?.PlayerId;
+
+    public async Task<(long PlayerId, long ExpiresAtMs)?> FindTokenAsync(byte[] tokenHash, long nowMs, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
-        var id = await ScalarAsync(connection, null, "SELECT player_id FROM tokens WHERE hash = @hash AND expires_at > @now", cancel,
+        await using var cmd = Command(connection, null, "SELECT player_id, expires_at FROM tokens WHERE hash = @hash AND expires_at > @now",
             ("hash", tokenHash), ("now", nowMs));
-        return id is null or DBNull ? null : Convert.ToInt64(id);
+        await using var reader = await cmd.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? (reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
-    public async Task AddEventAsync(StoredEvent e, CancellationToken cancel = default)
+    public async Task<Player?> FindPlayerByUuidAsync(string uuid, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
-        await ExecuteAsync(connection, null,
-            "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, v) " +
-            "VALUES (@player, @kind, @level, @booster, @cost, @money, @day, @story, @at, @v)", cancel,
-            ("player", e.PlayerId), ("kind", e.Kind), ("level", e.Level), ("booster", e.Booster), ("cost", e.Cost),
-            ("money", e.Money), ("day", e.Day), ("story", e.Story), ("at", e.AtMs), ("v", e.Version));
+        await using var cmd = Command(connection, null, "SELECT id, uuid, created_at FROM players WHERE uuid = @uuid", ("uuid", uuid));
+        await using var reader = await cmd.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? new Player(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)) : null;
+    }
+
+    public async Task AddEventAsync(StoredEvent e, CancellationToken cancel = default) => await WriteAsync([StoreWrite.ForEvent(e)], cancel);
+
+    private const string EventColumns = "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key, v) VALUES ";
+    protected const int EventsPerStatement = 200;
+    private const string InsertSession =
+        "INSERT INTO sessions (player_id, started_at, length_s, at, request_key, v) VALUES (@player, @start, @length, @at, @key, @v) ON CONFLICT DO NOTHING";
+    private const string WriteProbe = "INSERT INTO health (id, at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET at = excluded.at";
+    // Everything about one player, children first; the last statement says whether there was a player.
+    private static readonly string[] DeletePlayer =
+    [
+        "DELETE FROM tokens WHERE player_id = @player",
+        "DELETE FROM events WHERE player_id = @player",
+        "DELETE FROM sessions WHERE player_id = @player",
+        // The rollups' rows about the player; the per-day counts name no player and stay.
+        "DELETE FROM level_players WHERE player_id = @player",
+        "DELETE FROM player_last WHERE player_id = @player",
+        "DELETE FROM players WHERE id = @player",
+    ];
+
+    /// <summary>Starts a write transaction; SQLite takes its write lock at once so that two writers never deadlock on an upgrade.</summary>
+    protected virtual async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
+        await connection.BeginTransactionAsync(cancel);
+
+    // Writes go through one connection kept open: a batch then costs no pool round, no pragmas, and
+    // (SQLite) the lock is taken in this process only once at a time anyway.
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private DbConnection? _writeConnection;
+
+    /// <summary>How many batches may commit at once: SQLite has one write lock, PostgreSQL takes several.</summary>
+    public virtual int ConcurrentWriters => 1;
+
+    public async Task<IReadOnlyList<WriteOutcome>> WriteAsync(IReadOnlyList<StoreWrite> writes, CancellationToken cancel = default)
+    {
+        if (ConcurrentWriters > 1)
+        {
+            await using var pooled = await OpenAsync(cancel);
+            return await WriteOnAsync(pooled, writes, cancel);
+        }
+        await _writeLock.WaitAsync(cancel);
+        try
+        {
+            _writeConnection ??= await OpenAsync(cancel);
+            try
+            {
+                return await WriteOnAsync(_writeConnection, writes, cancel);
+            }
+            catch
+            {
+                // The connection may be what broke: the next write opens a fresh one.
+                if (_insertEvent != null) await _insertEvent.DisposeAsync();
+                await _writeConnection.DisposeAsync();
+                _insertEvent = null;
+                _writeConnection = null;
+                throw;
+            }
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    protected async ValueTask CloseWriterAsync()
+    {
+        await _writeLock.WaitAsync();
+        try
+        {
+            if (_insertEvent != null) await _insertEvent.DisposeAsync();
+            if (_writeConnection != null) await _writeConnection.DisposeAsync();
+            _insertEvent = null;
+            _writeConnection = null;
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    private async Task<IReadOnlyList<WriteOutcome>> WriteOnAsync(DbConnection connection, IReadOnlyList<StoreWrite> writes, CancellationToken cancel)
+    {
+        if (EventsInOneStatement && writes.Count <= EventsPerStatement && writes.All(w => w.Kind == WriteKind.Event))
+        {
+            // One statement is a transaction of its own: no BEGIN and COMMIT round trips.
+            var only = new WriteOutcome[writes.Count];
+            await InsertEventsAsync(connection, null, writes, 0, writes.Count, only, cancel);
+            return only;
+        }
+        await using var tx = await BeginWriteAsync(connection, cancel);
+        var outcomes = new WriteOutcome[writes.Count];
+        var i = 0;
+        while (i < writes.Count)
+        {
+            if (writes[i].Kind == WriteKind.Event)
+            {
+                var n = 1;
+                while (n < EventsPerStatement && i + n < writes.Count && writes[i + n].Kind == WriteKind.Event) n++;
+                await InsertEventsAsync(connection, tx, writes, i, n, outcomes, cancel);
+                i += n;
+            }
+            else
+            {
+                outcomes[i] = await WriteOtherAsync(connection, tx, writes[i], cancel);
+                i++;
+            }
+        }
+        await tx.CommitAsync(cancel);
+        return outcomes;
+    }
+
+    /// <summary>True when <see cref="InsertEventsAsync"/> is one statement, which is a transaction of its own.</summary>
+    protected virtual bool EventsInOneStatement => false;
+
+    /// <summary>
+    /// Inserts events and says of each whether it was stored or met its key. Here (SQLite, in this
+    /// process) one prepared insert is bound again for each row, which costs less than parsing one
+    /// long statement; PostgreSQL, a round trip away, sends them all in one.
+    /// </summary>
+    protected virtual async Task InsertEventsAsync(DbConnection connection, DbTransaction? tx, IReadOnlyList<StoreWrite> writes, int first, int count,
+        WriteOutcome[] outcomes, CancellationToken cancel)
+    {
+        for (var r = first; r < first + count; r++) outcomes[r] = await InsertEventAsync(connection, tx, writes[r]);
+    }
+
+    private static readonly string[] EventParameters = ["player", "kind", "level", "booster", "cost", "money", "day", "story", "at", "key", "v"];
+    private DbCommand? _insertEvent;
+
+    private async Task<WriteOutcome> InsertEventAsync(DbConnection connection, DbTransaction? tx, StoreWrite w)
+    {
+        var cmd = _insertEvent;
+        if (cmd == null || cmd.Connection != connection)
+        {
+            if (cmd != null) await cmd.DisposeAsync();
+            _insertEvent = cmd = connection.CreateCommand();
+            cmd.CommandText = EventColumns + "(" + string.Join(", ", EventParameters.Select(p => "@" + p)) + ") ON CONFLICT DO NOTHING";
+            foreach (var name in EventParameters) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, null));
+        }
+        cmd.Transaction = tx;
+        var e = w.Event!;
+        var p = cmd.Parameters;
+        p[0].Value = w.PlayerId; p[1].Value = e.Kind; p[2].Value = (object?)e.Level ?? DBNull.Value; p[3].Value = (object?)e.Booster ?? DBNull.Value;
+        p[4].Value = (object?)e.Cost ?? DBNull.Value; p[5].Value = (object?)e.Money ?? DBNull.Value; p[6].Value = (object?)e.Day ?? DBNull.Value;
+        p[7].Value = (object?)e.Story ?? DBNull.Value; p[8].Value = e.AtMs; p[9].Value = (object?)w.RequestKey ?? DBNull.Value;
+        p[10].Value = (object?)e.Version ?? DBNull.Value;
+        // Synchronous: the SQLite driver has no real asynchronous path, only a wrapper around this.
+        return cmd.ExecuteNonQuery() > 0 ? WriteOutcome.Stored : WriteOutcome.Repeat;
+    }
+
+    // The last statement of a write decides: an insert that added nothing met its key, a deletion that removed no player found none.
+    private static async Task<WriteOutcome> WriteOtherAsync(DbConnection connection, DbTransaction tx, StoreWrite w, CancellationToken cancel)
+    {
+        IEnumerable<(string Sql, (string, object?)[] Parameters)> statements = w.Kind switch
+        {
+            WriteKind.Session =>
+            [
+                (InsertSession, [("player", w.PlayerId), ("start", w.SessionStart), ("length", w.SessionLength), ("at", w.AtMs), ("key", w.RequestKey), ("v", w.Version)]),
+            ],
+            WriteKind.DeletePlayer => DeletePlayer.Select(sql => (sql, new (string, object?)[] { ("player", w.PlayerId) })),
+            WriteKind.Probe => [(WriteProbe, [("at", w.AtMs)])],
+            _ => throw new ArgumentException($"not a single write: {w.Kind}"),
+        };
+        var affected = 0;
+        foreach (var (sql, parameters) in statements) affected = await ExecuteAsync(connection, tx, sql, cancel, parameters);
+        return affected > 0 ? WriteOutcome.Stored : w.Kind == WriteKind.DeletePlayer ? WriteOutcome.PlayerGone : WriteOutcome.Repeat;
+    }
+
+    public async Task<Housekeeping> HousekeepAsync(long nowMs, long? pruneBeforeMs, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var tx = await BeginWriteAsync(connection, cancel);
+        var tokens = await ExecuteAsync(connection, tx, "DELETE FROM tokens WHERE expires_at <= @now", cancel, ("now", nowMs));
+        int events = 0, sessions = 0;
+        if (pruneBeforeMs is { } before)
+        {
+            events = await ExecuteAsync(connection, tx, "DELETE FROM events WHERE at < @before", cancel, ("before", before));
+            sessions = await ExecuteAsync(connection, tx, "DELETE FROM sessions WHERE at < @before", cancel, ("before", before));
+        }
+        await tx.CommitAsync(cancel);
+        return new Housekeeping(tokens, events, sessions);
+    }
+
+    public async Task<PlayerFootprint> FootprintAsync(long playerId, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        async Task<long> Count(string table, string column) =>
+            Convert.ToInt64(await ScalarAsync(connection, null, $"SELECT COUNT(*) FROM {table} WHERE {column} = @id", cancel, ("id", playerId)));
+        return new PlayerFootprint(await Count("players", "id"), await Count("tokens", "player_id"), await Count("events", "player_id"), await Count("sessions", "player_id"));
     }
 
     public async Task<IReadOnlyList<StoredEvent>> EventsOfAsync(long playerId, CancellationToken cancel = default)
@@ -107,12 +301,8 @@ public abstract partial class SqlGameStore : IGameStore
         return list;
     }
 
-    public async Task AddSessionAsync(long playerId, long startedAt, int lengthSeconds, long atMs, string? version = null, CancellationToken cancel = default)
-    {
-        await using var connection = await OpenAsync(cancel);
-        await ExecuteAsync(connection, null, "INSERT INTO sessions (player_id, started_at, length_s, at, v) VALUES (@player, @start, @length, @at, @v)", cancel,
-            ("player", playerId), ("start", startedAt), ("length", lengthSeconds), ("at", atMs), ("v", version));
-    }
+    public async Task AddSessionAsync(long playerId, long startedAt, int lengthSeconds, long atMs, string? version = null, CancellationToken cancel = default) =>
+        await WriteAsync([StoreWrite.ForSession(playerId, startedAt, lengthSeconds, atMs, version: version)], cancel);
 
     public async Task SavePushTokenAsync(long playerId, string pushToken, int timeZone, CancellationToken cancel = default)
     {
@@ -194,8 +384,11 @@ public abstract partial class SqlGameStore : IGameStore
     {
         try
         {
+            // A read alone says "ok" on a full disk; the probe row is rewritten so the write path is tried too.
             await using var connection = await OpenAsync(cancel);
-            return Convert.ToInt32(await ScalarAsync(connection, null, "SELECT 1", cancel)) == 1;
+            if (Convert.ToInt32(await ScalarAsync(connection, null, "SELECT 1", cancel)) != 1) return false;
+            await WriteAsync([StoreWrite.ForProbe(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())], cancel);
+            return true;
         }
         catch (DbException)
         {
@@ -203,19 +396,22 @@ public abstract partial class SqlGameStore : IGameStore
         }
     }
 
+    public abstract bool IsMissingPlayer(DbException e);
+
     protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
         var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
-        foreach (var (name, value) in parameters)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = "@" + name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
+        foreach (var (name, value) in parameters) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, value));
         return cmd;
+    }
+
+    private static DbParameter Parameter(DbParameter p, string name, object? value)
+    {
+        p.ParameterName = "@" + name;
+        p.Value = value ?? DBNull.Value;
+        return p;
     }
 
     protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken cancel, params (string, object?)[] parameters)

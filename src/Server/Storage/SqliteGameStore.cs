@@ -37,6 +37,19 @@ public sealed class SqliteGameStore : SqlGameStore
             "started_at INTEGER NOT NULL, length_s INTEGER NOT NULL, at INTEGER NOT NULL)",
             "CREATE INDEX sessions_started ON sessions (started_at)",
         ],
+        // Request keys (a retried request is stored once), indexes for housekeeping, the health probe's row.
+        [
+            "ALTER TABLE events ADD COLUMN request_key TEXT NULL",
+            "CREATE UNIQUE INDEX events_request_key ON events (player_id, request_key)",
+            "ALTER TABLE sessions ADD COLUMN request_key TEXT NULL",
+            "CREATE UNIQUE INDEX sessions_request_key ON sessions (player_id, request_key)",
+            "CREATE INDEX events_at ON events (at)",
+            "CREATE INDEX sessions_at ON sessions (at)",
+            "CREATE INDEX tokens_expires ON tokens (expires_at)",
+            // The key's index starts with the player: the player's own index is no longer needed.
+            "DROP INDEX events_player",
+            "CREATE TABLE health (id INTEGER PRIMARY KEY, at INTEGER NOT NULL)",
+        ],
         // The game version of each row, and the rollups the designer's report reads.
         [
             .. RollupTables,
@@ -68,6 +81,24 @@ public sealed class SqliteGameStore : SqlGameStore
             await connection.DisposeAsync();
             throw;
         }
+    }
+
+    protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    // SQLITE_CONSTRAINT_FOREIGNKEY
+    public override bool IsMissingPlayer(DbException e) => e is SqliteException { SqliteExtendedErrorCode: 787 };
+
+    /// <summary>
+    /// A consistent copy of the database while the server runs: VACUUM INTO reads one snapshot,
+    /// so writes that land meanwhile are either wholly in the copy or not at all.
+    /// </summary>
+    public async Task BackupAsync(string file, CancellationToken cancel = default)
+    {
+        var target = Path.GetFullPath(file);
+        if (File.Exists(target)) throw new IOException($"{target} exists already; the backup does not overwrite a file");
+        await using var connection = await OpenAsync(cancel);
+        await ExecuteAsync(connection, null, "VACUUM INTO @file", cancel, ("file", target));
     }
 
     protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken cancel)
