@@ -16,19 +16,7 @@ public sealed class EditorWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static (int Width, int Height, int Colours) Inspect(string png)
-    {
-        using var bitmap = SKBitmap.Decode(png);
-        Assert.NotNull(bitmap);
-        var colours = new HashSet<int>();
-        for (var y = 0; y < bitmap.Height; y += 4)
-        for (var x = 0; x < bitmap.Width; x += 4)
-        {
-            var c = bitmap.GetPixel(x, y);
-            colours.Add((c.Red >> 4) << 8 | (c.Green >> 4) << 4 | (c.Blue >> 4));
-        }
-        return (bitmap.Width, bitmap.Height, colours.Count);
-    }
+    private static (int Width, int Height, int Colours) Inspect(string png) => WindowTests.Inspect(png);
 
     [WindowFact]
     public void The_editor_opens_a_level_in_a_landscape_window_beside_a_running_game_and_writes_nothing_unasked()

@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>How many clearly different colours a picture holds (a blank or flat window has one or two).</summary>
-    private static (int Width, int Height, int Colours) Inspect(string png)
+    internal static (int Width, int Height, int Colours) Inspect(string png)
     {
         using var bitmap = SKBitmap.Decode(png);
         Assert.NotNull(bitmap);
