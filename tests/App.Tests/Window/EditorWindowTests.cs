@@ -1,5 +1,4 @@
 using Mosswick.Engine;
-using SkiaSharp;
 
 namespace Mosswick.App.Tests;
 
