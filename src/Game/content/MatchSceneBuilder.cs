@@ -77,8 +77,8 @@ public static class MatchSceneBuilder
         options ??= new MatchSceneOptions();
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("no engine loop is running");
         if (!loop.Resources.HasTemplate(BoosterAwardPopupPath)) RegisterPopups(loop.Resources);
-        if (options.Level != null) GameScene.PendingLevel = options.Level;
-        if (options.Config != null) GameScene.PendingConfig = options.Config;
+        // A load's own argument (the editor's play-test) wins over the builder's options.
+        var loaded = loop.Scenes.ActiveScene == GameScene.SceneName ? loop.Scenes.Argument as MatchArguments : null;
         _ = Art.ArtLibrary.PaintAhead(GameContent.EndOfMatchArt);
         _ = StoryContent.PaintPicturesAhead(StoredKeys.StepNew.Get());
 
@@ -110,6 +110,8 @@ public static class MatchSceneBuilder
 
         var sceneObj = new SceneObject("GameScene");
         var scene = sceneObj.AddComponent<GameScene>();
+        if (loaded != null || options.Level != null || options.Config != null)
+            scene.Given = new MatchArguments { Level = loaded?.Level ?? options.Level, Config = loaded?.Config ?? options.Config };
         scene.canvas = canvas;
         scene.gamePools = pools;
         scene.horizontalSpacing = Spacing;

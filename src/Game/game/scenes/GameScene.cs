@@ -12,15 +12,6 @@ namespace Mosswick.Game.Scenes;
 /// </summary>
 public partial class GameScene : BaseScene
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-        public Level? PendingLevel;
-        public GameConfiguration? PendingConfig;
-    }
-
-    private static Hooks Pending => LoopServices.Of<Hooks>();
-
     public const string SceneName = "GameScene";
     public const string BlockTag = "Block";
 
@@ -58,13 +49,8 @@ public partial class GameScene : BaseScene
     /// <summary>The world centre of each cell; fixed after set-up.</summary>
     public readonly List<Vector2> tilePositions = new();
 
-    /// <summary>
-    /// A level and configuration to play instead of reading "Levels/N" and "game_configuration":
-    /// the designer's simulator and tests hand their own records in here. Taken (and cleared) by
-    /// the next match scene that starts.
-    /// </summary>
-    public static Level? PendingLevel { get => Pending.PendingLevel; set => Pending.PendingLevel = value; }
-    public static GameConfiguration? PendingConfig { get => Pending.PendingConfig; set => Pending.PendingConfig = value; }
+    /// <summary>The level and configuration this match was loaded with, if any, instead of the files.</summary>
+    public MatchArguments? Given { get; internal set; }
     public const string LoadFailureTitle = "Level unavailable";
     /// <summary>Where the player goes when the level cannot be read.</summary>
     public const string LeaveSceneName = "LevelScene";
@@ -94,9 +80,9 @@ public partial class GameScene : BaseScene
         try
         {
             var reader = new LevelReader();
-            if (PendingConfig != null) { gameConfig = PendingConfig; PendingConfig = null; }
+            if (Given?.Config is { } config) gameConfig = config;
             else gameConfig = FileUtils.LoadJsonFile<GameConfiguration>(reader, GameData.ConfigurationResource);
-            if (PendingLevel != null) { level = PendingLevel; PendingLevel = null; }
+            if (Given?.Level is { } given) level = given;
             else level = FileUtils.LoadJsonFile<Level>(reader, GameData.LevelResourceName(MatchServices.CurrentSelectedLevel));
             CheckLevel(level);
         }
