@@ -19,7 +19,6 @@ public class RewardedAdButton : Component
     private sealed class Hooks
     {
         public Func<AdsManager?>? Ads;
-        public Action<int>? StatsViewAd;
         public Action<LevelScene>? ApplyLateCoins;
     }
 
@@ -36,8 +35,6 @@ public class RewardedAdButton : Component
 
     /// <summary>The ad policy; unset, the persistent manager's.</summary>
     public static Func<AdsManager?>? Ads { get => State.Ads; set => State.Ads = value; }
-    /// <summary>Sends StatsViewAd with the coins granted; unset, the live backend client does (skipped without one).</summary>
-    public static Action<int>? StatsViewAd { get => State.StatsViewAd; set => State.StatsViewAd = value; }
     /// <summary>Starts the map's late-coins run; unset, the map's own routine.</summary>
     public static Action<LevelScene>? ApplyLateCoins { get => State.ApplyLateCoins; set => State.ApplyLateCoins = value; }
     private AdsManager? _ads;
@@ -125,7 +122,6 @@ public class RewardedAdButton : Component
                 else levelScene.StartRoutine(levelScene.LateCoinsRoutine());
             };
         });
-        if (StatsViewAd != null) StatsViewAd(reward);
-        else Network.NetworkAPI.instance?.StatsViewAd(reward);
+        SceneObject.Loop.Services.TryGet<Network.IStatistics>()?.StatsViewAd(reward);
     }
 }

@@ -39,8 +39,6 @@ public static class MatchSceneBuilder
     public const float BoardCentreY = -0.7f;
     public const float FallSeconds = 0.3f;
 
-    public const string BoosterAwardPopupPath = "Popups/BoosterAwardPopup";
-    public const string RegenLevelPopupPath = "Popups/RegenLevelPopup";
 
     /// <summary>Run on every built match scene, after its own parts: other HUD parts attach here.</summary>
     public static List<Action<GameScene>> Extensions => LoopServices.Of<Hooks>().Extensions;
@@ -67,8 +65,8 @@ public static class MatchSceneBuilder
 
     public static void RegisterPopups(ResourceStore resources)
     {
-        resources.RegisterTemplate(BoosterAwardPopupPath, BuildBoosterAwardPopup);
-        resources.RegisterTemplate(RegenLevelPopupPath, BuildRegenLevelPopup);
+        resources.RegisterTemplate(BoosterAwardPopup.Path, BuildBoosterAwardPopup);
+        resources.RegisterTemplate(RegenLevelPopup.Path, BuildRegenLevelPopup);
     }
 
     /// <summary>Builds the match scene into the current loop; the board is laid out on the next frame's start.</summary>
@@ -76,7 +74,7 @@ public static class MatchSceneBuilder
     {
         options ??= new MatchSceneOptions();
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("no engine loop is running");
-        if (!loop.Resources.HasTemplate(BoosterAwardPopupPath)) RegisterPopups(loop.Resources);
+        if (!loop.Resources.HasTemplate(BoosterAwardPopup.Path)) RegisterPopups(loop.Resources);
         // A load's own argument (the editor's play-test) wins over the builder's options.
         var loaded = loop.Scenes.ActiveScene == GameScene.SceneName ? loop.Scenes.Argument as MatchArguments : null;
         _ = Art.ArtLibrary.PaintAhead(GameContent.EndOfMatchArt);

@@ -19,7 +19,7 @@ namespace Network;
 /// same on every try, so none is lost at a quit or counted twice. Callers are never told of
 /// failures: only a 200 answer that parses reaches their callbacks. One per run, kept across scene loads.
 /// </summary>
-public partial class NetworkAPI : Component
+public partial class NetworkAPI : Component, IStatistics
 {
     public const string ObjectName = "NetworkAPI";
     public const int RequestTimeoutSeconds = 10;
@@ -128,6 +128,9 @@ public partial class NetworkAPI : Component
         _onComplete = OnRequestComplete;
         _creditAt = Now;
         _sharing = Mosswick.Game.Common.StoredKeys.ShareStatistics.Get() == 1;
+        // The loop's statistics go through this client, unless a test put its own recorder there first.
+        var services = SceneObject.Loop.Services;
+        if (services.TryGet<IStatistics>() == null) services.Set<IStatistics>(this);
         StartRoutine(Pump());
     }
 
@@ -172,6 +175,8 @@ public partial class NetworkAPI : Component
     {
         _inFlight?.Abort("client destroyed");
         LoopServices.Release(this);
+        var services = SceneObject.Loop.Services;
+        if (services.TryGet<IStatistics>() == this) services.Remove<IStatistics>();
     }
 
     /// <summary>Queues a request of this kind; nothing is sent from inside the call. Unknown kinds are not queued, nor anything while sharing is off.</summary>

@@ -30,7 +30,7 @@ public class RewardedAdButtonTests
         m.Ads = new AdsManager(m.Video);
         m.Ads.init();
         RewardedAdButton.Ads = () => m.Ads;
-        RewardedAdButton.StatsViewAd = m.Stats.Add;
+        m.Host.Loop.Services.Set<global::Network.IStatistics>(new Mosswick.Game.Tests.Network.RecordingStatistics((name, args) => { if (name == "StatsViewAd") m.Stats.Add((int)args[0]); }));
         RewardedAdButton.ApplyLateCoins = _ => m.LateCoinRuns++;
 
         var root = new SceneObject(LevelScene.SceneObjectName);
@@ -72,7 +72,7 @@ public class RewardedAdButtonTests
             m.Button.ShowRewardedAd();
             Assert.Equal(["mapPlacement"], m.Video.Shown);
         }
-        finally { RewardedAdButton.Ads = null; RewardedAdButton.StatsViewAd = null; RewardedAdButton.ApplyLateCoins = null; }
+        finally { RewardedAdButton.Ads = null; RewardedAdButton.ApplyLateCoins = null; }
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class RewardedAdButtonTests
             m.Host.Frame();
             Assert.Equal("01:59:59", m.Button.timerText.text);
         }
-        finally { RewardedAdButton.Ads = null; RewardedAdButton.StatsViewAd = null; RewardedAdButton.ApplyLateCoins = null; }
+        finally { RewardedAdButton.Ads = null; RewardedAdButton.ApplyLateCoins = null; }
     }
 
     [Theory]
@@ -154,7 +154,7 @@ public class RewardedAdButtonTests
             Assert.Equal(1, m.LateCoinRuns);
             Assert.Equal(55, m.Store.GetInt("late_coins"));
         }
-        finally { RewardedAdButton.Ads = null; RewardedAdButton.StatsViewAd = null; RewardedAdButton.ApplyLateCoins = null; }
+        finally { RewardedAdButton.Ads = null; RewardedAdButton.ApplyLateCoins = null; }
     }
 
     [Theory]

@@ -283,7 +283,8 @@ public class GoalsTests
     {
         var level = LevelFixtures.Board("R R Y Y G G\nB G B Y B Y", limit: 1, id: 4);
         var stats = new List<int>();
-        var m = MatchHarness.Start(level, beforeStart: _ => MatchServices.StatsViewAddMoveAd = stats.Add);
+        var m = MatchHarness.Start(level, beforeStart: s => s.SceneObject.Loop.Services.Set<global::Network.IStatistics>(
+            new Mosswick.Game.Tests.Network.RecordingStatistics((name, args) => { if (name == "StatsViewAddMoveAd") stats.Add((int)args[0]); })));
         m.TapAndSettle(0, 0);
         Assert.Equal(MatchState.OutOfLimit, m.Scene.State);
 

@@ -36,7 +36,7 @@ internal sealed class EndHarness
         ads?.Invoke(h.Ads);
         h.Ads.init();
         EndOfMatchServices.Ads = () => h.Ads;
-        EndOfMatchServices.SendStats = (name, args) => h.Stats.Add(name + "(" + string.Join(",", args) + ")");
+        h.Host.Loop.Services.Set<global::Network.IStatistics>(new Mosswick.Game.Tests.Network.RecordingStatistics((name, args) => h.Stats.Add(name + "(" + string.Join(",", args) + ")")));
         MatchSounds.Played += h.Sounds.Add;
         BuyLivesPopupTemplate.Register(h.Host.Loop.Resources);
         EndOfMatchSetup.Install(h.Host.Loop);

@@ -48,9 +48,10 @@ public sealed class NetworkCallersTests
         var api = new SceneObject(NetworkAPI.ObjectName).AddComponent<NetworkAPI>();
         api.transport = new ScriptedTransport { Answer = (_, cancel) => ScriptedTransport.Never(cancel) }.Send;
 
-        EndOfMatchServices.Stats("StatsFinishLevel", 4);
-        EndOfMatchServices.Stats("StatsBuyBooster", "ColorBomb", 150);
-        ScenarioController.storyViewSender()!(3);
+        Assert.Same(api, EndOfMatchServices.Statistics);
+        EndOfMatchServices.Statistics!.StatsFinishLevel(4);
+        EndOfMatchServices.Statistics!.StatsBuyBooster("ColorBomb", 150);
+        host.Loop.Services.Get<IStatistics>().StatsViewStory(3);
         DailyPopup.ReportClaim(3, 50);
 
         Assert.Equal(["stats/finishLevel {\"level\":4}", "stats/buyBooster {\"booster\":\"ColorBomb\",\"cost\":150}", "stats/viewStory {\"story\":3}",
@@ -79,8 +80,8 @@ public sealed class NetworkCallersTests
         var host = FrameworkTestKit.NewHost();
         EndOfMatchServices.Reset();
         Assert.Null(NetworkAPI.instance);
-        EndOfMatchServices.Stats("StatsFailLevel", 2);
-        Assert.Null(ScenarioController.storyViewSender());
+        Assert.Null(EndOfMatchServices.Statistics);
+        DailyPopup.ReportClaim(2, 10);
         host.Frame();
     }
 }

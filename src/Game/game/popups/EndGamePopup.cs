@@ -24,7 +24,6 @@ public class EndGamePopup : Popup
 
     private static Hooks State => LoopServices.Of<Hooks>();
 
-    public const string BuyLivesPopupPath = "Popups/BuyLivesPopup";
     public const string MapScene = "LevelScene";
 
     /// <summary>
@@ -160,14 +159,14 @@ public class EndGamePopup : Popup
         if (IsClosing || _leaving) return;
         if (StoredKeys.NumLives.Get() >= 1)
         {
-            EndOfMatchServices.Stats("StatsStartLevel", level);
+            EndOfMatchServices.Statistics?.StatsStartLevel(level);
             OnLeaving();
             Scene?.RestartGame();
             Close();
         }
         else
         {
-            parentScene?.OpenPopup<Popup>(BuyLivesPopupPath);
+            parentScene?.OpenPopup<Popup>(BuyLivesPopupTemplate.Path);
         }
     }
 
@@ -180,7 +179,7 @@ public class EndGamePopup : Popup
         if (adsType != AdsType.x2 || !isFinished || _doubled) return;
         _doubled = true;
         EndOfMatchServices.LateRewardCoins(reward);
-        EndOfMatchServices.Stats("StatsViewDoubleRewardAd", level);
+        EndOfMatchServices.Statistics?.StatsViewDoubleRewardAd(level);
         ShowCoins(reward * 2);
         // The HUD's coin box counts what this match earned, the doubled part included.
         Scene?.ShowMatchCoins(reward * 2);
@@ -199,7 +198,7 @@ public class WinPopup : EndGamePopup
         base.SetLevel(level);
         if (level == 1 && MatchServices.TutorialStep?.Invoke() == "doubleRewards")
             MatchServices.StartTutorialStep?.Invoke("doubleRewards");
-        EndOfMatchServices.Stats("StatsFinishLevel", level);
+        EndOfMatchServices.Statistics?.StatsFinishLevel(level);
     }
 
     /// <summary>
@@ -227,6 +226,6 @@ public class LosePopup : EndGamePopup
     public override void SetLevel(int level)
     {
         base.SetLevel(level);
-        EndOfMatchServices.Stats("StatsFailLevel", level);
+        EndOfMatchServices.Statistics?.StatsFailLevel(level);
     }
 }

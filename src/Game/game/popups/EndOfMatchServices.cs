@@ -21,7 +21,6 @@ public static class EndOfMatchServices
         public Action? RemoveLifeHook;
         public Action<int>? SpendCoinsHook;
         public Action<int>? LateRewardCoinsHook;
-        public Action<string, object[]>? SendStats;
         public Action<string>? SetTutorialStep;
         public Action? SaveTutorial;
         public Action<string>? CompleteTutorialStep;
@@ -37,11 +36,6 @@ public static class EndOfMatchServices
     public static Action<int>? SpendCoinsHook { get => State.SpendCoinsHook; set => State.SpendCoinsHook = value; }
     public static Action<int>? LateRewardCoinsHook { get => State.LateRewardCoinsHook; set => State.LateRewardCoinsHook = value; }
 
-    /// <summary>
-    /// Sends a backend statistics request by its name with its arguments ("StatsFinishLevel", 3).
-    /// Unset, the live backend client sends them; without one they are skipped.
-    /// </summary>
-    public static Action<string, object[]>? SendStats { get => State.SendStats; set => State.SendStats = value; }
 
     /// <summary>Sets the tutorial's current step (before it is saved).</summary>
     public static Action<string>? SetTutorialStep { get => State.SetTutorialStep; set => State.SetTutorialStep = value; }
@@ -53,11 +47,8 @@ public static class EndOfMatchServices
 
     public static AdsManager? AdsManager => Ads != null ? Ads() : PuzzleMatchManager.instance?.adsManager;
 
-    public static void Stats(string request, params object[] args)
-    {
-        if (SendStats != null) SendStats(request, args);
-        else Network.NetworkAPI.instance?.SendStats(request, args);
-    }
+    /// <summary>The running loop's statistics; null when the game runs without a backend, and they are skipped.</summary>
+    public static Network.IStatistics? Statistics => EngineLoop.Current?.Services.TryGet<Network.IStatistics>();
 
     /// <summary>One life less; the next life is then a full interval away.</summary>
     public static void RemoveLife(GameConfiguration config)

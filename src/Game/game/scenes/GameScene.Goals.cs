@@ -257,7 +257,7 @@ public partial class GameScene
     public IEnumerator AwardBoosters()
     {
         yield return Wait.Seconds(MatchTimings.AwardStart);
-        OpenPopup<BoosterAwardPopup>("Popups/BoosterAwardPopup");
+        OpenPopup<BoosterAwardPopup>(Popups.BoosterAwardPopup.Path);
         yield return Wait.Seconds(BoosterAwardPopup.ShowSeconds);
         Board.BeginAwarding();
         while (currentLimit > 0)
@@ -380,7 +380,6 @@ public partial class GameScene
             StopCountdown();
             _countdown = StartRoutine(CountdownAfter(1f));
         }
-        if (MatchServices.StatsViewAddMoveAd != null) MatchServices.StatsViewAddMoveAd(level.id);
-        else Network.NetworkAPI.instance?.StatsViewAddMoveAd(level.id);
+        SceneObject.Loop.Services.TryGet<Network.IStatistics>()?.StatsViewAddMoveAd(level.id);
     }
 }

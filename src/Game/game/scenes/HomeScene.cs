@@ -136,7 +136,7 @@ public class HomeScene : BaseScene
 
     // The settings' sliders switch sound and music too: the corner buttons show it once they close.
     public void OnSettingsButtonPressed() =>
-        OpenPopup<SettingsPopup>("Popups/SettingsPopup", popup => popup.onClose += ShowSwitches);
+        OpenPopup<SettingsPopup>(Popups.SettingsPopupTemplate.Path, popup => popup.onClose += ShowSwitches);
 
     public void OnSoundButtonPressed()
     {

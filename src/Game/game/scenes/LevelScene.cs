@@ -187,7 +187,7 @@ public class LevelScene : BaseScene
         InitNextButton();
     }
 
-    public void OnSettingsButtonPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
+    public void OnSettingsButtonPressed() => OpenPopup<SettingsPopup>(Popups.SettingsPopupTemplate.Path);
 
     public void folderButtonClick() => OpenPopup<MemoriesPopup>(MemoriesPopup.Path, popup => popup.Refresh());
 

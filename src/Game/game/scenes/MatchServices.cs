@@ -27,7 +27,6 @@ public static class MatchServices
         public Action? StartGoalsTutorial;
         public Func<bool>? SocialInitialised;
         public Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent;
-        public Action<int>? StatsViewAddMoveAd;
     }
 
     private static Hooks State => LoopServices.Of<Hooks>();
@@ -56,8 +55,6 @@ public static class MatchServices
     /// <summary>Logs an app event by name with its parameters (no value to sum).</summary>
     public static Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent { get => State.LogAppEvent; set => State.LogAppEvent = value; }
 
-    /// <summary>Backend statistics: a move bought with an advert, for a level; unset, the live backend client's.</summary>
-    public static Action<int>? StatsViewAddMoveAd { get => State.StatsViewAddMoveAd; set => State.StatsViewAddMoveAd = value; }
 
     public static int CurrentSelectedLevel
     {
