@@ -18,7 +18,6 @@ public class RewardedAdButton : Component
     // Kept per loop: a hook set by one run (or one test) is never seen by another.
     private sealed class Hooks
     {
-        public Func<AdsManager?>? Ads;
         public Action<LevelScene>? ApplyLateCoins;
     }
 
@@ -33,14 +32,12 @@ public class RewardedAdButton : Component
     /// <summary>Epoch second at which the map advert becomes available.</summary>
     public int nextTimestamp;
 
-    /// <summary>The ad policy; unset, the persistent manager's.</summary>
-    public static Func<AdsManager?>? Ads { get => State.Ads; set => State.Ads = value; }
     /// <summary>Starts the map's late-coins run; unset, the map's own routine.</summary>
     public static Action<LevelScene>? ApplyLateCoins { get => State.ApplyLateCoins; set => State.ApplyLateCoins = value; }
     private AdsManager? _ads;
     private int _shownRemaining = int.MinValue;
 
-    private static AdsManager? Policy => Ads != null ? Ads() : PuzzleMatchManager.instance?.adsManager;
+    private static AdsManager? Policy => EndOfMatchServices.AdsManager;
 
     protected override void Awake()
     {

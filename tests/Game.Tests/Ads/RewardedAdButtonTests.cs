@@ -29,7 +29,8 @@ public class RewardedAdButtonTests
         EndOfMatchTemplates.Register(m.Host.Loop.Resources);
         m.Ads = new AdsManager(m.Video);
         m.Ads.init();
-        RewardedAdButton.Ads = () => m.Ads;
+        m.Host.Loop.Services.Set(m.Ads);
+        m.Host.Loop.Services.Set<Mosswick.Game.Common.IEconomy>(new Mosswick.Game.Tests.EndOfMatch.StoredEconomy(0));
         m.Host.Loop.Services.Set<global::Network.IStatistics>(new Mosswick.Game.Tests.Network.RecordingStatistics((name, args) => { if (name == "StatsViewAd") m.Stats.Add((int)args[0]); }));
         RewardedAdButton.ApplyLateCoins = _ => m.LateCoinRuns++;
 
@@ -72,7 +73,7 @@ public class RewardedAdButtonTests
             m.Button.ShowRewardedAd();
             Assert.Equal(["mapPlacement"], m.Video.Shown);
         }
-        finally { RewardedAdButton.Ads = null; RewardedAdButton.ApplyLateCoins = null; }
+        finally { RewardedAdButton.ApplyLateCoins = null; }
     }
 
     [Fact]
@@ -125,7 +126,7 @@ public class RewardedAdButtonTests
             m.Host.Frame();
             Assert.Equal("01:59:59", m.Button.timerText.text);
         }
-        finally { RewardedAdButton.Ads = null; RewardedAdButton.ApplyLateCoins = null; }
+        finally { RewardedAdButton.ApplyLateCoins = null; }
     }
 
     [Theory]
@@ -154,7 +155,7 @@ public class RewardedAdButtonTests
             Assert.Equal(1, m.LateCoinRuns);
             Assert.Equal(55, m.Store.GetInt("late_coins"));
         }
-        finally { RewardedAdButton.Ads = null; RewardedAdButton.ApplyLateCoins = null; }
+        finally { RewardedAdButton.ApplyLateCoins = null; }
     }
 
     [Theory]

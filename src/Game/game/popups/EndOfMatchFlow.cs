@@ -130,7 +130,7 @@ public class EndOfMatchFlow : Component
         var s = scene;
         if (s == null || s.lifeTaken) return;
         s.lifeTaken = true;
-        EndOfMatchServices.RemoveLife(s.gameConfig);
+        EndOfMatchServices.RemoveLife();
         s.OpenPopup<LosePopup>(LosePopupPath, popup =>
         {
             popup.SetLevel(s.level.id);
@@ -266,8 +266,7 @@ public class ExitGamePopup : Popup
         if (_leaving) return;
         _leaving = true;
         var match = parentScene as GameScene;
-        var config = match?.gameConfig ?? PuzzleMatchManager.instance?.gameConfig ?? new GameConfiguration();
-        if (match == null || !match.IsOver) EndOfMatchServices.RemoveLife(config);
+        if (match == null || !match.IsOver) EndOfMatchServices.RemoveLife();
         if (sceneTransition != null) Transition.LoadLevel(sceneTransition.scene, sceneTransition.duration, sceneTransition.color);
     }
 

@@ -17,10 +17,6 @@ public static class EndOfMatchServices
     // Kept per loop: a hook set by one run (or one test) is never seen by another.
     private sealed class Hooks
     {
-        public Func<AdsManager?>? Ads;
-        public Action? RemoveLifeHook;
-        public Action<int>? SpendCoinsHook;
-        public Action<int>? LateRewardCoinsHook;
         public Action<string>? SetTutorialStep;
         public Action? SaveTutorial;
         public Action<string>? CompleteTutorialStep;
@@ -29,12 +25,6 @@ public static class EndOfMatchServices
 
     private static Hooks State => LoopServices.Of<Hooks>();
 
-    /// <summary>The rewarded-ad policy; unset, the persistent manager's. Null offers no advert.</summary>
-    public static Func<AdsManager?>? Ads { get => State.Ads; set => State.Ads = value; }
-
-    public static Action? RemoveLifeHook { get => State.RemoveLifeHook; set => State.RemoveLifeHook = value; }
-    public static Action<int>? SpendCoinsHook { get => State.SpendCoinsHook; set => State.SpendCoinsHook = value; }
-    public static Action<int>? LateRewardCoinsHook { get => State.LateRewardCoinsHook; set => State.LateRewardCoinsHook = value; }
 
 
     /// <summary>Sets the tutorial's current step (before it is saved).</summary>
@@ -45,34 +35,19 @@ public static class EndOfMatchServices
     /// <summary>Counts one custom event for the app-rating prompt.</summary>
     public static Action? RatingCustomEvent { get => State.RatingCustomEvent; set => State.RatingCustomEvent = value; }
 
-    public static AdsManager? AdsManager => Ads != null ? Ads() : PuzzleMatchManager.instance?.adsManager;
+    /// <summary>The running loop's rewarded-ad policy; null offers no advert.</summary>
+    public static AdsManager? AdsManager => EngineLoop.Current?.Services.TryGet<AdsManager>();
 
     /// <summary>The running loop's statistics; null when the game runs without a backend, and they are skipped.</summary>
     public static Network.IStatistics? Statistics => EngineLoop.Current?.Services.TryGet<Network.IStatistics>();
 
-    /// <summary>One life less; the next life is then a full interval away.</summary>
-    public static void RemoveLife(GameConfiguration config)
-    {
-        if (RemoveLifeHook != null) { RemoveLifeHook(); return; }
-        if (PuzzleMatchManager.instance?.livesSystem is { } lives) { lives.RemoveLife(); return; }
-        StoredKeys.NumLives.Set(Math.Max(StoredKeys.NumLives.Get() - 1, 0));
-        StoredKeys.NextLifeTime.Set(SaturatingMath.Add(Mosswick.Core.Epoch.Current, config.timeToNextLife));
-    }
+    /// <summary>The running loop's lives and coins; a loop without them cannot end a match, and says so.</summary>
+    public static IEconomy Economy =>
+        (EngineLoop.Current ?? throw new InvalidOperationException("no engine loop is running")).Services.Get<IEconomy>();
 
-    public static void SpendCoins(int amount)
-    {
-        if (SpendCoinsHook != null) { SpendCoinsHook(amount); return; }
-        if (PuzzleMatchManager.instance?.coinsSystem is { } coins) { coins.SpendCoins(amount); return; }
-        StoredKeys.NumCoins.Set(Math.Max(SaturatingMath.Add(StoredKeys.NumCoins.Get(), -Math.Max(amount, -int.MaxValue)), 0));
-    }
-
-    /// <summary>Puts coins aside; the map credits them later.</summary>
-    public static void LateRewardCoins(int amount)
-    {
-        if (LateRewardCoinsHook != null) { LateRewardCoinsHook(amount); return; }
-        if (PuzzleMatchManager.instance?.coinsSystem is { } coins) { coins.LateRewardCoins(amount); return; }
-        StoredKeys.LateCoins.Set(SaturatingMath.Add(StoredKeys.LateCoins.Get(), amount));
-    }
+    public static void RemoveLife() => Economy.RemoveLife();
+    public static void SpendCoins(int amount) => Economy.SpendCoins(amount);
+    public static void LateRewardCoins(int amount) => Economy.LateRewardCoins(amount);
 
     public static void PlaySound(string name) => MatchSounds.Play(name);
 

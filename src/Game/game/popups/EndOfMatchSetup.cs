@@ -28,7 +28,7 @@ public static class EndOfMatchSetup
         var target = loop ?? EngineLoop.Current;
         if (target != null) RegisterTemplates(target.Resources);
         if (!MatchSceneBuilder.Extensions.Contains(Extend)) MatchSceneBuilder.Extensions.Add(Extend);
-        PuzzleMatchManager.rewardedVideoFactory ??= () => new DesktopRewardedVideo();
+        if (target != null && target.Services.TryGet<IRewardedVideo>() == null) target.Services.Set<IRewardedVideo>(new DesktopRewardedVideo());
     }
 
     public static void RegisterTemplates(ResourceStore resources) => EndOfMatchTemplates.Register(resources);

@@ -18,7 +18,6 @@ public static class MatchServices
     {
         public Func<int>? SelectedLevel;
         public int FallbackLevel = 1;
-        public Action? ResetTurnAds;
         public Func<string?>? TutorialStep;
         public Action<string>? StartTutorialStep;
         public Func<bool>? TutorialViewShowed;
@@ -36,8 +35,6 @@ public static class MatchServices
     /// <summary>Used when nothing chose a level (a match started straight from the command line).</summary>
     public static int FallbackLevel { get => State.FallbackLevel; set => State.FallbackLevel = value; }
 
-    /// <summary>Resets the rewarded-ad policy's per-turn count; unset, the manager's ad policy.</summary>
-    public static Action? ResetTurnAds { get => State.ResetTurnAds; set => State.ResetTurnAds = value; }
 
     /// <summary>Name of the tutorial's current step, or null when there is no tutorial controller.</summary>
     public static Func<string?>? TutorialStep { get => State.TutorialStep; set => State.TutorialStep = value; }
@@ -65,11 +62,7 @@ public static class MatchServices
         }
     }
 
-    public static void ResetTurnAdsCount()
-    {
-        if (ResetTurnAds != null) ResetTurnAds();
-        else PuzzleMatchManager.instance?.adsManager?.reset(AdsType.turn);
-    }
+    public static void ResetTurnAdsCount() => EngineLoop.Current?.Services.TryGet<AdsManager>()?.reset(AdsType.turn);
 
     /// <summary>Forgets every hook (between tests).</summary>
     public static void Reset() => EngineLoop.Current?.Services.Remove<Hooks>();
