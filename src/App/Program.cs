@@ -128,7 +128,7 @@ var firstScene = options.Edit is { } editPath
 if (options.Level != null && options.Edit == null) Mosswick.Game.Editor.LevelFileWatch.Install(loop);
 StartupTimeline.Mark("boot");
 // Analytics is our own backend: available when the game knows where it is.
-var analytics = new BackendAnalytics(clock, options.Benchmark ? null : Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
+var analytics = new BackendAnalytics(clock, options.Benchmark ? null : options.ServerUrl) { SessionEnded = session => Network.SessionStats.Record(session) };
 GamePlatform.Analytics = analytics;
 var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
 StartupTimeline.Mark("analytics");

@@ -27,7 +27,7 @@ public static class GameBoot
         // debug log, and so to the log file, from the first scene on.
         if (EngineLoop.Current != loop) loop.MakeCurrent();
         if (Logs.LogsManager.Instance.wrappers.Count == 0) Logs.LogsManager.Instance.init();
-        if (options.ServerUrl != null) Network.ServerAddress.Current = options.ServerUrl;
+        loop.Services.Set(new Network.BackendAddress(options.ServerUrl ?? Network.ServerAddress.Default));
         Content.GameContent.Register(loop);
         if (options.StartupProblem is { } problem)
             return Content.StartupAlertSceneBuilder.Register(loop, Content.StartupAlertSceneBuilder.DataFolderTitle, problem);

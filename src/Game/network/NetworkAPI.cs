@@ -99,7 +99,8 @@ public partial class NetworkAPI : Component, IStatistics
         var obj = new SceneObject(ObjectName);
         obj.SetActive(false);
         var api = obj.AddComponent<NetworkAPI>();
-        api.serverUrl = serverUrl ?? ServerAddress.Current;
+        // A loop the game was not installed into (a tool, a test) talks to the local server.
+        api.serverUrl = serverUrl ?? obj.Loop.Services.TryGet<BackendAddress>()?.Url ?? ServerAddress.Default;
         api.transport = transport;
         api.journal = journal;
         obj.SetActive(true);
