@@ -17,7 +17,7 @@ public static class GameContent
         loop.Scenes.Register(SceneNames.Level, LevelSceneBuilder.Build);
         if (!MatchSceneBuilder.Extensions.Contains(CreateLoader)) MatchSceneBuilder.Extensions.Insert(0, CreateLoader);
         UI.GoalRowSetup.Install();
-        TutorialSetup.Install();
+        TutorialSetup.Install(loop);
         MapOpeningSetup.Install(loop);
         EndOfMatchSetup.Install(loop);
         MatchSceneBuilder.Register(loop);

@@ -196,8 +196,8 @@ public class WinPopup : EndGamePopup
     public override void SetLevel(int level)
     {
         base.SetLevel(level);
-        if (level == 1 && MatchServices.TutorialStep?.Invoke() == "doubleRewards")
-            MatchServices.StartTutorialStep?.Invoke("doubleRewards");
+        if (level == 1 && MatchServices.Tutorial is { CurrentStep: "doubleRewards" } tutorial)
+            tutorial.StartStep("doubleRewards");
         EndOfMatchServices.Statistics?.StatsFinishLevel(level);
     }
 
@@ -205,7 +205,7 @@ public class WinPopup : EndGamePopup
     /// Leaving without tapping the double-reward message ends that lesson too: its message and
     /// dimming live above every scene and would stay over the map.
     /// </summary>
-    protected override void OnLeaving() => EndOfMatchServices.CompleteTutorialStep?.Invoke("doubleRewards");
+    protected override void OnLeaving() => MatchServices.Tutorial?.CompleteStep("doubleRewards");
 
     /// <summary>The stars are drawn by the template; nothing to do.</summary>
     public void SetStars(int stars) { }

@@ -93,8 +93,9 @@ public class EndOfMatchFlow : Component
         if (!_winSaved) SaveWin();
         _winSaved = false;
         EndOfMatchServices.RatingCustomEvent?.Invoke();
-        if (WinTutorialSteps.TryGetValue(s.level.id, out var step)) EndOfMatchServices.SetTutorialStep?.Invoke(step);
-        EndOfMatchServices.SaveTutorial?.Invoke();
+        var tutorial = MatchServices.Tutorial;
+        if (WinTutorialSteps.TryGetValue(s.level.id, out var step)) tutorial?.SetStep(step);
+        tutorial?.Save();
 
         s.OpenPopup<WinPopup>(WinPopupPath, popup =>
         {

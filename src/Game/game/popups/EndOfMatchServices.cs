@@ -17,9 +17,6 @@ public static class EndOfMatchServices
     // Kept per loop: a hook set by one run (or one test) is never seen by another.
     private sealed class Hooks
     {
-        public Action<string>? SetTutorialStep;
-        public Action? SaveTutorial;
-        public Action<string>? CompleteTutorialStep;
         public Action? RatingCustomEvent;
     }
 
@@ -27,11 +24,6 @@ public static class EndOfMatchServices
 
 
 
-    /// <summary>Sets the tutorial's current step (before it is saved).</summary>
-    public static Action<string>? SetTutorialStep { get => State.SetTutorialStep; set => State.SetTutorialStep = value; }
-    public static Action? SaveTutorial { get => State.SaveTutorial; set => State.SaveTutorial = value; }
-    /// <summary>Completes the named tutorial step when it is the current one, as its message's tap does.</summary>
-    public static Action<string>? CompleteTutorialStep { get => State.CompleteTutorialStep; set => State.CompleteTutorialStep = value; }
     /// <summary>Counts one custom event for the app-rating prompt.</summary>
     public static Action? RatingCustomEvent { get => State.RatingCustomEvent; set => State.RatingCustomEvent = value; }
 

@@ -107,12 +107,13 @@ public partial class GameScene : BaseScene
         MatchServices.ResetTurnAdsCount();
         StoredKeys.TurnsStage.Delete();
 
-        var step = MatchServices.TutorialStep?.Invoke();
+        var tutorial = MatchServices.Tutorial;
+        var step = tutorial?.CurrentStep;
         DebugLog.Log("Current tutorial step: " + step);
         if (step != null)
         {
             foreach (var (s, id) in TutorialStarts)
-                if (s == step && id == level.id) { MatchServices.StartTutorialStep?.Invoke(step); break; }
+                if (s == step && id == level.id) { tutorial!.StartStep(step); break; }
         }
     }
 

@@ -20,8 +20,6 @@ public class LevelScene : BaseScene
     // Kept per loop: a hook set by one run (or one test) is never seen by another.
     private sealed class Hooks
     {
-        public Func<string> tutorialStep = StoredTutorialStep;
-        public Action<string> startTutorialStep = _ => { };
         public Action<LevelScene, Action> openingChecks = (_, after) => after();
     }
 
@@ -31,12 +29,10 @@ public class LevelScene : BaseScene
     public const string CoinTag = "Coin";
     public const int MaxFlyingCoins = 5;
 
-    /// <summary>The current tutorial step's name; the tutorial plugs in its own reader.</summary>
-    public static Func<string> tutorialStep { get => State.tutorialStep; set => State.tutorialStep = value; }
-    /// <summary>The stored step name, as the map reads it without a tutorial controller.</summary>
-    public static string StoredTutorialStep() => StoredKeys.CurrentStep.Get();
-    /// <summary>Starts a tutorial step by name; nothing until the tutorial is installed.</summary>
-    public static Action<string> startTutorialStep { get => State.startTutorialStep; set => State.startTutorialStep = value; }
+    /// <summary>The current tutorial step's name: the controller's, else the stored one, as the map reads it without a controller.</summary>
+    private string tutorialStep() => _tutorial?.CurrentStep ?? StoredKeys.CurrentStep.Get();
+    private void startTutorialStep(string name) => _tutorial?.StartStep(name);
+    private ITutorial? _tutorial;
     /// <summary>
     /// The opening checks (rating prompt, then the daily bonus); they run the given hook when done.
     /// Without them the hook runs at once.
@@ -63,6 +59,7 @@ public class LevelScene : BaseScene
 
     protected override void Awake()
     {
+        _tutorial = SceneObject.Loop.Services.TryGet<ITutorial>();
         if (nextButton != null)
         {
             nextButton.onClick.RemoveAllListeners();

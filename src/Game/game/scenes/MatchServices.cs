@@ -18,12 +18,6 @@ public static class MatchServices
     {
         public Func<int>? SelectedLevel;
         public int FallbackLevel = 1;
-        public Func<string?>? TutorialStep;
-        public Action<string>? StartTutorialStep;
-        public Func<bool>? TutorialViewShowed;
-        public Action? HideTutorialView;
-        public Action? StartIceTutorial;
-        public Action? StartGoalsTutorial;
         public Func<bool>? SocialInitialised;
         public Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent;
     }
@@ -36,16 +30,8 @@ public static class MatchServices
     public static int FallbackLevel { get => State.FallbackLevel; set => State.FallbackLevel = value; }
 
 
-    /// <summary>Name of the tutorial's current step, or null when there is no tutorial controller.</summary>
-    public static Func<string?>? TutorialStep { get => State.TutorialStep; set => State.TutorialStep = value; }
-    /// <summary>Starts a tutorial step by name.</summary>
-    public static Action<string>? StartTutorialStep { get => State.StartTutorialStep; set => State.StartTutorialStep = value; }
-    /// <summary>True while a tutorial view is shown over the board.</summary>
-    public static Func<bool>? TutorialViewShowed { get => State.TutorialViewShowed; set => State.TutorialViewShowed = value; }
-    public static Action? HideTutorialView { get => State.HideTutorialView; set => State.HideTutorialView = value; }
-    /// <summary>The match's follow-up tutorials, scheduled after the first guided taps.</summary>
-    public static Action? StartIceTutorial { get => State.StartIceTutorial; set => State.StartIceTutorial = value; }
-    public static Action? StartGoalsTutorial { get => State.StartGoalsTutorial; set => State.StartGoalsTutorial = value; }
+    /// <summary>The running loop's tutorial; null where the game's tutorial is not installed (tools, bare matches).</summary>
+    public static ITutorial? Tutorial => EngineLoop.Current?.Services.TryGet<ITutorial>();
 
     /// <summary>True when the social SDK reports itself initialised.</summary>
     public static Func<bool>? SocialInitialised { get => State.SocialInitialised; set => State.SocialInitialised = value; }
