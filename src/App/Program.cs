@@ -129,7 +129,7 @@ if (options.Level != null && options.Edit == null) Mosswick.Game.Editor.LevelFil
 StartupTimeline.Mark("boot");
 // Analytics is our own backend: available when the game knows where it is.
 var analytics = new BackendAnalytics(clock, options.Benchmark ? null : options.ServerUrl) { SessionEnded = session => Network.SessionStats.Record(session) };
-GamePlatform.Analytics = analytics;
+loop.Services.Set<IAnalytics>(analytics);
 var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
 StartupTimeline.Mark("analytics");
 loop.Scenes.LoadNow(firstScene);
@@ -241,7 +241,7 @@ internal sealed class WindowGame : IDesktopGame
         if (_sincePoll < 1f) return;
         _sincePoll = 0;
         _reminders.Poll(minimised, Mosswick.Game.Common.StoredKeys.NotificationsEnabled.Get() == 1);
-        (GamePlatform.Analytics as BackendAnalytics)?.Poll();
+        (_loop.Services.TryGet<IAnalytics>() as BackendAnalytics)?.Poll();
     }
 
     // Said once the frame that opened the end popup has been saved, so a watcher may stop the game at once.
@@ -263,7 +263,7 @@ internal sealed class WindowGame : IDesktopGame
     public void OnPause(bool paused)
     {
         _loop.SetApplicationPause(paused);
-        (GamePlatform.Analytics as BackendAnalytics)?.OnApplicationPause(paused);
+        (_loop.Services.TryGet<IAnalytics>() as BackendAnalytics)?.OnApplicationPause(paused);
     }
     public void OnResize(int width, int height) => _loop.Platform.SetScreen(width, height);
     public int TargetFrameRate => _loop.Platform.TargetFrameRate;

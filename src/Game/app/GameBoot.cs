@@ -27,6 +27,7 @@ public static class GameBoot
         // debug log, and so to the log file, from the first scene on.
         if (EngineLoop.Current != loop) loop.MakeCurrent();
         if (Logs.LogsManager.Instance.wrappers.Count == 0) Logs.LogsManager.Instance.init();
+        Platform.GamePlatform.RegisterDefaults(loop);
         loop.Services.Set(new Network.BackendAddress(options.ServerUrl ?? Network.ServerAddress.Default));
         Content.GameContent.Register(loop);
         if (options.StartupProblem is { } problem)

@@ -244,8 +244,9 @@ public partial class GameScene
     {
         try
         {
-            if (MatchServices.SocialInitialised?.Invoke() != true) return;
-            MatchServices.LogAppEvent?.Invoke("fb_mobile_level_achieved", new Dictionary<string, object> { ["fb_level"] = levelNumber });
+            // A bare match (a tool, a test) has no social network at all.
+            if (SceneObject.Loop.Services.TryGet<Platform.ISocialNetwork>() is not { IsInitialized: true } social) return;
+            social.LogAppEvent("fb_mobile_level_achieved", new Dictionary<string, object> { ["fb_level"] = levelNumber });
         }
         catch (Exception)
         {

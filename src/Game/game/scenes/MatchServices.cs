@@ -18,8 +18,6 @@ public static class MatchServices
     {
         public Func<int>? SelectedLevel;
         public int FallbackLevel = 1;
-        public Func<bool>? SocialInitialised;
-        public Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent;
     }
 
     private static Hooks State => LoopServices.Of<Hooks>();
@@ -33,10 +31,6 @@ public static class MatchServices
     /// <summary>The running loop's tutorial; null where the game's tutorial is not installed (tools, bare matches).</summary>
     public static ITutorial? Tutorial => EngineLoop.Current?.Services.TryGet<ITutorial>();
 
-    /// <summary>True when the social SDK reports itself initialised.</summary>
-    public static Func<bool>? SocialInitialised { get => State.SocialInitialised; set => State.SocialInitialised = value; }
-    /// <summary>Logs an app event by name with its parameters (no value to sum).</summary>
-    public static Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent { get => State.LogAppEvent; set => State.LogAppEvent = value; }
 
 
     public static int CurrentSelectedLevel
