@@ -163,7 +163,7 @@ public static class MatchSceneBuilder
 
         // The coins this match has earned: 0 in play, counting up as the award phase's coins land.
         var coinBox = UiKit.Image(bar, "CoinBox", ArtNames.PanelPopup, Color.White, new Vector2(250, 200), new Vector2(370, 0));
-        var coin = UiKit.Image(coinBox.SceneObject, "Coin", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(80, 80), new Vector2(0, 46));
+        var coin = UiKit.Image(coinBox.SceneObject, "Coin", ArtNames.IconCoin, Palette.GoldTint, new Vector2(80, 80), new Vector2(0, 46));
         coin.SceneObject.Tag = "Coin";
         scene.matchCoinsText = UiKit.Label(coinBox.SceneObject, "MatchCoins", "0", 84, UiKit.Ink, new Vector2(230, 100), new Vector2(0, -30));
     }
@@ -172,7 +172,7 @@ public static class MatchSceneBuilder
     {
         var obj = UiKit.Node("FlyingCoin", null, new Vector2(90, 90));
         var image = obj.AddComponent<Image>();
-        UiKit.SetArt(image, ArtNames.FxCoin, new Color(1f, 0.8f, 0.2f));
+        UiKit.SetArt(image, ArtNames.FxCoin, Palette.GoldTint);
         image.raycastTarget = false;
         return obj;
     }
