@@ -116,7 +116,7 @@ loop.ComponentFailed = e => DebugLog.Error("error: " + e);
 StartupTimeline.Mark("loop");
 using var notifier = notifierOpening.GetAwaiter().GetResult();
 var reminders = new DesktopReminders(clock, notifier);
-Mosswick.Core.Notifications.Center = reminders;
+loop.Services.Set<Mosswick.Core.INotificationCenter>(reminders);
 
 StartupTimeline.Mark("reminders");
 using var requestJournal = journalOpening.GetAwaiter().GetResult();

@@ -16,22 +16,8 @@ namespace Mosswick.Game.Popups;
 /// </summary>
 public class EndGamePopup : Popup
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-        public Action<SceneObject, SceneObject>? GoalRowCopier;
-    }
-
-    private static Hooks State => LoopServices.Of<Hooks>();
-
     public const string MapScene = "LevelScene";
 
-    /// <summary>
-    /// Copies the HUD goal row's elements into the popup's goal group, each marked done or not.
-    /// Set by the goal row's owner; without it the popup draws its own result chips from the
-    /// match's goals and tally.
-    /// </summary>
-    public static Action<SceneObject, SceneObject>? GoalRowCopier { get => State.GoalRowCopier; set => State.GoalRowCopier = value; }
     public Text? levelText;
     public Text? scoreText;
     public SceneObject? goalGroup;
@@ -80,8 +66,8 @@ public class EndGamePopup : Popup
     public void SetGoals(SceneObject? goalRow)
     {
         if (goalGroup == null) return;
-        if (goalRow != null && GoalRowCopier != null) GoalRowCopier(goalRow, goalGroup);
-        else if (Scene is { } scene) SetGoalResults(scene.level.goals, scene.gameState);
+        // The chips are drawn from the match's goals and tally, not copied from the HUD's row.
+        if (Scene is { } scene) SetGoalResults(scene.level.goals, scene.gameState);
     }
 
     /// <summary>One chip per goal (a star for a score goal): its icon and a tick when it was met, a cross when not.</summary>

@@ -92,7 +92,8 @@ public class EndOfMatchFlow : Component
         // Opened without the end decision (a tool, a test): the win is saved here, once.
         if (!_winSaved) SaveWin();
         _winSaved = false;
-        EndOfMatchServices.RatingCustomEvent?.Invoke();
+        // Wins count towards the app-rating prompt; a match without the manager has none.
+        PuzzleMatchManager.instance?.ratingPrompt.CountCustomEvent();
         var tutorial = MatchServices.Tutorial;
         if (WinTutorialSteps.TryGetValue(s.level.id, out var step)) tutorial?.SetStep(step);
         tutorial?.Save();

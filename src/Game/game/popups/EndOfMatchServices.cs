@@ -17,15 +17,12 @@ public static class EndOfMatchServices
     // Kept per loop: a hook set by one run (or one test) is never seen by another.
     private sealed class Hooks
     {
-        public Action? RatingCustomEvent;
     }
 
     private static Hooks State => LoopServices.Of<Hooks>();
 
 
 
-    /// <summary>Counts one custom event for the app-rating prompt.</summary>
-    public static Action? RatingCustomEvent { get => State.RatingCustomEvent; set => State.RatingCustomEvent = value; }
 
     /// <summary>The running loop's rewarded-ad policy; null offers no advert.</summary>
     public static AdsManager? AdsManager => EngineLoop.Current?.Services.TryGet<AdsManager>();
