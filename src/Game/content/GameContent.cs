@@ -12,7 +12,6 @@ public static class GameContent
         BuyLivesPopupTemplate.Register(loop.Resources);
         SettingsPopupTemplate.Register(loop.Resources);
         StartGamePopupTemplate.Register(loop.Resources);
-        Scenes.MatchServices.SelectedLevel = () => Common.PuzzleMatchManager.instance?.lastSelectedLevel ?? 0;
         loop.Scenes.Register(SceneNames.Home, HomeSceneBuilder.Build);
         loop.Scenes.Register(SceneNames.Level, LevelSceneBuilder.Build);
         if (!MatchSceneBuilder.Extensions.Contains(CreateLoader)) MatchSceneBuilder.Extensions.Insert(0, CreateLoader);
@@ -85,7 +84,7 @@ public static class GameContent
     public static string FirstScene(EngineLoop loop, GameBootOptions options)
     {
         if (options.Level is not { } level) return SceneNames.Home;
-        Scenes.MatchServices.FallbackLevel = level;
+        loop.Services.Set(new Scenes.FirstMatchLevel(level));
         return SceneNames.Game;
     }
 }

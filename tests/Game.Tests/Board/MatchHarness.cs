@@ -32,7 +32,6 @@ internal sealed class MatchHarness
         int screenWidth = 1080, int screenHeight = 1920, Action? install = null)
     {
         MatchSounds.Reset();
-        MatchServices.Reset();
         var store = new MemorySettingsStore();
         seedStore?.Invoke(store);
         var host = new HeadlessHost(seed, screenWidth, screenHeight, store);

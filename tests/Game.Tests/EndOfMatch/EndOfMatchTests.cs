@@ -27,7 +27,6 @@ internal sealed class EndHarness
     {
         var h = new EndHarness();
         MatchSounds.Reset();
-        MatchServices.Reset();
         EndOfMatchServices.Reset();
         h.Store = new MemorySettingsStore();
         seed?.Invoke(h.Store);
