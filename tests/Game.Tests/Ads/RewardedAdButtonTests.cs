@@ -22,7 +22,6 @@ public class RewardedAdButtonTests
 
     private static Map Start()
     {
-        EndOfMatchServices.Reset();
         var m = new Map { Store = new MemorySettingsStore() };
         m.Host = new HeadlessHost(5, 1080, 1920, m.Store);
         m.Host.ClockFollowsFrames = false;

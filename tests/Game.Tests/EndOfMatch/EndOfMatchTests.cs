@@ -27,7 +27,6 @@ internal sealed class EndHarness
     {
         var h = new EndHarness();
         MatchSounds.Reset();
-        EndOfMatchServices.Reset();
         h.Store = new MemorySettingsStore();
         seed?.Invoke(h.Store);
         h.Host = new HeadlessHost(11, 1080, 1920, h.Store);

@@ -44,7 +44,6 @@ public sealed class NetworkCallersTests
     public void Statistics_named_by_popups_the_story_and_the_daily_bonus_go_to_the_live_client()
     {
         var host = FrameworkTestKit.NewHost();
-        EndOfMatchServices.Reset();
         var api = new SceneObject(NetworkAPI.ObjectName).AddComponent<NetworkAPI>();
         api.transport = new ScriptedTransport { Answer = (_, cancel) => ScriptedTransport.Never(cancel) }.Send;
 
@@ -78,7 +77,6 @@ public sealed class NetworkCallersTests
     public void Without_a_client_every_caller_skips_its_statistic()
     {
         var host = FrameworkTestKit.NewHost();
-        EndOfMatchServices.Reset();
         Assert.Null(NetworkAPI.instance);
         Assert.Null(EndOfMatchServices.Statistics);
         DailyPopup.ReportClaim(2, 10);

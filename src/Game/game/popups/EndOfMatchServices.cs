@@ -8,22 +8,10 @@ namespace Mosswick.Game.Popups;
 
 /// <summary>
 /// What the end-of-match popups and the in-game boosters ask of the rest of the game: the ad
-/// policy, lives and coins, the backend's statistics, the tutorial and the rating prompt. Each is
-/// a hook its owner sets at start-up. Lives and coins fall back to the stored keys themselves, so a
-/// match played without the persistent manager still takes lives and spends coins the same way.
+/// policy, lives and coins and the backend's statistics, each the running loop's service.
 /// </summary>
 public static class EndOfMatchServices
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-    }
-
-    private static Hooks State => LoopServices.Of<Hooks>();
-
-
-
-
     /// <summary>The running loop's rewarded-ad policy; null offers no advert.</summary>
     public static AdsManager? AdsManager => EngineLoop.Current?.Services.TryGet<AdsManager>();
 
@@ -39,7 +27,4 @@ public static class EndOfMatchServices
     public static void LateRewardCoins(int amount) => Economy.LateRewardCoins(amount);
 
     public static void PlaySound(string name) => MatchSounds.Play(name);
-
-    /// <summary>Forgets every hook (between tests).</summary>
-    public static void Reset() => EngineLoop.Current?.Services.Remove<Hooks>();
 }
