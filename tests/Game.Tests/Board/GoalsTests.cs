@@ -208,7 +208,7 @@ public class GoalsTests
         var goalRefreshes = 0;
         m.Scene.onGoalsChanged += _ => goalRefreshes++;
         var firedAt = new List<int>();
-        MatchSounds.Played += s =>
+        HeardSounds.On(m.Host.Loop).Played += s =>
         {
             if (s == "Bomb") firedAt.Add(Enumerable.Range(0, 8).First(i => GameScene.IsBoosterBlock(m.Scene.tileEntities[i])));
         };

@@ -1,3 +1,4 @@
+using Mosswick.Game.Tests.Board;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Scenes;
@@ -13,7 +14,7 @@ public class LoopIsolationTests
         var first = new HeadlessHost();
         first.Loop.Services.Set(new FirstMatchLevel(9));
         var played = new List<string>();
-        MatchSounds.Played += played.Add;
+        HeardSounds.On(first.Loop).Played += played.Add;
         var scene = new SceneObject("Scene").AddComponent<BaseScene>();
 
         var second = new HeadlessHost();

@@ -1,3 +1,4 @@
+using Mosswick.Game.Tests.Board;
 using Ads;
 using Mosswick.Core;
 using Mosswick.Engine;
@@ -26,7 +27,6 @@ internal sealed class EndHarness
         IRewardedVideo? video = null)
     {
         var h = new EndHarness();
-        MatchSounds.Reset();
         h.Store = new MemorySettingsStore();
         seed?.Invoke(h.Store);
         h.Host = new HeadlessHost(11, 1080, 1920, h.Store);
@@ -38,7 +38,7 @@ internal sealed class EndHarness
         config ??= LevelFixtures.Config();
         h.Host.Loop.Services.Set<IEconomy>(new StoredEconomy(config.timeToNextLife));
         h.Host.Loop.Services.Set<global::Network.IStatistics>(new Mosswick.Game.Tests.Network.RecordingStatistics((name, args) => h.Stats.Add(name + "(" + string.Join(",", args) + ")")));
-        MatchSounds.Played += h.Sounds.Add;
+        HeardSounds.On(h.Host.Loop).Played += h.Sounds.Add;
         BuyLivesPopupTemplate.Register(h.Host.Loop.Resources);
         EndOfMatchSetup.Install(h.Host.Loop);
         try

@@ -25,6 +25,8 @@ public partial class GameScene : BaseScene
     public Color backgroundColor = Color.White;
     /// <summary>The scene's own effects, registered with the sound manager while the scene lives.</summary>
     public List<AudioClip> gameSounds = new();
+    // The clips this scene added to the sound manager, so leaving removes only those.
+    private readonly List<AudioClip> _soundsAdded = new();
 
     // ---- the board ----
     public Level level = new();
@@ -103,7 +105,7 @@ public partial class GameScene : BaseScene
         ResetLevelData();
         CreateBackgroundTiles();
         SetPurchasableBoostersData();
-        MatchSounds.Register(gameSounds);
+        MatchSounds.Register(gameSounds, _soundsAdded);
         MatchServices.ResetTurnAdsCount();
         StoredKeys.TurnsStage.Delete();
 
@@ -119,7 +121,7 @@ public partial class GameScene : BaseScene
 
     protected override void OnDestroy()
     {
-        MatchSounds.Unregister(gameSounds);
+        MatchSounds.Unregister(_soundsAdded);
         base.OnDestroy();
     }
 
