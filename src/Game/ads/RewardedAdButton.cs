@@ -15,14 +15,6 @@ namespace Ads;
 /// </summary>
 public class RewardedAdButton : Component
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-        public Action<LevelScene>? ApplyLateCoins;
-    }
-
-    private static Hooks State => LoopServices.Of<Hooks>();
-
     public const string AdRewardPopupPath = "Popups/AdRewardPopup";
     public const string RewardTitle = "Reward";
 
@@ -32,8 +24,6 @@ public class RewardedAdButton : Component
     /// <summary>Epoch second at which the map advert becomes available.</summary>
     public int nextTimestamp;
 
-    /// <summary>Starts the map's late-coins run; unset, the map's own routine.</summary>
-    public static Action<LevelScene>? ApplyLateCoins { get => State.ApplyLateCoins; set => State.ApplyLateCoins = value; }
     private AdsManager? _ads;
     private int _shownRemaining = int.MinValue;
 
@@ -113,11 +103,7 @@ public class RewardedAdButton : Component
         {
             popup.SetTitle(RewardTitle);
             popup.SetText(RewardText(reward));
-            popup.closeCallback += () =>
-            {
-                if (ApplyLateCoins != null) ApplyLateCoins(levelScene);
-                else levelScene.StartRoutine(levelScene.LateCoinsRoutine());
-            };
+            popup.closeCallback += levelScene.StartLateCoins;
         });
         SceneObject.Loop.Services.TryGet<Network.IStatistics>()?.StatsViewAd(reward);
     }

@@ -88,7 +88,7 @@ public class LevelScene : BaseScene
     }
 
     /// <summary>Flies the pending late coins in (again, for coins put aside while on the map).</summary>
-    public void StartLateCoins()
+    public virtual void StartLateCoins()
     {
         // One flight at a time: the new one credits everything still pending, the old one's coins
         // finish their tweens on their own.
