@@ -40,14 +40,8 @@ public static class MatchSceneBuilder
     public const float FallSeconds = 0.3f;
 
 
-    /// <summary>Run on every built match scene, after its own parts: other HUD parts attach here.</summary>
-    public static List<Action<GameScene>> Extensions => LoopServices.Of<Hooks>().Extensions;
-
-    // Per loop: each run (each test) installs its own parts.
-    private sealed class Hooks
-    {
-        public readonly List<Action<GameScene>> Extensions = new();
-    }
+    /// <summary>The running loop's parts run on every built match scene, after its own: other HUD parts attach here.</summary>
+    public static MatchSceneParts Extensions => LoopServices.Of<MatchSceneParts>();
 
     // Painted once per process and shared by every loop; loops on other threads may ask at once.
     private static readonly ConcurrentDictionary<string, Sprite> BoardSprites = new();
