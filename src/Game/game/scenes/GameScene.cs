@@ -324,9 +324,6 @@ public partial class GameScene : BaseScene
     public static bool IsBoosterBlock(SceneObject? obj) => obj != null && IsBoosterBlock(obj.GetComponent<TileEntity>());
     public static bool IsBoosterBlock(TileEntity? te) => te is Booster;
 
-    /// <summary>A uniform draw from the rules' random source.</summary>
-    public int RandomRange(int min, int maxExclusive) => Board.Random.Range(min, maxExclusive);
-
     /// <summary>Takes a tile off the board's books: its falls stop and it goes back to its pool.</summary>
     internal void ReturnTile(SceneObject obj)
     {
