@@ -56,9 +56,9 @@ void StartWarmUps()
     // The sound device opens beside the window; no music or effect is made before it is known
     // that somebody can hear them.
     audioOpening = RaylibAudioOutput.OpenInBackground();
-    Mosswick.Game.Content.SoundSetup.Heard = audioOpening.ContinueWith(a => a.IsCompletedSuccessfully && a.Result.IsReady, TaskScheduler.Default);
+    bootOptions.Audio.Heard = audioOpening.ContinueWith(a => a.IsCompletedSuccessfully && a.Result.IsReady, TaskScheduler.Default);
     // No frame, the rehearsal's included, waits for a sound clip: each arrives when it is made.
-    Mosswick.Game.Content.SoundSetup.ClipsMayArriveLate = true;
+    bootOptions.Audio.ClipsMayArriveLate = true;
     // The first scene is built once out of sight, so the real build runs on warm code.
     _ = StartupRehearsal.Start(bootOptions);
     // Sounds and music are synthesised while the window and the font come up, once the device says

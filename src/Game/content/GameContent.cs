@@ -78,7 +78,7 @@ public static class GameContent
     {
         var theme = options.Level != null ? MatchMusicTheme : "home";
         // Two threads, not one a clip: the music takes longest anyway, and the window opening beside them needs cores too.
-        return Task.WhenAll(SoundSetup.MusicInBackground(theme), SoundSetup.EffectsInBackground());
+        return Task.WhenAll(SoundSetup.MusicInBackground(theme, options.Audio.Heard), SoundSetup.EffectsInBackground(options.Audio.Heard));
     }
 
     public static string FirstScene(EngineLoop loop, GameBootOptions options)

@@ -114,14 +114,15 @@ public static class MatchSceneBuilder
         scene.blockFallSpeed = FallSeconds;
         scene.coinTemplate = BuildFlyingCoin;
         // A run nobody hears makes no clips at all.
-        if (options.Sounds && !SoundSetup.KnownUnheard)
+        var audio = loop.Services.TryGet<AudioStart>() ?? new AudioStart();
+        if (options.Sounds && !audio.KnownUnheard)
         {
             // The run's library: its clips are made while the window opens, not again when the match
             // starts. Where they may arrive late, only those made already are taken: the sound
             // manager registers the rest as they arrive, and the match never waits for one.
             var library = SoundSetup.Library;
             foreach (var name in SceneSoundNames)
-                if ((SoundSetup.ClipsMayArriveLate ? library.IfMade(name) : library.Get(name)) is { } clip) scene.gameSounds.Add(clip);
+                if ((audio.ClipsMayArriveLate ? library.IfMade(name) : library.Get(name)) is { } clip) scene.gameSounds.Add(clip);
         }
 
         var praisePoolObj = new SceneObject("ScoreTextPool");
