@@ -1,13 +1,13 @@
 namespace Mosswick.Shared;
 
 /// <summary>One backend request: its path (without the leading slash), its HTTP method and its body's members in order.</summary>
-public sealed record RequestEntry(string Path, string Method, params string[] Members);
+internal sealed record RequestEntry(string Path, string Method, params string[] Members);
 
 /// <summary>
 /// The backend's requests, written once: the game's client sends them and the server reads them
 /// from this same file (each project compiles it in), so a path or a member cannot drift apart.
 /// </summary>
-public static class RequestCatalogue
+internal static class RequestCatalogue
 {
     /// <summary>The body members' JSON names.</summary>
     public static class Member
