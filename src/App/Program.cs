@@ -62,9 +62,9 @@ void StartWarmUps()
     // The sound device opens beside the window; no music or effect is made before it is known
     // that somebody can hear them.
     audioOpening = RaylibAudioOutput.OpenInBackground();
-    Mosswick.Game.Content.SoundSetup.Heard = audioOpening.ContinueWith(a => a.IsCompletedSuccessfully && a.Result.IsReady, TaskScheduler.Default);
+    bootOptions.Audio.Heard = audioOpening.ContinueWith(a => a.IsCompletedSuccessfully && a.Result.IsReady, TaskScheduler.Default);
     // No frame, the rehearsal's included, waits for a sound clip: each arrives when it is made.
-    Mosswick.Game.Content.SoundSetup.ClipsMayArriveLate = true;
+    bootOptions.Audio.ClipsMayArriveLate = true;
     // The first scene is built once out of sight, so the real build runs on warm code.
     _ = StartupRehearsal.Start(bootOptions);
     // Sounds and music are synthesised while the window and the font come up, once the device says
@@ -122,7 +122,7 @@ loop.ComponentFailed = e => DebugLog.Error("error: " + e);
 StartupTimeline.Mark("loop");
 using var notifier = notifierOpening.GetAwaiter().GetResult();
 var reminders = new DesktopReminders(clock, notifier);
-Mosswick.Core.Notifications.Center = reminders;
+loop.Services.Set<Mosswick.Core.INotificationCenter>(reminders);
 
 StartupTimeline.Mark("reminders");
 using var requestJournal = journalOpening.GetAwaiter().GetResult();
@@ -134,8 +134,8 @@ var firstScene = options.Edit is { } editPath
 if (options.Level != null && options.Edit == null) Mosswick.Game.Editor.LevelFileWatch.Install(loop);
 StartupTimeline.Mark("boot");
 // Analytics is our own backend: available when the game knows where it is.
-var analytics = new BackendAnalytics(clock, options.Benchmark ? null : Network.ServerAddress.Current) { SessionEnded = session => Network.SessionStats.Record(session) };
-GamePlatform.Analytics = analytics;
+var analytics = new BackendAnalytics(clock, options.Benchmark ? null : options.ServerUrl) { SessionEnded = session => Network.SessionStats.Record(session) };
+loop.Services.Set<IAnalytics>(analytics);
 var cannotStart = firstScene == Mosswick.Game.Scenes.StartupAlertScene.SceneName;
 StartupTimeline.Mark("analytics");
 loop.Scenes.LoadNow(firstScene);
@@ -247,7 +247,7 @@ internal sealed class WindowGame : IDesktopGame
         if (_sincePoll < 1f) return;
         _sincePoll = 0;
         _reminders.Poll(minimised, Mosswick.Game.Common.StoredKeys.NotificationsEnabled.Get() == 1);
-        (GamePlatform.Analytics as BackendAnalytics)?.Poll();
+        (_loop.Services.TryGet<IAnalytics>() as BackendAnalytics)?.Poll();
     }
 
     // Said once the frame that opened the end popup has been saved, so a watcher may stop the game at once.
@@ -269,7 +269,7 @@ internal sealed class WindowGame : IDesktopGame
     public void OnPause(bool paused)
     {
         _loop.SetApplicationPause(paused);
-        (GamePlatform.Analytics as BackendAnalytics)?.OnApplicationPause(paused);
+        (_loop.Services.TryGet<IAnalytics>() as BackendAnalytics)?.OnApplicationPause(paused);
     }
     public void OnResize(int width, int height) => _loop.Platform.SetScreen(width, height);
     public int TargetFrameRate => _loop.Platform.TargetFrameRate;

@@ -127,11 +127,7 @@ public sealed class DesktopWindow : IDisposable
         _focused = IsWindowFocused();
         _everFocused = _focused;
         Renderer = new RaylibRenderer();
-        Current = this;
     }
-
-    /// <summary>The open window, if one was opened through this class.</summary>
-    public static DesktopWindow? Current { get; private set; }
 
     public RaylibRenderer Renderer { get; }
     public int Width => GetScreenWidth();
@@ -496,7 +492,6 @@ public sealed class DesktopWindow : IDisposable
         _disposed = true;
         Renderer.Dispose();
         if (IsWindowReady()) CloseWindow();
-        if (Current == this) Current = null;
     }
 
     private sealed class CallbackGame(Func<float, bool> tick, Func<ReadOnlySpan<DrawCommand>>? drawList, Func<Color>? clearColor,

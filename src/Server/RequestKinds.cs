@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Mosswick.Server.Storage;
+using Mosswick.Shared;
+using M = Mosswick.Shared.RequestCatalogue.Member;
 
 namespace Mosswick.Server;
 
@@ -31,37 +33,37 @@ internal static partial class RequestKinds
     public static readonly string[] Boosters = ["HorizontalBomb", "VerticalBomb", "Dynamite", "ColorBomb"];
 
     // Its upper bound is the server's --max-level.
-    private static BodyField Level => new("level", BodyFieldType.Level, 1);
-    private static BodyField Cost => new("cost", BodyFieldType.Int, 0, MaxCoins);
-    private static BodyField Money => new("money", BodyFieldType.Int, 0, MaxCoins);
-    private static BodyField Booster => new("booster", BodyFieldType.Booster);
+    private static BodyField Level => new(M.Level, BodyFieldType.Level, 1);
+    private static BodyField Cost => new(M.Cost, BodyFieldType.Int, 0, MaxCoins);
+    private static BodyField Money => new(M.Money, BodyFieldType.Int, 0, MaxCoins);
+    private static BodyField Booster => new(M.Booster, BodyFieldType.Booster);
     // Newer games say in which level coins and boosters were spent; older ones leave it out. Bounded like Level.
-    private static BodyField SpentInLevel => new("level", BodyFieldType.Level, 1, Optional: true);
+    private static BodyField SpentInLevel => new(M.Level, BodyFieldType.Level, 1, Optional: true);
 
-    public static readonly RequestKind Authorize = new("client/auth", "auth", [new("uuid", BodyFieldType.DeviceId)]);
+    public static readonly RequestKind Authorize = new(RequestCatalogue.Authorize.Path, "auth", [new(M.Uuid, BodyFieldType.DeviceId)]);
     /// <summary>A finished play session: its start in seconds since 1970 and its length in seconds (a day at most).</summary>
-    public static readonly RequestKind Session = new("stats/session", "session",
-        [new("start", BodyFieldType.Int, 1_500_000_000, int.MaxValue), new("length", BodyFieldType.Int, 0, MaxSessionSeconds)]);
-    public static readonly RequestKind PushToken = new("client/notification/token", "pushToken",
-        [new("pushToken", BodyFieldType.PushToken), new("timeZone", BodyFieldType.Int, -100_000, 100_000)]);
+    public static readonly RequestKind Session = new(RequestCatalogue.Session.Path, "session",
+        [new(M.Start, BodyFieldType.Int, 1_500_000_000, int.MaxValue), new(M.Length, BodyFieldType.Int, 0, MaxSessionSeconds)]);
+    public static readonly RequestKind PushToken = new(RequestCatalogue.PushToken.Path, "pushToken",
+        [new(M.PushToken, BodyFieldType.PushToken), new(M.TimeZone, BodyFieldType.Int, -100_000, 100_000)]);
 
     /// <summary>Every POST that is stored as one event row.</summary>
     public static readonly RequestKind[] Events =
     [
-        new("stats/buyBooster", "buyBooster", [Booster, Cost, SpentInLevel]),
-        new("stats/buyMoves", "buyMoves", [Cost, SpentInLevel]),
-        new("stats/buyLives", "buyLives", [Cost]),
-        new("stats/startLevel", "startLevel", [Level]),
-        new("stats/finishLevel", "finishLevel", [Level]),
-        new("stats/failLevel", "failLevel", [Level]),
-        new("stats/viewAd", "viewAd", [Money]),
-        new("stats/viewAddMoveAd", "viewAddMoveAd", [Level]),
-        new("stats/viewDoubleRewardAd", "viewDoubleRewardAd", [Level]),
-        new("stats/viewStory", "viewStory", [new("story", BodyFieldType.Int, 0, 1_000_000)]),
-        new("stats/getDailyBonus", "getDailyBonus", [new("day", BodyFieldType.Int, 1, 7), Money]),
-        new("stats/useBooster", "useBooster", [Booster, SpentInLevel]),
-        new("client/match/start", "matchStart", []),
-        new("client/match/finish", "matchFinish", []),
+        new(RequestCatalogue.BuyBooster.Path, "buyBooster", [Booster, Cost, SpentInLevel]),
+        new(RequestCatalogue.BuyMoves.Path, "buyMoves", [Cost, SpentInLevel]),
+        new(RequestCatalogue.BuyLives.Path, "buyLives", [Cost]),
+        new(RequestCatalogue.StartLevel.Path, "startLevel", [Level]),
+        new(RequestCatalogue.FinishLevel.Path, "finishLevel", [Level]),
+        new(RequestCatalogue.FailLevel.Path, "failLevel", [Level]),
+        new(RequestCatalogue.ViewAd.Path, "viewAd", [Money]),
+        new(RequestCatalogue.ViewAddMoveAd.Path, "viewAddMoveAd", [Level]),
+        new(RequestCatalogue.ViewDoubleRewardAd.Path, "viewDoubleRewardAd", [Level]),
+        new(RequestCatalogue.ViewStory.Path, "viewStory", [new(M.Story, BodyFieldType.Int, 0, 1_000_000)]),
+        new(RequestCatalogue.GetDailyBonus.Path, "getDailyBonus", [new(M.Day, BodyFieldType.Int, 1, 7), Money]),
+        new(RequestCatalogue.UseBooster.Path, "useBooster", [Booster, SpentInLevel]),
+        new(RequestCatalogue.MatchStart.Path, "matchStart", []),
+        new(RequestCatalogue.MatchFinish.Path, "matchFinish", []),
     ];
 
     // Device ids are UUIDs or similar: letters, digits and a few separators, never free text.

@@ -15,16 +15,6 @@ namespace Ads;
 /// </summary>
 public class RewardedAdButton : Component
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-        public Func<AdsManager?>? Ads;
-        public Action<int>? StatsViewAd;
-        public Action<LevelScene>? ApplyLateCoins;
-    }
-
-    private static Hooks State => LoopServices.Of<Hooks>();
-
     public const string AdRewardPopupPath = "Popups/AdRewardPopup";
     public const string RewardTitle = "Reward";
 
@@ -34,16 +24,10 @@ public class RewardedAdButton : Component
     /// <summary>Epoch second at which the map advert becomes available.</summary>
     public int nextTimestamp;
 
-    /// <summary>The ad policy; unset, the persistent manager's.</summary>
-    public static Func<AdsManager?>? Ads { get => State.Ads; set => State.Ads = value; }
-    /// <summary>Sends StatsViewAd with the coins granted; unset, the live backend client does (skipped without one).</summary>
-    public static Action<int>? StatsViewAd { get => State.StatsViewAd; set => State.StatsViewAd = value; }
-    /// <summary>Starts the map's late-coins run; unset, the map's own routine.</summary>
-    public static Action<LevelScene>? ApplyLateCoins { get => State.ApplyLateCoins; set => State.ApplyLateCoins = value; }
     private AdsManager? _ads;
     private int _shownRemaining = int.MinValue;
 
-    private static AdsManager? Policy => Ads != null ? Ads() : PuzzleMatchManager.instance?.adsManager;
+    private static AdsManager? Policy => EndOfMatchServices.AdsManager;
 
     protected override void Awake()
     {
@@ -119,13 +103,8 @@ public class RewardedAdButton : Component
         {
             popup.SetTitle(RewardTitle);
             popup.SetText(RewardText(reward));
-            popup.closeCallback += () =>
-            {
-                if (ApplyLateCoins != null) ApplyLateCoins(levelScene);
-                else levelScene.StartRoutine(levelScene.LateCoinsRoutine());
-            };
+            popup.closeCallback += levelScene.StartLateCoins;
         });
-        if (StatsViewAd != null) StatsViewAd(reward);
-        else Network.NetworkAPI.instance?.StatsViewAd(reward);
+        SceneObject.Loop.Services.TryGet<Network.IStatistics>()?.StatsViewAd(reward);
     }
 }

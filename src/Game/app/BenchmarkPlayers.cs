@@ -41,7 +41,7 @@ public static class BenchmarkPlayers
             if (_scene == null || _scene.SceneObject.IsDestroyed) _scene = loop.FindObjectOfType<GameScene>();
             if (_scene == null || !_scene.IsSettled || _scene.State != MatchState.Playing) return;
             if (BaseOpen(_scene)) return;
-            if (MatchServices.TutorialViewShowed?.Invoke() == true)
+            if (MatchServices.Tutorial?.ViewShowed == true)
             {
                 // Answers the tutorial as a player would: the lifted cubes while they show, else a tap on the dimming.
                 var lifted = FindLifted(_scene);

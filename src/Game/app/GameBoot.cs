@@ -11,6 +11,9 @@ public sealed class GameBootOptions
     /// <summary>No backend: the statistics client is made switched off and nothing is sent (benchmarks).</summary>
     public bool Offline { get; init; }
 
+    /// <summary>What the run knows of its sound output; the desktop game fills it in as its device opens.</summary>
+    public Content.AudioStart Audio { get; init; } = new();
+
     /// <summary>Why the run cannot go on (another copy holds the data folder); the game then only shows it and quits.</summary>
     public string? StartupProblem { get; init; }
 }
@@ -27,7 +30,9 @@ public static class GameBoot
         // debug log, and so to the log file, from the first scene on.
         if (EngineLoop.Current != loop) loop.MakeCurrent();
         if (Logs.LogsManager.Instance.wrappers.Count == 0) Logs.LogsManager.Instance.init();
-        if (options.ServerUrl != null) Network.ServerAddress.Current = options.ServerUrl;
+        Platform.GamePlatform.RegisterDefaults(loop);
+        loop.Services.Set(options.Audio);
+        loop.Services.Set(new Network.BackendAddress(options.ServerUrl ?? Network.ServerAddress.Default));
         Content.GameContent.Register(loop);
         if (options.StartupProblem is { } problem)
             return Content.StartupAlertSceneBuilder.Register(loop, Content.StartupAlertSceneBuilder.DataFolderTitle, problem);

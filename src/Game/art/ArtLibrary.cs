@@ -98,14 +98,6 @@ public static class ArtLibrary
         _ => null,
     };
 
-    /// <summary>Paints every sprite not yet painted and returns how long that took.</summary>
-    public static TimeSpan DrawAll()
-    {
-        var clock = Stopwatch.StartNew();
-        foreach (var name in Names) Get(name);
-        return clock.Elapsed;
-    }
-
     /// <summary>Drops every painted sprite, so the next request paints again (used for timing).</summary>
     internal static void ClearCache()
     {

@@ -96,16 +96,6 @@ internal static class Ink
         return SKShader.CreateImage(row, mode, SKShaderTileMode.Clamp, RampSampling, m);
     }
 
-    /// <summary>A horizontal colour pattern given by a function of x, baked into one row image.</summary>
-    public static SKShader RowShader(float x0, float x1, int samples, Func<float, SKColor> colourAt)
-    {
-        var words = new uint[samples];
-        for (int i = 0; i < samples; i++) words[i] = Premultiplied(colourAt(x0 + (x1 - x0) * (i + 0.5f) / samples));
-        using var row = RampImage(words, samples, 1, (x, _) => words[x]);
-        var m = SKMatrix.CreateScale((x1 - x0) / samples, 1).PostConcat(SKMatrix.CreateTranslation(x0, 0));
-        return SKShader.CreateImage(row, SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, RampSampling, m);
-    }
-
     /// <summary>Stretches one row of colours (one per pixel column of dst) down the whole of dst.</summary>
     public static void DrawRow(SKCanvas c, SKColor[] perColumn, SKRect dst)
     {

@@ -43,6 +43,14 @@ public static class Palette
     internal static readonly SKColor GoldDeep = Ink.Hex(0xD98A12);
     internal static readonly SKColor BoardDeep = Ink.Hex(0x3F5B8C);
 
+    // The same colours as the engine's tints, for the images and buttons that are tinted with them.
+    public static readonly Mosswick.Engine.Color BlueTint = new(0.23f, 0.61f, 0.94f);
+    public static readonly Mosswick.Engine.Color GreenTint = new(0.36f, 0.79f, 0.23f);
+    public static readonly Mosswick.Engine.Color PurpleTint = new(0.61f, 0.36f, 0.88f);
+    public static readonly Mosswick.Engine.Color RedTint = new(0.94f, 0.27f, 0.35f);
+    public static readonly Mosswick.Engine.Color GoldTint = new(1f, 0.8f, 0.2f);
+    public static readonly Mosswick.Engine.Color PanelTint = new(1f, 0.99f, 0.97f);
+
     internal static SKColor Button(ButtonColour colour) => colour switch
     {
         ButtonColour.Green => Ink.Hex(0x5CC93A),

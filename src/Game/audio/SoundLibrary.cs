@@ -76,12 +76,6 @@ public sealed class SoundLibrary
     private static AudioClip Once(ConcurrentDictionary<string, Lazy<AudioClip>> clips, string key, Func<AudioClip> make) =>
         clips.GetOrAdd(key, _ => new Lazy<AudioClip>(make)).Value;
 
-    /// <summary>Makes every effect now (a few milliseconds each), so none is built in the middle of play.</summary>
-    public void Preload()
-    {
-        foreach (string name in AllEffectNames) Get(name);
-    }
-
     /// <summary>The game's effects as clips, ready for the sound manager's list.</summary>
     public List<AudioClip> EffectClips() => EffectNames.Select(Get).ToList();
 }

@@ -24,16 +24,16 @@ public static class AlertPopupTemplate
     public static SceneObject Build(string objectName = "AlertPopup", bool coinIcon = false)
     {
         var root = UiKit.PopupRoot(objectName, closeAnimation: false);
-        var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), PanelSize, raycastTarget: true).SceneObject;
+        var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, Palette.PanelTint, PanelSize, raycastTarget: true).SceneObject;
         var headerY = PanelSize.Y / 2 - 80;
-        var header = UiKit.Image(panel, "Header", ArtNames.PanelHeader, new Color(0.23f, 0.61f, 0.94f), new Vector2(PanelSize.X - 40, 150), new Vector2(0, headerY)).SceneObject;
+        var header = UiKit.Image(panel, "Header", ArtNames.PanelHeader, Palette.BlueTint, new Vector2(PanelSize.X - 40, 150), new Vector2(0, headerY)).SceneObject;
         var title = UiKit.Label(header, "Title", "", 72, Color.White, new Vector2(PanelSize.X - 200, 130), outline: 5f);
         var body = coinIcon
             ? UiKit.Label(panel, "Body", "", 72, UiKit.Ink, new Vector2(PanelSize.X - 360, 270), new Vector2(70, 10))
             : UiKit.Label(panel, "Body", "", 54, UiKit.Ink, new Vector2(PanelSize.X - 120, 270), new Vector2(0, 10));
-        if (coinIcon) UiKit.Image(panel, "CoinIcon", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(130, 130), new Vector2(-250, 10));
-        var ok = UiKit.Button(panel, "OkButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), "OK", new Vector2(380, 140), new Vector2(0, -PanelSize.Y / 2 + 110));
-        var close = UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, new Color(0.94f, 0.27f, 0.35f), UiKit.ArtSprite(ArtNames.ButtonClose) == null ? "X" : "", new Vector2(110, 110), new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 40));
+        if (coinIcon) UiKit.Image(panel, "CoinIcon", ArtNames.IconCoin, Palette.GoldTint, new Vector2(130, 130), new Vector2(-250, 10));
+        var ok = UiKit.Button(panel, "OkButton", ArtNames.ButtonGreen, Palette.GreenTint, "OK", new Vector2(380, 140), new Vector2(0, -PanelSize.Y / 2 + 110));
+        var close = UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, Palette.RedTint, UiKit.ArtSprite(ArtNames.ButtonClose) == null ? "X" : "", new Vector2(110, 110), new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 40));
 
         var popup = root.AddComponent<AlertPopup>();
         popup.titleText = title;

@@ -12,12 +12,11 @@ public static class GameContent
         BuyLivesPopupTemplate.Register(loop.Resources);
         SettingsPopupTemplate.Register(loop.Resources);
         StartGamePopupTemplate.Register(loop.Resources);
-        Scenes.MatchServices.SelectedLevel = () => Common.PuzzleMatchManager.instance?.lastSelectedLevel ?? 0;
         loop.Scenes.Register(SceneNames.Home, HomeSceneBuilder.Build);
         loop.Scenes.Register(SceneNames.Level, LevelSceneBuilder.Build);
         if (!MatchSceneBuilder.Extensions.Contains(CreateLoader)) MatchSceneBuilder.Extensions.Insert(0, CreateLoader);
         UI.GoalRowSetup.Install();
-        TutorialSetup.Install();
+        TutorialSetup.Install(loop);
         MapOpeningSetup.Install(loop);
         EndOfMatchSetup.Install(loop);
         MatchSceneBuilder.Register(loop);
@@ -79,13 +78,13 @@ public static class GameContent
     {
         var theme = options.Level != null ? MatchMusicTheme : "home";
         // Two threads, not one a clip: the music takes longest anyway, and the window opening beside them needs cores too.
-        return Task.WhenAll(SoundSetup.MusicInBackground(theme), SoundSetup.EffectsInBackground());
+        return Task.WhenAll(SoundSetup.MusicInBackground(theme, options.Audio.Heard), SoundSetup.EffectsInBackground(options.Audio.Heard));
     }
 
     public static string FirstScene(EngineLoop loop, GameBootOptions options)
     {
         if (options.Level is not { } level) return SceneNames.Home;
-        Scenes.MatchServices.FallbackLevel = level;
+        loop.Services.Set(new Scenes.FirstMatchLevel(level));
         return SceneNames.Game;
     }
 }

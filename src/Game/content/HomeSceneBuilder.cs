@@ -36,15 +36,15 @@ public static class HomeSceneBuilder
         UiKit.Label(titleBlock, "Sub", "CUBES", 120, new Color(1f, 0.83f, 0.3f), new Vector2(1000, 150), new Vector2(0, -150), outline: 9f);
         UiKit.Label(safe, "Tagline", "A puzzle journey across the Americas", 52, Color.White, new Vector2(960, 80), new Vector2(0, 120), outline: 4f);
 
-        var play = UiKit.Button(safe, "PlayButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), "Play", new Vector2(560, 190), new Vector2(0, -220));
+        var play = UiKit.Button(safe, "PlayButton", ArtNames.ButtonGreen, Palette.GreenTint, "Play", new Vector2(560, 190), new Vector2(0, -220));
         play.onClick.AddListener(home.OnPlayPressed);
         var pulse = play.SceneObject.AddComponent<Bobbing>();
         pulse.scaleAmount = 0.03f; pulse.moveAmount = 0f; pulse.speed = 2.2f;
 
-        var help = UiKit.Button(safe, "HelpButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), HelpTitle, new Vector2(560, 150), new Vector2(0, -430));
+        var help = UiKit.Button(safe, "HelpButton", ArtNames.ButtonBlue, Palette.BlueTint, HelpTitle, new Vector2(560, 150), new Vector2(0, -430));
         help.onClick.AddListener(home.OnHelpPressed);
 
-        var settings = UiKit.Button(safe, "SettingsButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "", new Vector2(140, 140), new Vector2(420, 840));
+        var settings = UiKit.Button(safe, "SettingsButton", ArtNames.ButtonBlue, Palette.BlueTint, "", new Vector2(140, 140), new Vector2(420, 840));
         UiKit.Image(settings.SceneObject, "Icon", ArtNames.IconGear, Color.White, new Vector2(96, 96));
         settings.onClick.AddListener(home.OnSettingsButtonPressed);
 
@@ -54,7 +54,7 @@ public static class HomeSceneBuilder
         home.musicButton.onClick.AddListener(home.OnMusicButtonPressed);
 
         // Shown only where this platform can sign in (the scene decides when it starts).
-        var signIn = UiKit.Button(safe, "SignInButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "Sign in", new Vector2(400, 120), new Vector2(0, -600));
+        var signIn = UiKit.Button(safe, "SignInButton", ArtNames.ButtonBlue, Palette.BlueTint, "Sign in", new Vector2(400, 120), new Vector2(0, -600));
         signIn.onClick.AddListener(home.OnFacebookButtonPressed);
         home.fbButton = signIn.SceneObject;
 
@@ -64,7 +64,7 @@ public static class HomeSceneBuilder
 
     private static AnimatedButton SwitchButton(SceneObject parent, string name, string icon, Vector2 position)
     {
-        var button = UiKit.Button(parent, name, ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "", new Vector2(140, 140), position);
+        var button = UiKit.Button(parent, name, ArtNames.ButtonBlue, Palette.BlueTint, "", new Vector2(140, 140), position);
         UiKit.Image(button.SceneObject, "Icon", icon, Color.White, new Vector2(96, 96));
         return button;
     }

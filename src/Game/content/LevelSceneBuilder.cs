@@ -48,12 +48,12 @@ public static class LevelSceneBuilder
         coins.LocalPosition = new Vector3(60, 860, 0);
         scene.buyCoinsBar = coins.GetComponent<BuyCoinsBar>();
 
-        var settings = UiKit.Button(safe, "SettingsButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "", new Vector2(130, 130), new Vector2(430, 860));
+        var settings = UiKit.Button(safe, "SettingsButton", ArtNames.ButtonBlue, Palette.BlueTint, "", new Vector2(130, 130), new Vector2(430, 860));
         UiKit.Image(settings.SceneObject, "Icon", ArtNames.IconGear, Color.White, new Vector2(90, 90));
         settings.onClick.AddListener(scene.OnSettingsButtonPressed);
 
         // Bottom row.
-        var folder = UiKit.Button(safe, "FolderButton", ArtNames.ButtonPurple, new Color(0.61f, 0.36f, 0.88f), "", new Vector2(170, 170), new Vector2(-370, -800));
+        var folder = UiKit.Button(safe, "FolderButton", ArtNames.ButtonPurple, Palette.PurpleTint, "", new Vector2(170, 170), new Vector2(-370, -800));
         UiKit.Image(folder.SceneObject, "Icon", ArtNames.IconStar, Color.White, new Vector2(100, 100), new Vector2(0, 8));
         UiKit.Label(folder.SceneObject, "Label", "Album", 34, Color.White, new Vector2(170, 50), new Vector2(0, -60), outline: 3f);
         folder.onClick.AddListener(scene.folderButtonClick);
@@ -61,7 +61,7 @@ public static class LevelSceneBuilder
         TutorialSetup.Mark(folder.SceneObject, TutorialStep.kansas, TutorialStep.visitCanada, TutorialStep.vancouver, TutorialStep.nature, TutorialStep.visitMexico);
         scene.folderButton = folder.SceneObject;
 
-        var play = UiKit.Button(safe, "PlayButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), "", new Vector2(460, 180), new Vector2(40, -800));
+        var play = UiKit.Button(safe, "PlayButton", ArtNames.ButtonGreen, Palette.GreenTint, "", new Vector2(460, 180), new Vector2(40, -800));
         scene.playButtonText = UiKit.Label(play.SceneObject, "Label", "", 84, Color.White, new Vector2(440, 160), outline: 6f);
         var pulse = play.SceneObject.AddComponent<Bobbing>();
         pulse.scaleAmount = 0.03f; pulse.moveAmount = 0f; pulse.speed = 2.2f;
@@ -80,9 +80,9 @@ public static class LevelSceneBuilder
     {
         var button = UiKit.Button(parent, "FreeCoinsButton", ArtNames.ButtonOrange, new Color(0.98f, 0.6f, 0.2f), "", new Vector2(170, 170), new Vector2(380, -800));
         var obj = button.SceneObject;
-        UiKit.Image(obj, "Coin", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(100, 100), new Vector2(0, 12));
+        UiKit.Image(obj, "Coin", ArtNames.IconCoin, Palette.GoldTint, new Vector2(100, 100), new Vector2(0, 12));
         var ad = obj.AddComponent<Ads.RewardedAdButton>();
-        var badge = UiKit.Image(obj, "Badge", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), new Vector2(130, 56), new Vector2(0, -62)).SceneObject;
+        var badge = UiKit.Image(obj, "Badge", ArtNames.ButtonGreen, Palette.GreenTint, new Vector2(130, 56), new Vector2(0, -62)).SceneObject;
         UiKit.Label(badge, "Label", "FREE", 34, Color.White, new Vector2(130, 56), outline: 3f);
         var plate = UiKit.Image(obj, "TimerPlate", ArtNames.PanelGoalRow, new Color(1f, 0.98f, 0.94f), new Vector2(180, 56), new Vector2(0, -62)).SceneObject;
         ad.timerText = UiKit.Label(plate, "Timer", "", 30, UiKit.Ink, new Vector2(180, 56));
@@ -97,7 +97,7 @@ public static class LevelSceneBuilder
     {
         var pager = controllerObj.AddComponent<MapPager>();
         pager.scenario = scenario;
-        var blue = new Color(0.23f, 0.61f, 0.94f);
+        var blue = Palette.BlueTint;
         var back = UiKit.Button(parent, "BackArrow", ArtNames.ButtonBlue, blue, "", new Vector2(120, 120), new Vector2(-470, 30), pager.OnBackPressed);
         var backIcon = UiKit.Image(back.SceneObject, "Icon", ArtNames.IconPlay, Color.White, new Vector2(80, 80));
         backIcon.SceneObject.LocalRotation = new Vector3(0, 0, 180);
@@ -114,7 +114,7 @@ public static class LevelSceneBuilder
     public static SceneObject FlyingCoin()
     {
         var coin = UiKit.Node("LateCoin", null, new Vector2(90, 90));
-        UiKit.SetArt(coin.AddComponent<Image>(), ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f));
+        UiKit.SetArt(coin.AddComponent<Image>(), ArtNames.IconCoin, Palette.GoldTint);
         return coin;
     }
 }

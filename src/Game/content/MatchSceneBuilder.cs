@@ -39,17 +39,9 @@ public static class MatchSceneBuilder
     public const float BoardCentreY = -0.7f;
     public const float FallSeconds = 0.3f;
 
-    public const string BoosterAwardPopupPath = "Popups/BoosterAwardPopup";
-    public const string RegenLevelPopupPath = "Popups/RegenLevelPopup";
 
-    /// <summary>Run on every built match scene, after its own parts: other HUD parts attach here.</summary>
-    public static List<Action<GameScene>> Extensions => LoopServices.Of<Hooks>().Extensions;
-
-    // Per loop: each run (each test) installs its own parts.
-    private sealed class Hooks
-    {
-        public readonly List<Action<GameScene>> Extensions = new();
-    }
+    /// <summary>The running loop's parts run on every built match scene, after its own: other HUD parts attach here.</summary>
+    public static MatchSceneParts Extensions => LoopServices.Of<MatchSceneParts>();
 
     // Painted once per process and shared by every loop; loops on other threads may ask at once.
     private static readonly ConcurrentDictionary<string, Sprite> BoardSprites = new();
@@ -67,8 +59,8 @@ public static class MatchSceneBuilder
 
     public static void RegisterPopups(ResourceStore resources)
     {
-        resources.RegisterTemplate(BoosterAwardPopupPath, BuildBoosterAwardPopup);
-        resources.RegisterTemplate(RegenLevelPopupPath, BuildRegenLevelPopup);
+        resources.RegisterTemplate(BoosterAwardPopup.Path, BuildBoosterAwardPopup);
+        resources.RegisterTemplate(RegenLevelPopup.Path, BuildRegenLevelPopup);
     }
 
     /// <summary>Builds the match scene into the current loop; the board is laid out on the next frame's start.</summary>
@@ -76,9 +68,9 @@ public static class MatchSceneBuilder
     {
         options ??= new MatchSceneOptions();
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("no engine loop is running");
-        if (!loop.Resources.HasTemplate(BoosterAwardPopupPath)) RegisterPopups(loop.Resources);
-        if (options.Level != null) GameScene.PendingLevel = options.Level;
-        if (options.Config != null) GameScene.PendingConfig = options.Config;
+        if (!loop.Resources.HasTemplate(BoosterAwardPopup.Path)) RegisterPopups(loop.Resources);
+        // A load's own argument (the editor's play-test) wins over the builder's options.
+        var loaded = loop.Scenes.ActiveScene == GameScene.SceneName ? loop.Scenes.Argument as MatchArguments : null;
         _ = Art.ArtLibrary.PaintAhead(GameContent.EndOfMatchArt);
         _ = StoryContent.PaintPicturesAhead(StoredKeys.StepNew.Get());
 
@@ -110,6 +102,8 @@ public static class MatchSceneBuilder
 
         var sceneObj = new SceneObject("GameScene");
         var scene = sceneObj.AddComponent<GameScene>();
+        if (loaded != null || options.Level != null || options.Config != null)
+            scene.Given = new MatchArguments { Level = loaded?.Level ?? options.Level, Config = loaded?.Config ?? options.Config };
         scene.canvas = canvas;
         scene.gamePools = pools;
         scene.horizontalSpacing = Spacing;
@@ -120,14 +114,15 @@ public static class MatchSceneBuilder
         scene.blockFallSpeed = FallSeconds;
         scene.coinTemplate = BuildFlyingCoin;
         // A run nobody hears makes no clips at all.
-        if (options.Sounds && !SoundSetup.KnownUnheard)
+        var audio = loop.Services.TryGet<AudioStart>() ?? new AudioStart();
+        if (options.Sounds && !audio.KnownUnheard)
         {
             // The run's library: its clips are made while the window opens, not again when the match
             // starts. Where they may arrive late, only those made already are taken: the sound
             // manager registers the rest as they arrive, and the match never waits for one.
             var library = SoundSetup.Library;
             foreach (var name in SceneSoundNames)
-                if ((SoundSetup.ClipsMayArriveLate ? library.IfMade(name) : library.Get(name)) is { } clip) scene.gameSounds.Add(clip);
+                if ((audio.ClipsMayArriveLate ? library.IfMade(name) : library.Get(name)) is { } clip) scene.gameSounds.Add(clip);
         }
 
         var praisePoolObj = new SceneObject("ScoreTextPool");
@@ -163,7 +158,7 @@ public static class MatchSceneBuilder
 
         // The coins this match has earned: 0 in play, counting up as the award phase's coins land.
         var coinBox = UiKit.Image(bar, "CoinBox", ArtNames.PanelPopup, Color.White, new Vector2(250, 200), new Vector2(370, 0));
-        var coin = UiKit.Image(coinBox.SceneObject, "Coin", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(80, 80), new Vector2(0, 46));
+        var coin = UiKit.Image(coinBox.SceneObject, "Coin", ArtNames.IconCoin, Palette.GoldTint, new Vector2(80, 80), new Vector2(0, 46));
         coin.SceneObject.Tag = "Coin";
         scene.matchCoinsText = UiKit.Label(coinBox.SceneObject, "MatchCoins", "0", 84, UiKit.Ink, new Vector2(230, 100), new Vector2(0, -30));
     }
@@ -172,7 +167,7 @@ public static class MatchSceneBuilder
     {
         var obj = UiKit.Node("FlyingCoin", null, new Vector2(90, 90));
         var image = obj.AddComponent<Image>();
-        UiKit.SetArt(image, ArtNames.FxCoin, new Color(1f, 0.8f, 0.2f));
+        UiKit.SetArt(image, ArtNames.FxCoin, Palette.GoldTint);
         image.raycastTarget = false;
         return obj;
     }

@@ -27,33 +27,22 @@ public static class SoundSetup
     /// <summary>One library for the whole process, so clips (the music above all) are made once.</summary>
     public static SoundLibrary Library => SharedLibrary.Value;
 
-    /// <summary>
-    /// On, the shared library's clips may arrive after the scene that asks for them is built: the
-    /// music starts and the effects register as each is ready, so no frame waits for synthesis.
-    /// Off (headless runs and tools), scenes wait for them and every run plays alike.
-    /// </summary>
-    public static bool ClipsMayArriveLate { get; set; }
-
-    /// <summary>
-    /// Whether anybody can hear the run. The desktop game sets it from its sound output, which may
-    /// turn out silent (no device, or one nobody listens to); the shared library's music and
-    /// effects are made only once it says yes, and never when it says no.
-    /// </summary>
-    public static Task<bool> Heard { get; set; } = Task.FromResult(true);
-
-    /// <summary>True once it is known that nothing will be heard.</summary>
-    public static bool KnownUnheard => Heard is { IsCompletedSuccessfully: true, Result: false };
-
+    // Made once for the process, as the library's clips are: the first run's sound output decides.
     private static readonly ConcurrentDictionary<string, Task<AudioClip>> MusicMaking = new();
-    private static readonly Lazy<Task<List<AudioClip>>> EffectsMaking =
-        new(() => WhenHeard(Heard, () => SoundLibrary.AllEffectNames.Select(Library.Get).ToList(), []));
+    private static Task<List<AudioClip>>? _effectsMaking;
 
     /// <summary>The theme's music from the shared library, made once on a worker; null when nobody will hear it.</summary>
-    public static Task<AudioClip> MusicInBackground(string theme) =>
-        MusicMaking.GetOrAdd(theme, t => WhenHeard(Heard, () => Library.Music(t), null!));
+    public static Task<AudioClip> MusicInBackground(string theme, Task<bool> heard) =>
+        MusicMaking.GetOrAdd(theme, t => WhenHeard(heard, () => Library.Music(t), null!));
 
     /// <summary>Every effect of the shared library, made once on a worker; none when nobody will hear them.</summary>
-    public static Task<List<AudioClip>> EffectsInBackground() => EffectsMaking.Value;
+    public static Task<List<AudioClip>> EffectsInBackground(Task<bool> heard)
+    {
+        var making = Volatile.Read(ref _effectsMaking);
+        if (making != null) return making;
+        var made = WhenHeard(heard, () => SoundLibrary.AllEffectNames.Select(Library.Get).ToList(), []);
+        return Interlocked.CompareExchange(ref _effectsMaking, made, null) ?? made;
+    }
 
     /// <summary>Makes the clips on a worker once <paramref name="heard"/> says yes; <paramref name="unheard"/> when it says no or fails.</summary>
     internal static Task<T> WhenHeard<T>(Task<bool> heard, Func<T> make, T unheard) =>
@@ -78,7 +67,7 @@ public static class SoundSetup
         if (!manager.IsDuplicate)
         {
             // Copies never run, so they are not worth building clips for.
-            if (ClipsMayArriveLate && library == Library) HandLate(manager, musicTheme);
+            if (loop.Services.TryGet<AudioStart>() is { ClipsMayArriveLate: true } audio && library == Library) HandLate(manager, musicTheme, audio.Heard);
             else
             {
                 manager.sounds = SoundLibrary.AllEffectNames.Select(library.Get).ToList();
@@ -97,12 +86,12 @@ public static class SoundSetup
     }
 
     // What is made already is handed over now; the rest when it is ready.
-    private static void HandLate(SoundManager manager, string musicTheme)
+    private static void HandLate(SoundManager manager, string musicTheme, Task<bool> heard)
     {
-        var effects = EffectsInBackground();
+        var effects = EffectsInBackground(heard);
         if (effects.IsCompletedSuccessfully) manager.sounds = effects.Result.ToList();
         else manager.AddSoundsWhenReady(effects);
-        var music = MusicInBackground(musicTheme);
+        var music = MusicInBackground(musicTheme, heard);
         if (!music.IsCompletedSuccessfully) manager.AddMusicWhenReady(SoundManager.StartMusicScene, music);
         else manager.musics = music.Result is { } clip ? [new SoundManager.SceneMusicData(SoundManager.StartMusicScene, clip)] : [];
     }

@@ -64,7 +64,7 @@ public static class UiKit
         {
             if (stars[i] is not { } star) continue;
             SetArt(star, i < earned ? ArtNames.IconStar : ArtNames.IconStarEmpty,
-                i < earned ? new Color(1f, 0.8f, 0.2f) : new Color(0.75f, 0.75f, 0.8f));
+                i < earned ? Palette.GoldTint : new Color(0.75f, 0.75f, 0.8f));
         }
     }
 
@@ -158,7 +158,7 @@ public static class UiKit
     /// <summary>A popup's white panel with its coloured header band and title, as every popup of the game has.</summary>
     public static SceneObject PopupPanel(SceneObject root, Vector2 size, Color headerColour, string title, out Text titleText)
     {
-        var panel = Image(root, "Panel", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), size, raycastTarget: true).SceneObject;
+        var panel = Image(root, "Panel", ArtNames.PanelPopup, Palette.PanelTint, size, raycastTarget: true).SceneObject;
         var header = Image(panel, "Header", ArtNames.PanelHeader, headerColour, new Vector2(size.X - 40, 150), new Vector2(0, size.Y / 2 - 80)).SceneObject;
         titleText = Label(header, "Title", title, 72, Color.White, new Vector2(size.X - 200, 130), outline: 5f);
         return panel;
@@ -166,7 +166,7 @@ public static class UiKit
 
     /// <summary>The round close button on a popup panel's top right corner.</summary>
     public static AnimatedButton CloseButton(SceneObject panel, Vector2 panelSize, Action? onClick = null) =>
-        Button(panel, "CloseButton", ArtNames.ButtonClose, new Color(0.94f, 0.27f, 0.35f), ArtSprite(ArtNames.ButtonClose) == null ? "X" : "",
+        Button(panel, "CloseButton", ArtNames.ButtonClose, Palette.RedTint, ArtSprite(ArtNames.ButtonClose) == null ? "X" : "",
             new Vector2(110, 110), new Vector2(panelSize.X / 2 - 40, panelSize.Y / 2 - 40), onClick);
 
     /// <summary>The "Pressed" trigger: a quick squash and spring back to the scale the object has now.</summary>

@@ -1,22 +1,14 @@
 namespace Mosswick.Core;
 
 /// <summary>
-/// The game's door to the platform's local-notification service. Each call goes to the service the
-/// composition root installed; with none (tests, the simulator, a desktop without a notification
+/// The game's door to the platform's local-notification service: the one the composition root
+/// registered on the loop. With none (tests, the simulator, a desktop without a notification
 /// service) every call does nothing, and the game relies on no result from any of them.
 /// </summary>
 public static class Notifications
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-        public INotificationCenter? Center;
-    }
-
-    private static Hooks State => LoopServices.Of<Hooks>();
-
-    /// <summary>The service of this run; unset, nothing is ever scheduled.</summary>
-    public static INotificationCenter? Center { get => State.Center; set => State.Center = value; }
+    /// <summary>The running loop's service; null, nothing is ever scheduled.</summary>
+    public static INotificationCenter? Center => Mosswick.Engine.EngineLoop.Current?.Services.TryGet<INotificationCenter>();
 
     public static void RegisterNotification() => Center?.Register();
 

@@ -264,9 +264,7 @@ public sealed partial class LevelEditorScene : Component
         }
         _session.Playtesting = true;
         _session.Say("Play-testing: Esc comes back");
-        GameScene.PendingLevel = LevelCopy.Of(doc.Level);
-        GameScene.PendingConfig = _session.Config;
-        SceneObject.Loop.Scenes.LoadAsync(GameScene.SceneName);
+        SceneObject.Loop.Scenes.LoadAsync(GameScene.SceneName, new MatchArguments { Level = LevelCopy.Of(doc.Level), Config = _session.Config });
     }
 
     /// <summary>Total plays of a difficulty run, shared between the personas.</summary>

@@ -29,7 +29,7 @@ public sealed class LevelFileWatch
     {
         if (EngineLoop.Current?.Services.TryGet<LevelFileWatch>() is not { } watch) return;
         // A play-test's level comes from the editor, not from a file.
-        if (GameScene.PendingLevel != null) return;
+        if (scene.Given?.Level != null) return;
         var resource = GameData.LevelResourceName(MatchServices.CurrentSelectedLevel);
         if (watch.Changed(resource, GameData.TextSource(resource)) && scene.canvas != null)
             Show(scene.canvas.SceneObject, resource + " changed on disk: reloaded");

@@ -1,33 +1,38 @@
 using Mosswick.Engine;
+using Mosswick.Shared;
 
 namespace Network;
 
 /// <summary>The request catalogue: for each kind its path, its method and its own answer handler.</summary>
 public class EventsFactory : IEventsFactory
 {
-    private readonly record struct Entry(string Path, RequestType Method, Action<Response>? Handler);
+    private readonly record struct Entry(string Path, RequestType Method, Action<Response>? Handler)
+    {
+        public Entry(RequestEntry request, Action<Response>? handler = null)
+            : this(request.Path, Enum.Parse<RequestType>(request.Method, ignoreCase: true), handler) { }
+    }
 
     private static readonly Dictionary<EventType, Entry> Catalogue = new()
     {
-        [EventType.Authorize] = new("client/auth", RequestType.post, OnAuthorized),
-        [EventType.GetProfile] = new("client/player", RequestType.get, null),
-        [EventType.StatsBuyBooster] = new("stats/buyBooster", RequestType.post, null),
-        [EventType.StatsBuyMoves] = new("stats/buyMoves", RequestType.post, null),
-        [EventType.StatsBuyLives] = new("stats/buyLives", RequestType.post, null),
-        [EventType.StatsStartLevel] = new("stats/startLevel", RequestType.post, null),
-        [EventType.StatsFinishLevel] = new("stats/finishLevel", RequestType.post, null),
-        [EventType.StatsFailLevel] = new("stats/failLevel", RequestType.post, null),
-        [EventType.StatsViewAd] = new("stats/viewAd", RequestType.post, null),
-        [EventType.StatsViewAddMoveAd] = new("stats/viewAddMoveAd", RequestType.post, null),
-        [EventType.StatsViewDoubleRewardAd] = new("stats/viewDoubleRewardAd", RequestType.post, null),
-        [EventType.StatsViewStory] = new("stats/viewStory", RequestType.post, null),
-        [EventType.StatsGetDailyBonus] = new("stats/getDailyBonus", RequestType.post, null),
-        [EventType.StatsUseBooster] = new("stats/useBooster", RequestType.post, null),
-        [EventType.PushToken] = new("client/notification/token", RequestType.post, null),
-        [EventType.MatchStart] = new("client/match/start", RequestType.post, null),
-        [EventType.MatchFinish] = new("client/match/finish", RequestType.post, null),
-        [EventType.StatsSession] = new("stats/session", RequestType.post, null),
-        [EventType.DeletePlayer] = new("client/player", RequestType.delete, null),
+        [EventType.Authorize] = new(RequestCatalogue.Authorize, OnAuthorized),
+        [EventType.GetProfile] = new(RequestCatalogue.GetProfile),
+        [EventType.StatsBuyBooster] = new(RequestCatalogue.BuyBooster),
+        [EventType.StatsBuyMoves] = new(RequestCatalogue.BuyMoves),
+        [EventType.StatsBuyLives] = new(RequestCatalogue.BuyLives),
+        [EventType.StatsStartLevel] = new(RequestCatalogue.StartLevel),
+        [EventType.StatsFinishLevel] = new(RequestCatalogue.FinishLevel),
+        [EventType.StatsFailLevel] = new(RequestCatalogue.FailLevel),
+        [EventType.StatsViewAd] = new(RequestCatalogue.ViewAd),
+        [EventType.StatsViewAddMoveAd] = new(RequestCatalogue.ViewAddMoveAd),
+        [EventType.StatsViewDoubleRewardAd] = new(RequestCatalogue.ViewDoubleRewardAd),
+        [EventType.StatsViewStory] = new(RequestCatalogue.ViewStory),
+        [EventType.StatsGetDailyBonus] = new(RequestCatalogue.GetDailyBonus),
+        [EventType.StatsUseBooster] = new(RequestCatalogue.UseBooster),
+        [EventType.PushToken] = new(RequestCatalogue.PushToken),
+        [EventType.MatchStart] = new(RequestCatalogue.MatchStart),
+        [EventType.MatchFinish] = new(RequestCatalogue.MatchFinish),
+        [EventType.StatsSession] = new(RequestCatalogue.Session),
+        [EventType.DeletePlayer] = new(RequestCatalogue.DeletePlayer),
     };
 
     /// <summary>The path of a kind, or null outside the catalogue.</summary>

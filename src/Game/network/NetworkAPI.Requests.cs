@@ -40,41 +40,4 @@ public partial class NetworkAPI
     /// <summary>A finished play session: its start in seconds since 1970 and its length in seconds.</summary>
     public void StatsSession(long start, int length, Action<Response>? callback) => AddToCallQueue(EventType.StatsSession, new SessionBody(start, length), callback);
     public void SendPushToken(string pushToken, int timeZone) => AddToCallQueue(EventType.PushToken, new PushTokenBody(pushToken, timeZone), null);
-
-    /// <summary>
-    /// A statistics request named by its operation ("StatsFinishLevel") with its arguments, for
-    /// callers that pass statistics on by name. False when the name or the arguments do not fit.
-    /// </summary>
-    public bool SendStats(string request, object[] args)
-    {
-        int Int(int i) => Convert.ToInt32(args[i], System.Globalization.CultureInfo.InvariantCulture);
-        string Str(int i) => Convert.ToString(args[i], System.Globalization.CultureInfo.InvariantCulture) ?? "";
-        // The level the statistic belongs to, when the caller gave one after the kind's own arguments.
-        int? Level(int i) => args.Length > i ? Int(i) : null;
-        try
-        {
-            switch (request)
-            {
-                case nameof(StatsBuyBooster): StatsBuyBooster(Str(0), Int(1), Level(2)); return true;
-                case nameof(StatsBuyMoves): StatsBuyMoves(Int(0), Level(1)); return true;
-                case nameof(StatsBuyLives): StatsBuyLives(Int(0)); return true;
-                case nameof(StatsStartLevel): StatsStartLevel(Int(0)); return true;
-                case nameof(StatsFinishLevel): StatsFinishLevel(Int(0)); return true;
-                case nameof(StatsFailLevel): StatsFailLevel(Int(0)); return true;
-                case nameof(StatsViewAd): StatsViewAd(Int(0)); return true;
-                case nameof(StatsViewAddMoveAd): StatsViewAddMoveAd(Int(0)); return true;
-                case nameof(StatsViewDoubleRewardAd): StatsViewDoubleRewardAd(Int(0)); return true;
-                case nameof(StatsViewStory): StatsViewStory(Int(0)); return true;
-                case nameof(StatsGetDailyBonus): StatsGetDailyBonus(Int(0), Int(1)); return true;
-                case nameof(StatsUseBooster): StatsUseBooster(Str(0), Level(1)); return true;
-            }
-        }
-        catch (Exception e) when (e is IndexOutOfRangeException or FormatException or InvalidCastException or OverflowException)
-        {
-            Mosswick.Engine.DebugLog.Log($"statistics request {request} with unusable arguments: {e.Message}");
-            return false;
-        }
-        Mosswick.Engine.DebugLog.Log($"no statistics request named {request}");
-        return false;
-    }
 }

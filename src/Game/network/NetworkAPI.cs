@@ -19,7 +19,7 @@ namespace Network;
 /// same on every try, so none is lost at a quit or counted twice. Callers are never told of
 /// failures: only a 200 answer that parses reaches their callbacks. One per run, kept across scene loads.
 /// </summary>
-public partial class NetworkAPI : Component
+public partial class NetworkAPI : Component, IStatistics
 {
     public const string ObjectName = "NetworkAPI";
     public const int RequestTimeoutSeconds = 10;
@@ -99,7 +99,8 @@ public partial class NetworkAPI : Component
         var obj = new SceneObject(ObjectName);
         obj.SetActive(false);
         var api = obj.AddComponent<NetworkAPI>();
-        api.serverUrl = serverUrl ?? ServerAddress.Current;
+        // A loop the game was not installed into (a tool, a test) talks to the local server.
+        api.serverUrl = serverUrl ?? obj.Loop.Services.TryGet<BackendAddress>()?.Url ?? ServerAddress.Default;
         api.transport = transport;
         api.journal = journal;
         obj.SetActive(true);
@@ -128,6 +129,9 @@ public partial class NetworkAPI : Component
         _onComplete = OnRequestComplete;
         _creditAt = Now;
         _sharing = Mosswick.Game.Common.StoredKeys.ShareStatistics.Get() == 1;
+        // The loop's statistics go through this client, unless a test put its own recorder there first.
+        var services = SceneObject.Loop.Services;
+        if (services.TryGet<IStatistics>() == null) services.Set<IStatistics>(this);
         StartRoutine(Pump());
     }
 
@@ -172,6 +176,8 @@ public partial class NetworkAPI : Component
     {
         _inFlight?.Abort("client destroyed");
         LoopServices.Release(this);
+        var services = SceneObject.Loop.Services;
+        if (services.TryGet<IStatistics>() == this) services.Remove<IStatistics>();
     }
 
     /// <summary>Queues a request of this kind; nothing is sent from inside the call. Unknown kinds are not queued, nor anything while sharing is off.</summary>

@@ -1,13 +1,13 @@
 namespace Network;
 
+/// <summary>The base URL a loop's backend client uses, registered on the loop at boot.</summary>
+public sealed record BackendAddress(string Url);
+
 /// <summary>Where the backend is: the --server flag, else $MOSSWICK_SERVER, else the local server.</summary>
 public static class ServerAddress
 {
     public const string EnvironmentVariable = "MOSSWICK_SERVER";
     public const string Default = "http://127.0.0.1:5080/";
-
-    /// <summary>The base URL new clients use; set once at start-up.</summary>
-    public static string Current { get; set; } = Default;
 
     public static string Resolve(string? flag) => Resolve(flag, Environment.GetEnvironmentVariable(EnvironmentVariable));
 

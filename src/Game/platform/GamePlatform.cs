@@ -1,25 +1,17 @@
-using Mosswick.Core;
+using Mosswick.Engine;
 
 namespace Mosswick.Game.Platform;
 
 /// <summary>
-/// The platform layers of this run, set by the composition root (the app installs its desktop
-/// ones); tests swap in doubles. Unset, the game runs as on a desktop without a backend.
+/// The platform layers of a loop. The composition root (the app, a test) may register its own on
+/// the loop before the game is installed; what it leaves unset runs as on a desktop without a backend.
 /// </summary>
 public static class GamePlatform
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
+    /// <summary>Registers the desktop's social network and an analytics client without a backend where none was set.</summary>
+    public static void RegisterDefaults(EngineLoop loop)
     {
-        public ISocialNetwork Social = new DesktopSocialNetwork();
-        public IAnalytics Analytics = new BackendAnalytics(new Engine.SystemClock(), null);
+        if (loop.Services.TryGet<ISocialNetwork>() == null) loop.Services.Set<ISocialNetwork>(new DesktopSocialNetwork());
+        if (loop.Services.TryGet<IAnalytics>() == null) loop.Services.Set<IAnalytics>(new BackendAnalytics(new SystemClock(), null));
     }
-
-    private static Hooks State => LoopServices.Of<Hooks>();
-
-    public static ISocialNetwork Social { get => State.Social; set => State.Social = value; }
-    public static IAnalytics Analytics { get => State.Analytics; set => State.Analytics = value; }
-
-    /// <summary>Puts the defaults back (between tests).</summary>
-    public static void Reset() => Engine.EngineLoop.Current?.Services.Remove<Hooks>();
 }

@@ -11,23 +11,9 @@ namespace Scenario;
 /// </summary>
 public class ScenarioController : Component
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-        public Func<Action<int>?> storyViewSender = () => Network.NetworkAPI.instance is { } api ? api.StatsViewStory : null;
-    }
-
-    private static Hooks State => LoopServices.Of<Hooks>();
-
     public const string newStepKey = "step_new";
     /// <summary>Where a new step sits inside the container.</summary>
     public static readonly Vector3 StepPosition = new(12, -31, 0);
-
-    /// <summary>
-    /// The backend client's story-view statistic, or null when the scene has no backend client.
-    /// Tests plug a recorder in here.
-    /// </summary>
-    public static Func<Action<int>?> storyViewSender { get => State.storyViewSender; set => State.storyViewSender = value; }
 
     public List<ScenarioStepData> steps = new();
     public SceneObject? container;
@@ -90,7 +76,7 @@ public class ScenarioController : Component
         if (step == null) return;
         if (step is ScenarioStepMap map && map.Next()) return;
         InitByStepId(step.data?.nextStepId ?? 0);
-        storyViewSender()?.Invoke(currentStepId);
+        SceneObject.Loop.Services.TryGet<Network.IStatistics>()?.StatsViewStory(currentStepId);
     }
 
     // The new step goes first among the container's children, under the one leaving.

@@ -85,7 +85,7 @@ public static class StepTemplates
     public static SceneObject StoryStep(int id, string title, string text, StepScene scene)
     {
         var root = UiKit.Node("StoryStep" + id, null, StepSize);
-        var card = UiKit.Image(root, "Card", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), new Vector2(860, 1060), new Vector2(0, 20)).SceneObject;
+        var card = UiKit.Image(root, "Card", ArtNames.PanelPopup, Palette.PanelTint, new Vector2(860, 1060), new Vector2(0, 20)).SceneObject;
         var photo = UiKit.Node("Photo", card, new Vector2(760, 646), new Vector2(0, 150)).AddComponent<Image>();
         photo.sprite = StepPainter.StoryPhoto(scene);
         photo.raycastTarget = false;

@@ -1,3 +1,4 @@
+using Mosswick.Game.Common;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Scenes;
 
@@ -19,38 +20,38 @@ public static class TutorialSetup
         return element;
     }
 
-    public static void Install()
+    /// <summary>Registers the tutorial with <paramref name="loop"/> and marks every match built.</summary>
+    public static void Install(Mosswick.Engine.EngineLoop loop)
     {
         if (!Mosswick.Game.Content.MatchSceneBuilder.Extensions.Contains(MarkMatch)) Mosswick.Game.Content.MatchSceneBuilder.Extensions.Add(MarkMatch);
-        MatchServices.TutorialStep = () => TutorialController.instance?.currentStep.ToString();
-        MatchServices.StartTutorialStep = Start;
-        MatchServices.TutorialViewShowed = () => TutorialController.instance?.IsViewShowed() == true;
-        MatchServices.HideTutorialView = () => TutorialController.instance?.HideTutorialView();
-        MatchServices.StartGoalsTutorial = () => SetAndStart(TutorialStep.goals);
-        MatchServices.StartIceTutorial = () => SetAndStart(TutorialStep.ice);
-        EndOfMatchServices.SetTutorialStep = name =>
+        loop.Services.Set<ITutorial>(new ControllerTutorial());
+    }
+
+    /// <summary>The loop's tutorial controller, answered by step name; without a controller it has no step.</summary>
+    private sealed class ControllerTutorial : ITutorial
+    {
+        public string? CurrentStep => TutorialController.instance?.currentStep.ToString();
+        public void StartStep(string name) => Start(name);
+        public bool ViewShowed => TutorialController.instance?.IsViewShowed() == true;
+        public void HideView() => TutorialController.instance?.HideTutorialView();
+        public void StartIceTutorial() => SetAndStart(TutorialStep.ice);
+        public void StartGoalsTutorial() => SetAndStart(TutorialStep.goals);
+
+        public void SetStep(string name)
         {
             // A won level hands the script on, never back: a level replayed from the map must not
             // start the lessons of the first levels over.
             if (TutorialController.instance is { } c && Enum.TryParse<TutorialStep>(name, out var step) && Enum.IsDefined(step)
                 && TutorialScript.IsLater(step, c.currentStep))
                 c.currentStep = step;
-        };
-        EndOfMatchServices.SaveTutorial = () => TutorialController.instance?.save();
-        EndOfMatchServices.CompleteTutorialStep = name =>
+        }
+
+        public void Save() => TutorialController.instance?.save();
+
+        public void CompleteStep(string name)
         {
             if (TutorialController.instance is { } c && c.currentStep.ToString() == name) c.OnNextClicked();
-        };
-        LevelScene.tutorialStep = () => TutorialController.instance?.currentStep.ToString() ?? LevelScene.StoredTutorialStep();
-        LevelScene.startTutorialStep = Start;
-    }
-
-    /// <summary>Puts the map's own readers back (tests).</summary>
-    public static void Uninstall()
-    {
-        LevelScene.tutorialStep = LevelScene.StoredTutorialStep;
-        LevelScene.startTutorialStep = _ => { };
-        Mosswick.Game.Content.MatchSceneBuilder.Extensions.Remove(MarkMatch);
+        }
     }
 
     private static void Start(string name)

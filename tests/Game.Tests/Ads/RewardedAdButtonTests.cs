@@ -17,27 +17,25 @@ public class RewardedAdButtonTests
         public RewardedAdButton Button = null!;
         public LevelScene Scene = null!;
         public readonly List<int> Stats = new();
-        public int LateCoinRuns;
     }
 
     private static Map Start()
     {
-        EndOfMatchServices.Reset();
         var m = new Map { Store = new MemorySettingsStore() };
         m.Host = new HeadlessHost(5, 1080, 1920, m.Store);
         m.Host.ClockFollowsFrames = false;
         EndOfMatchTemplates.Register(m.Host.Loop.Resources);
         m.Ads = new AdsManager(m.Video);
         m.Ads.init();
-        RewardedAdButton.Ads = () => m.Ads;
-        RewardedAdButton.StatsViewAd = m.Stats.Add;
-        RewardedAdButton.ApplyLateCoins = _ => m.LateCoinRuns++;
+        m.Host.Loop.Services.Set(m.Ads);
+        m.Host.Loop.Services.Set<Mosswick.Game.Common.IEconomy>(new Mosswick.Game.Tests.EndOfMatch.StoredEconomy(0));
+        m.Host.Loop.Services.Set<global::Network.IStatistics>(new Mosswick.Game.Tests.Network.RecordingStatistics((name, args) => { if (name == "StatsViewAd") m.Stats.Add((int)args[0]); }));
 
         var root = new SceneObject(LevelScene.SceneObjectName);
         root.AddComponent<RectTransform>().Stretch();
         var canvas = root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>();
-        m.Scene = root.AddComponent<LevelScene>();
+        m.Scene = root.AddComponent<CountingMap>();
         m.Scene.canvas = canvas;
 
         var obj = new SceneObject("RewardedAdButton", root);
@@ -72,7 +70,7 @@ public class RewardedAdButtonTests
             m.Button.ShowRewardedAd();
             Assert.Equal(["mapPlacement"], m.Video.Shown);
         }
-        finally { RewardedAdButton.Ads = null; RewardedAdButton.StatsViewAd = null; RewardedAdButton.ApplyLateCoins = null; }
+        finally { }
     }
 
     [Fact]
@@ -100,10 +98,10 @@ public class RewardedAdButtonTests
             Assert.NotNull(popup.SceneObject.FindDescendant("CoinIcon"));
             // Put aside as soon as the advert paid, so a quit now loses nothing.
             Assert.Equal(55, m.Store.GetInt("late_coins"));
-            Assert.Equal(0, m.LateCoinRuns);
+            Assert.Equal(0, ((CountingMap)m.Scene).LateCoinRuns);
             popup.OnButtonPressed();
             Assert.Equal(55, m.Store.GetInt("late_coins"));
-            Assert.Equal(1, m.LateCoinRuns);
+            Assert.Equal(1, ((CountingMap)m.Scene).LateCoinRuns);
 
             m.Host.Clock.Advance(TimeSpan.FromSeconds(1));
             m.Host.Frame();
@@ -125,7 +123,7 @@ public class RewardedAdButtonTests
             m.Host.Frame();
             Assert.Equal("01:59:59", m.Button.timerText.text);
         }
-        finally { RewardedAdButton.Ads = null; RewardedAdButton.StatsViewAd = null; RewardedAdButton.ApplyLateCoins = null; }
+        finally { }
     }
 
     [Theory]
@@ -151,10 +149,10 @@ public class RewardedAdButtonTests
             m.Host.RunSeconds(0.3f);
 
             Assert.Empty(m.Scene.currentPopups);
-            Assert.Equal(1, m.LateCoinRuns);
+            Assert.Equal(1, ((CountingMap)m.Scene).LateCoinRuns);
             Assert.Equal(55, m.Store.GetInt("late_coins"));
         }
-        finally { RewardedAdButton.Ads = null; RewardedAdButton.StatsViewAd = null; RewardedAdButton.ApplyLateCoins = null; }
+        finally { }
     }
 
     [Theory]
@@ -163,4 +161,17 @@ public class RewardedAdButtonTests
     [InlineData(3600, "01:00:00")]
     public void The_cooldown_reads_as_hours_minutes_seconds(int seconds, string shown) =>
         Assert.Equal(shown, RewardedAdButton.FormatRemaining(seconds));
+}
+
+/// <summary>A map that counts the late-coins runs asked of it once it has opened (its own opening run aside), instead of flying coins.</summary>
+internal sealed class CountingMap : LevelScene
+{
+    private bool _opened;
+    public int LateCoinRuns;
+
+    public override void StartLateCoins()
+    {
+        if (_opened) LateCoinRuns++;
+        _opened = true;
+    }
 }

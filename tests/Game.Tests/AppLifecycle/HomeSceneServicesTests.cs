@@ -75,8 +75,8 @@ public sealed class HomeSceneServicesTests
         GameStart.OnFreshLoop(store, () =>
         {
             _log = new LogCapture();
-            if (social != null) GamePlatform.Social = social;
-            if (analytics != null) GamePlatform.Analytics = analytics;
+            if (social != null) EngineLoop.Current!.Services.Set(social);
+            if (analytics != null) EngineLoop.Current!.Services.Set(analytics);
         });
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class LaunchAndPauseTests
     private readonly RecordingCenter _center = new();
 
     /// <summary>Starts the game on a fresh loop with the recording notification service installed, as the app installs its own.</summary>
-    private HeadlessHost StartGame(ISettingsStore store) => GameStart.OnFreshLoop(store, () => Notifications.Center = _center);
+    private HeadlessHost StartGame(ISettingsStore store) => GameStart.OnFreshLoop(store, () => EngineLoop.Current!.Services.Set<INotificationCenter>(_center));
 
     [Fact]
     public void Three_launches_count_three_even_when_scenes_reload()

@@ -1,3 +1,4 @@
+using Mosswick.Game.Platform;
 using Mosswick.Core;
 using Mosswick.Game.Common;
 using Mosswick.Game.Popups;
@@ -168,11 +169,7 @@ public class GoalsTests
         var events = new List<(string Name, object Level)>();
         var m = MatchHarness.Start(LevelFixtures.Board("R R\nG B", id: id, goals: TwoReds),
             seedStore: s => { if (stored != null) s.SetInt("next_level", stored.Value); },
-            beforeStart: _ =>
-            {
-                MatchServices.SocialInitialised = () => true;
-                MatchServices.LogAppEvent = (n, p) => events.Add((n, p["fb_level"]));
-            });
+            beforeStart: s => s.SceneObject.Loop.Services.Set<ISocialNetwork>(new AppEventSocial(true, (n, p) => events.Add((n, p["fb_level"])))));
         m.TapAndSettle(0, 0);
         Assert.Equal(MatchState.Won, m.Scene.State);
         Assert.Equal(after, m.Store.GetInt("next_level"));
@@ -183,16 +180,13 @@ public class GoalsTests
     [Fact]
     public void A_failing_or_absent_social_sdk_never_stops_the_unlock()
     {
-        var m = MatchHarness.Start(LevelFixtures.Board("R R\nG B", id: 1, goals: TwoReds), beforeStart: _ =>
-        {
-            MatchServices.SocialInitialised = () => true;
-            MatchServices.LogAppEvent = (_, _) => throw new InvalidOperationException("sdk down");
-        });
+        var m = MatchHarness.Start(LevelFixtures.Board("R R\nG B", id: 1, goals: TwoReds), beforeStart: s =>
+            s.SceneObject.Loop.Services.Set<ISocialNetwork>(new AppEventSocial(true, (_, _) => throw new InvalidOperationException("sdk down"))));
         m.TapAndSettle(0, 0);
         Assert.Equal(2, m.Store.GetInt("next_level"));
 
-        var quiet = MatchHarness.Start(LevelFixtures.Board("R R\nG B", id: 1, goals: TwoReds), beforeStart: _ =>
-            MatchServices.LogAppEvent = (_, _) => throw new InvalidOperationException("must not be called"));
+        var quiet = MatchHarness.Start(LevelFixtures.Board("R R\nG B", id: 1, goals: TwoReds), beforeStart: s =>
+            s.SceneObject.Loop.Services.Set<ISocialNetwork>(new AppEventSocial(false, (_, _) => throw new InvalidOperationException("must not be called"))));
         quiet.TapAndSettle(0, 0);
         Assert.Equal(2, quiet.Store.GetInt("next_level"));
     }
@@ -214,7 +208,7 @@ public class GoalsTests
         var goalRefreshes = 0;
         m.Scene.onGoalsChanged += _ => goalRefreshes++;
         var firedAt = new List<int>();
-        MatchSounds.Played += s =>
+        HeardSounds.On(m.Host.Loop).Played += s =>
         {
             if (s == "Bomb") firedAt.Add(Enumerable.Range(0, 8).First(i => GameScene.IsBoosterBlock(m.Scene.tileEntities[i])));
         };
@@ -283,7 +277,8 @@ public class GoalsTests
     {
         var level = LevelFixtures.Board("R R Y Y G G\nB G B Y B Y", limit: 1, id: 4);
         var stats = new List<int>();
-        var m = MatchHarness.Start(level, beforeStart: _ => MatchServices.StatsViewAddMoveAd = stats.Add);
+        var m = MatchHarness.Start(level, beforeStart: s => s.SceneObject.Loop.Services.Set<global::Network.IStatistics>(
+            new Mosswick.Game.Tests.Network.RecordingStatistics((name, args) => { if (name == "StatsViewAddMoveAd") stats.Add((int)args[0]); })));
         m.TapAndSettle(0, 0);
         Assert.Equal(MatchState.OutOfLimit, m.Scene.State);
 
@@ -332,4 +327,16 @@ public class GoalsTests
         Assert.Equal(0, m.Scene.currentLimit);
         Assert.Equal(MatchState.OutOfLimit, m.Scene.State);
     }
+}
+
+/// <summary>A social network that is (or is not) initialised and hands each app event to the test.</summary>
+internal sealed class AppEventSocial(bool initialised, Action<string, IReadOnlyDictionary<string, object>> onEvent) : ISocialNetwork
+{
+    public bool IsInitialized => initialised;
+    public bool SignInAvailable => false;
+    public bool IsLoggedIn => false;
+    public void Init(Action onInitComplete, Action<bool> onHide) => onInitComplete();
+    public void ActivateApp() { }
+    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action onResult) => onResult();
+    public void LogAppEvent(string name, IReadOnlyDictionary<string, object> parameters) => onEvent(name, parameters);
 }

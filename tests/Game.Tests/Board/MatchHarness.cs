@@ -31,8 +31,6 @@ internal sealed class MatchHarness
         Action<MemorySettingsStore>? seedStore = null, Action<GameScene>? beforeStart = null, int poolScale = 0,
         int screenWidth = 1080, int screenHeight = 1920, Action? install = null)
     {
-        MatchSounds.Reset();
-        MatchServices.Reset();
         var store = new MemorySettingsStore();
         seedStore?.Invoke(store);
         var host = new HeadlessHost(seed, screenWidth, screenHeight, store);
@@ -40,7 +38,7 @@ internal sealed class MatchHarness
         install?.Invoke();
         var scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = config ?? LevelFixtures.Config(), Sounds = false, PoolScale = poolScale });
         var h = new MatchHarness(host, store, scene);
-        MatchSounds.Played += h.Sounds.Add;
+        HeardSounds.On(host.Loop).Played += h.Sounds.Add;
         DebugLog.Sink = h.Log.Add;
         beforeStart?.Invoke(scene);
         host.Frame();

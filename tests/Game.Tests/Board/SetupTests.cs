@@ -167,11 +167,11 @@ public class SetupTests
         string? started = null;
         var m = MatchHarness.Start(LevelFixtures.Board("R R", id: 2),
             seedStore: s => s.SetInt("turns_stage", 3),
-            beforeStart: _ =>
+            beforeStart: s => s.SceneObject.Loop.Services.Set<ITutorial>(new ScriptedTutorial
             {
-                MatchServices.TutorialStep = () => "rocket";
-                MatchServices.StartTutorialStep = s => started = s;
-            });
+                Step = () => "rocket",
+                Started = name => started = name,
+            }));
         Assert.False(m.Store.HasKey("turns_stage"));
         Assert.Equal("rocket", started);
         Assert.Contains("Current tutorial step: rocket", m.Log);

@@ -154,13 +154,13 @@ public class TapTests
     {
         var hidden = 0;
         var goalsTutorial = 0;
-        var m = MatchHarness.Start(LevelFixtures.Board("R R Y!\nG G Y!"), beforeStart: _ =>
+        var m = MatchHarness.Start(LevelFixtures.Board("R R Y!\nG G Y!"), beforeStart: s => s.SceneObject.Loop.Services.Set<ITutorial>(new ScriptedTutorial
         {
-            MatchServices.TutorialViewShowed = () => hidden == 0;
-            MatchServices.HideTutorialView = () => hidden++;
-            MatchServices.TutorialStep = () => "collect";
-            MatchServices.StartGoalsTutorial = () => goalsTutorial++;
-        });
+            Showing = () => hidden == 0,
+            Hidden = () => hidden++,
+            Step = () => "collect",
+            GoalsStarted = () => goalsTutorial++,
+        }));
         // The tutorial lifts its cubes while its message shows.
         m.Scene.LiftTutorialCubes();
         m.TapAndSettle(0, 0);

@@ -1,3 +1,4 @@
+using Mosswick.Game.Tests.Board;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Scenes;
@@ -11,15 +12,14 @@ public class LoopIsolationTests
     public void Hooks_and_the_current_scene_of_one_loop_are_not_seen_by_another()
     {
         var first = new HeadlessHost();
-        MatchServices.FallbackLevel = 5;
-        MatchServices.SelectedLevel = () => 9;
+        first.Loop.Services.Set(new FirstMatchLevel(9));
         var played = new List<string>();
-        MatchSounds.Played += played.Add;
+        HeardSounds.On(first.Loop).Played += played.Add;
         var scene = new SceneObject("Scene").AddComponent<BaseScene>();
 
         var second = new HeadlessHost();
-        Assert.Equal(1, MatchServices.FallbackLevel);
-        Assert.Null(MatchServices.SelectedLevel);
+        Assert.Equal(1, MatchServices.CurrentSelectedLevel);
+        Assert.Null(second.Loop.Services.TryGet<FirstMatchLevel>());
         Assert.Null(BaseScene.Current);
         MatchSounds.Play("CubePress");
         Assert.Empty(played);
@@ -33,9 +33,9 @@ public class LoopIsolationTests
     }
 
     [Fact]
-    public void A_hook_set_with_no_loop_running_says_so()
+    public void A_service_asked_for_with_no_loop_running_says_so()
     {
-        var error = Assert.Throws<InvalidOperationException>(() => RunOnFreshThread(() => MatchServices.FallbackLevel = 3));
+        var error = Assert.Throws<InvalidOperationException>(() => RunOnFreshThread(() => _ = MatchServices.CurrentSelectedLevel));
         Assert.Contains("no engine loop", error.Message);
     }
 

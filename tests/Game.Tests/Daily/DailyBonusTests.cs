@@ -130,7 +130,7 @@ public sealed class DailyBonusTests
     {
         var sent = new List<object[]>();
         using var rig = new GameRig(Stored(4, nextTimeFromNow: 0));
-        EndOfMatchServices.SendStats = (name, args) => { if (name == "StatsGetDailyBonus") sent.Add(args); };
+        rig.Host.Loop.Services.Set<global::Network.IStatistics>(new Mosswick.Game.Tests.Network.RecordingStatistics((name, args) => { if (name == "StatsGetDailyBonus") sent.Add(args); }));
         try
         {
             var popup = Open(rig);
@@ -144,7 +144,7 @@ public sealed class DailyBonusTests
             var stat = Assert.Single(sent);
             Assert.Equal([4, reward], stat);
         }
-        finally { EndOfMatchServices.SendStats = null; }
+        finally { }
     }
 
     [Fact]

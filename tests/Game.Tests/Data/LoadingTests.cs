@@ -11,9 +11,9 @@ public class LoadingTests
         // The text source is the loop's: a fresh one keeps this test's texts to itself.
         _ = new Mosswick.Engine.HeadlessHost();
         var saved = GameData.TextSource;
-        GameData.TextSource = p => texts.GetValueOrDefault(p);
+        Mosswick.Engine.EngineLoop.Current!.Services.Set(new ResourceTexts(p => texts.GetValueOrDefault(p)));
         try { return body(); }
-        finally { GameData.TextSource = saved; }
+        finally { Mosswick.Engine.EngineLoop.Current!.Services.Set(new ResourceTexts(saved)); }
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class LevelFileWatchTests
         var host = new HeadlessHost(2, 1080, 1920, new MemorySettingsStore());
         var level16 = GameData.ReadPackagedFile("Levels/16")!;
         var text = level16;
-        GameData.TextSource = path => path == "Levels/16" ? text : GameData.ReadPackagedFile(path);
+        Mosswick.Engine.EngineLoop.Current!.Services.Set(new ResourceTexts(path => path == "Levels/16" ? text : GameData.ReadPackagedFile(path)));
         var first = GameBoot.Install(host.Loop, new GameBootOptions { Level = 16, Offline = true });
         LevelFileWatch.Install(host.Loop);
 

@@ -1,3 +1,4 @@
+using Mosswick.Game.Tests.Board;
 using Ads;
 using Mosswick.Core;
 using Mosswick.Engine;
@@ -26,23 +27,23 @@ internal sealed class EndHarness
         IRewardedVideo? video = null)
     {
         var h = new EndHarness();
-        MatchSounds.Reset();
-        MatchServices.Reset();
-        EndOfMatchServices.Reset();
         h.Store = new MemorySettingsStore();
         seed?.Invoke(h.Store);
         h.Host = new HeadlessHost(11, 1080, 1920, h.Store);
         h.Ads = new AdsManager(video ?? h.Video);
         ads?.Invoke(h.Ads);
         h.Ads.init();
-        EndOfMatchServices.Ads = () => h.Ads;
-        EndOfMatchServices.SendStats = (name, args) => h.Stats.Add(name + "(" + string.Join(",", args) + ")");
-        MatchSounds.Played += h.Sounds.Add;
+        h.Host.Loop.Services.Set(h.Ads);
+        // No persistent manager here: lives and coins change on the stored keys, as the manager's do.
+        config ??= LevelFixtures.Config();
+        h.Host.Loop.Services.Set<IEconomy>(new StoredEconomy(config.timeToNextLife));
+        h.Host.Loop.Services.Set<global::Network.IStatistics>(new Mosswick.Game.Tests.Network.RecordingStatistics((name, args) => h.Stats.Add(name + "(" + string.Join(",", args) + ")")));
+        HeardSounds.On(h.Host.Loop).Played += h.Sounds.Add;
         BuyLivesPopupTemplate.Register(h.Host.Loop.Resources);
         EndOfMatchSetup.Install(h.Host.Loop);
         try
         {
-            h.Scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = config ?? LevelFixtures.Config(), Sounds = false, PoolScale = 0 });
+            h.Scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = config, Sounds = false, PoolScale = 0 });
         }
         finally
         {

@@ -17,9 +17,9 @@ public sealed class LevelLoadFailureTests
     {
         var store = new MemorySettingsStore();
         var host = new HeadlessHost(3, 1080, 1920, store);
-        GameData.TextSource = path => path == "Levels/4"
+        Mosswick.Engine.EngineLoop.Current!.Services.Set(new ResourceTexts(path => path == "Levels/4"
             ? $$"""{ "id": 4, "width": 1, "height": 1, "tiles": [ { "$type": "Mosswick.Game.Common.BlockTile", "type": "{{type}}" } ] }"""
-            : GameData.ReadPackagedFile(path);
+            : GameData.ReadPackagedFile(path)));
         var first = GameBoot.Install(host.Loop, new GameBootOptions { Level = 4 });
         host.Loop.Scenes.LoadNow(first);
         var before = store.Keys.OrderBy(k => k).Select(k => (k, store.GetInt(k), store.GetString(k))).ToList();

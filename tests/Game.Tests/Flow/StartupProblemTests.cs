@@ -17,7 +17,7 @@ public sealed class StartupProblemTests
         var host = new HeadlessHost(3, 1080, 1920, store ?? new MemorySettingsStore());
         DebugLog.Sink = _log.Add;
         if (configuration != null)
-            GameData.TextSource = path => path == GameData.ConfigurationResource ? configuration : GameData.ReadPackagedFile(path);
+            Mosswick.Engine.EngineLoop.Current!.Services.Set(new ResourceTexts(path => path == GameData.ConfigurationResource ? configuration : GameData.ReadPackagedFile(path)));
         host.Loop.Scenes.LoadNow(GameBoot.Install(host.Loop, options));
         host.RunSeconds(0.5f);
         return host;

@@ -1,3 +1,4 @@
+using Mosswick.Game.Tests.Board;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
@@ -30,7 +31,7 @@ internal sealed class GoalRowMatch
         GoalRowSetup.Install();
         var scene = MatchSceneBuilder.Build(new MatchSceneOptions { Level = level, Config = LevelFixtures.Config(), Sounds = false, PoolScale = 0 });
         var m = new GoalRowMatch(host, scene);
-        MatchSounds.Played += m.Sounds.Add;
+        HeardSounds.On(host.Loop).Played += m.Sounds.Add;
         host.Frame();
         return m;
     }

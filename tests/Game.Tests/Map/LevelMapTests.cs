@@ -91,7 +91,7 @@ public sealed class LevelMapTests
     public void The_play_button_on_a_story_step_moves_on_and_reports_the_new_step_only_when_a_backend_exists()
     {
         using var rig = new MapRig(Progress(1, 0));
-        Assert.Null(ScenarioController.storyViewSender());
+        Assert.Null(rig.Host.Loop.Services.TryGet<global::Network.IStatistics>());
         rig.PressPlay();
         Assert.Equal(2, rig.Scenario.currentStepId);
         Assert.Equal(2, rig.Store.GetInt("step_new"));
@@ -99,7 +99,7 @@ public sealed class LevelMapTests
 
         // With a backend plugged in, the next story press sends exactly one view with the new id.
         var sent = new List<int>();
-        ScenarioController.storyViewSender = () => sent.Add;
+        rig.Host.Loop.Services.Set<global::Network.IStatistics>(new Mosswick.Game.Tests.Network.RecordingStatistics((name, args) => { if (name == "StatsViewStory") sent.Add((int)args[0]); }));
         rig.Store.SetInt("next_level", 6);
         rig.Host.RunSeconds(1.5f);
         rig.PressPlay();

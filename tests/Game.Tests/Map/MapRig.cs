@@ -23,7 +23,7 @@ internal sealed class MapRig : IDisposable
         seed?.Invoke(Store);
         Host = new HeadlessHost(3, 1080, 1920, Store);
         GameBoot.Install(Host.Loop, new GameBootOptions());
-        GameData.TextSource = path => HiddenResources.Contains(path) ? null : GameData.ReadPackagedFile(path);
+        Mosswick.Engine.EngineLoop.Current!.Services.Set(new ResourceTexts(path => HiddenResources.Contains(path) ? null : GameData.ReadPackagedFile(path)));
         Host.Loop.Scenes.LoadNow(Content.SceneNames.Level);
         Host.Frames(2);
     }

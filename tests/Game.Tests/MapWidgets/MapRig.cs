@@ -24,8 +24,8 @@ internal sealed class MapRig : IDisposable
         Progress = new ProgressRig(store, maxLives: maxLives, timeToNextLife: timeToNextLife);
         // Levels come from this rig only, so a missing one is really missing.
         _outerSource = GameData.TextSource;
-        GameData.TextSource = path => _levels.TryGetValue(path, out var json) ? json
-            : path.StartsWith("Levels/", StringComparison.Ordinal) ? null : _outerSource(path);
+        Mosswick.Engine.EngineLoop.Current!.Services.Set(new ResourceTexts(path => _levels.TryGetValue(path, out var json) ? json
+            : path.StartsWith("Levels/", StringComparison.Ordinal) ? null : _outerSource(path)));
 
         var loop = Progress.Host.Loop;
         BuyLivesPopupTemplate.Register(loop.Resources);
@@ -96,7 +96,7 @@ internal sealed class MapRig : IDisposable
 
     public void Dispose()
     {
-        GameData.TextSource = _outerSource;
+        Mosswick.Engine.EngineLoop.Current!.Services.Set(new ResourceTexts(_outerSource));
         Progress.Dispose();
     }
 }

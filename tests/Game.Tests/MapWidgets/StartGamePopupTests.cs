@@ -100,7 +100,7 @@ public sealed class StartGamePopupTests
         rig.Host.Frame();
         Assert.NotNull(Transition.canvasObject);
         var stats = new List<string>();
-        EndOfMatchServices.SendStats = (name, args) => stats.Add(name + " " + string.Join(",", args));
+        rig.Loop.Services.Set<global::Network.IStatistics>(new Mosswick.Game.Tests.Network.RecordingStatistics((name, args) => stats.Add(name + " " + string.Join(",", args))));
         try
         {
             var popup = Open(rig, 4);
@@ -121,7 +121,6 @@ public sealed class StartGamePopupTests
         }
         finally
         {
-            EndOfMatchServices.SendStats = null;
         }
     }
 

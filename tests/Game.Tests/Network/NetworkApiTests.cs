@@ -157,12 +157,12 @@ public sealed class NetworkApiTests : IDisposable
     }
 
     [Fact]
-    public void The_statistics_sent_by_name_reach_the_same_operations()
+    public void The_client_is_its_loops_statistics_and_sends_each_kind_through_it()
     {
-        Assert.True(_api.SendStats("StatsBuyBooster", ["Dynamite", 100]));
-        Assert.True(_api.SendStats("StatsGetDailyBonus", [2, 40]));
-        Assert.False(_api.SendStats("StatsNoSuchThing", [1]));
-        Assert.False(_api.SendStats("StatsFinishLevel", []));
+        var stats = _host.Loop.Services.Get<IStatistics>();
+        Assert.Same(_api, stats);
+        stats.StatsBuyBooster("Dynamite", 100);
+        stats.StatsGetDailyBonus(2, 40);
         _host.Frames(4);
         Assert.Equal(["{\"booster\":\"Dynamite\",\"cost\":100}", "{\"day\":2,\"money\":40}"], _net.Sent.Select(s => s.Body));
     }

@@ -44,13 +44,13 @@ public sealed class NetworkCallersTests
     public void Statistics_named_by_popups_the_story_and_the_daily_bonus_go_to_the_live_client()
     {
         var host = FrameworkTestKit.NewHost();
-        EndOfMatchServices.Reset();
         var api = new SceneObject(NetworkAPI.ObjectName).AddComponent<NetworkAPI>();
         api.transport = new ScriptedTransport { Answer = (_, cancel) => ScriptedTransport.Never(cancel) }.Send;
 
-        EndOfMatchServices.Stats("StatsFinishLevel", 4);
-        EndOfMatchServices.Stats("StatsBuyBooster", "ColorBomb", 150);
-        ScenarioController.storyViewSender()!(3);
+        Assert.Same(api, EndOfMatchServices.Statistics);
+        EndOfMatchServices.Statistics!.StatsFinishLevel(4);
+        EndOfMatchServices.Statistics!.StatsBuyBooster("ColorBomb", 150);
+        host.Loop.Services.Get<IStatistics>().StatsViewStory(3);
         DailyPopup.ReportClaim(3, 50);
 
         Assert.Equal(["stats/finishLevel {\"level\":4}", "stats/buyBooster {\"booster\":\"ColorBomb\",\"cost\":150}", "stats/viewStory {\"story\":3}",
@@ -77,10 +77,9 @@ public sealed class NetworkCallersTests
     public void Without_a_client_every_caller_skips_its_statistic()
     {
         var host = FrameworkTestKit.NewHost();
-        EndOfMatchServices.Reset();
         Assert.Null(NetworkAPI.instance);
-        EndOfMatchServices.Stats("StatsFailLevel", 2);
-        Assert.Null(ScenarioController.storyViewSender());
+        Assert.Null(EndOfMatchServices.Statistics);
+        DailyPopup.ReportClaim(2, 10);
         host.Frame();
     }
 }

@@ -26,7 +26,7 @@ internal sealed class ProgressRig : IDisposable
         _configJson = ConfigJson(maxLives, timeToNextLife, refillCost, initialCoins);
         Host = new HeadlessHost(seed: 3, store: Store) { ClockFollowsFrames = false };
         _savedSource = GameData.TextSource;
-        GameData.TextSource = path => path == GameData.ConfigurationResource ? _configJson : _savedSource(path);
+        Mosswick.Engine.EngineLoop.Current!.Services.Set(new ResourceTexts(path => path == GameData.ConfigurationResource ? _configJson : _savedSource(path)));
     }
 
     public MemorySettingsStore Store { get; }
@@ -53,7 +53,7 @@ internal sealed class ProgressRig : IDisposable
 
     public void Advance(int seconds) => Host.Clock.Advance(TimeSpan.FromSeconds(seconds));
 
-    public void Dispose() => GameData.TextSource = _savedSource;
+    public void Dispose() => Mosswick.Engine.EngineLoop.Current!.Services.Set(new ResourceTexts(_savedSource));
 }
 
 /// <summary>Writes down what lives listeners hear.</summary>

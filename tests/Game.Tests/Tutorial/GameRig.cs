@@ -17,7 +17,7 @@ internal sealed class GameRig : IDisposable
         seed?.Invoke(Store);
         Host = new HeadlessHost(5, width, height, Store);
         // The desktop's own advert; a fresh loop has no other.
-        PuzzleMatchManager.rewardedVideoFactory = () => new Platform.DesktopRewardedVideo();
+        Host.Loop.Services.Set<global::Ads.IRewardedVideo>(new Platform.DesktopRewardedVideo());
         var first = GameBoot.Install(Host.Loop, new GameBootOptions { Level = level });
         Host.Loop.Scenes.LoadNow(level != null ? first : firstScene);
         Host.Frames(2);

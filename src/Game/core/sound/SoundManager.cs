@@ -9,7 +9,7 @@ namespace Mosswick.Core;
 /// progress seeds both on at first start). One per run: it survives scene loads,
 /// and a copy that comes with a reloaded scene destroys itself.
 /// </summary>
-public class SoundManager : Component
+public class SoundManager : Component, ISoundEffects
 {
     public static string SoundEnabledKey => SoundSwitches.SoundKey;
     public static string MusicEnabledKey => SoundSwitches.MusicKey;
@@ -75,6 +75,8 @@ public class SoundManager : Component
         IsDuplicate = PersistentInstance.DiscardIfDuplicate(this);
         if (IsDuplicate) return;
         soundPool = GetComponent<ObjectPool>();
+        var services = SceneObject.Loop.Services;
+        if (services.TryGet<ISoundEffects>() == null) services.Set<ISoundEffects>(this);
     }
 
     protected override void Start()
@@ -141,6 +143,8 @@ public class SoundManager : Component
     protected override void OnDestroy()
     {
         LoopServices.Release(this);
+        var services = SceneObject.Loop.Services;
+        if (services.TryGet<ISoundEffects>() == this) services.Remove<ISoundEffects>();
     }
 
     private BackgroundMusic? FindMusicPlayer()

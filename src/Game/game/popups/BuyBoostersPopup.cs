@@ -87,6 +87,6 @@ public class BuyBoostersPopup : Popup
         key.Set(total);
         button.UpdateAmount(total);
         buyListener?.Invoke(button);
-        EndOfMatchServices.Stats("StatsBuyBooster", button.boosterType.ToString(), cost, match.level.id);
+        EndOfMatchServices.Statistics?.StatsBuyBooster(button.boosterType.ToString(), cost, match.level.id);
     }
 }

@@ -38,10 +38,10 @@ public static class BuyLivesPopupTemplate
         var nextLife = UiKit.Label(panel, "NextLifeLabel", NextLifeLabel, 48, UiKit.Ink, new Vector2(700, 70), new Vector2(0, 50));
         var time = UiKit.Label(panel, "TimeToNextLife", "", 84, UiKit.Ink, new Vector2(700, 110), new Vector2(0, -40));
 
-        var refill = UiKit.Button(panel, "RefillButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), "", new Vector2(560, 170), new Vector2(0, -270));
+        var refill = UiKit.Button(panel, "RefillButton", ArtNames.ButtonGreen, Palette.GreenTint, "", new Vector2(560, 170), new Vector2(0, -270));
         var refillObject = refill.SceneObject;
         UiKit.Label(refillObject, "Label", RefillLabel, 64, Color.White, new Vector2(260, 120), new Vector2(-110, 0), outline: 4f);
-        UiKit.Image(refillObject, "Coin", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(80, 80), new Vector2(70, 0));
+        UiKit.Image(refillObject, "Coin", ArtNames.IconCoin, Palette.GoldTint, new Vector2(80, 80), new Vector2(70, 0));
         var cost = UiKit.Label(refillObject, "Cost", "", 64, Color.White, new Vector2(160, 120), new Vector2(180, 0), outline: 4f);
 
         var close = UiKit.CloseButton(panel, PanelSize);
@@ -61,7 +61,7 @@ public static class BuyLivesPopupTemplate
         popup.refillButtonImage = refillObject.GetComponent<Image>();
         popup.refillButtonDisabledSprite = UiKit.ArtSprite(ArtNames.ButtonGrey);
         popup.priceButton = CoinPriceButton.Attach(refill, cost, panel, new Vector2(0, -140));
-        popup.freeCoinsButton = UiKit.Button(panel, "FreeCoinsButton", ArtNames.ButtonPurple, new Color(0.61f, 0.36f, 0.88f), FreeCoinsLabel,
+        popup.freeCoinsButton = UiKit.Button(panel, "FreeCoinsButton", ArtNames.ButtonPurple, Palette.PurpleTint, FreeCoinsLabel,
             new Vector2(420, 110), new Vector2(0, -420), popup.OnFreeCoinsButtonPressed);
         refill.onClick.AddListener(popup.OnRefillButtonPressed);
         close.onClick.AddListener(popup.OnCloseButtonPressed);

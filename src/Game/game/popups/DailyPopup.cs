@@ -97,7 +97,7 @@ public class DailyPopup : Popup
     }
 
     /// <summary>The one place a claim is reported to the backend: the day and its undoubled coins.</summary>
-    public static void ReportClaim(int day, int reward) => EndOfMatchServices.Stats("StatsGetDailyBonus", day, reward);
+    public static void ReportClaim(int day, int reward) => EndOfMatchServices.Statistics?.StatsGetDailyBonus(day, reward);
 
     public void OnTakeButtonPressed() => TakeClick(false);
 

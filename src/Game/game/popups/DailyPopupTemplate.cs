@@ -43,8 +43,8 @@ public static class DailyPopupTemplate
             tiles.Add(Tile(content, i + 1, size, new Vector2(x, top ? 150 : -140)));
         }
 
-        var take = UiKit.Button(panel, "TakeButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), TakeLabel, new Vector2(340, 150), new Vector2(-200, -440));
-        var x2 = UiKit.Button(panel, "X2Button", ArtNames.ButtonPurple, new Color(0.61f, 0.36f, 0.88f), "", new Vector2(340, 150), new Vector2(200, -440));
+        var take = UiKit.Button(panel, "TakeButton", ArtNames.ButtonGreen, Palette.GreenTint, TakeLabel, new Vector2(340, 150), new Vector2(-200, -440));
+        var x2 = UiKit.Button(panel, "X2Button", ArtNames.ButtonPurple, Palette.PurpleTint, "", new Vector2(340, 150), new Vector2(200, -440));
         UiKit.Image(x2.SceneObject, "Icon", ArtNames.IconPlay, Color.White, new Vector2(80, 80), new Vector2(-80, 0));
         UiKit.Label(x2.SceneObject, "Label", DoubleLabel, 68, Color.White, new Vector2(160, 120), new Vector2(40, 0), outline: 4f);
         var close = UiKit.CloseButton(panel, PanelSize);
@@ -72,7 +72,7 @@ public static class DailyPopupTemplate
         var tile = UiKit.Image(root, "Tile", ArtNames.PanelGoalRow, TileColor, size).SceneObject;
         var dayText = UiKit.Label(tile, "DayText", "", 38, UiKit.Ink, new Vector2(size.X - 10, 60), new Vector2(0, 85));
         var coinSize = day == DailyPopup.DaysInCycle ? 110 : 90;
-        UiKit.Image(tile, "Coin", ArtNames.IconCoin, new Color(1f, 0.8f, 0.2f), new Vector2(coinSize, coinSize), new Vector2(0, 0));
+        UiKit.Image(tile, "Coin", ArtNames.IconCoin, Palette.GoldTint, new Vector2(coinSize, coinSize), new Vector2(0, 0));
         var reward = UiKit.Label(tile, "RewardText", "", 50, UiKit.Ink, new Vector2(size.X - 10, 64), new Vector2(0, -85));
         var element = root.AddComponent<DailyItemElement>();
         element.dayText = dayText;

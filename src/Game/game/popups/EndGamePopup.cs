@@ -16,23 +16,8 @@ namespace Mosswick.Game.Popups;
 /// </summary>
 public class EndGamePopup : Popup
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-        public Action<SceneObject, SceneObject>? GoalRowCopier;
-    }
-
-    private static Hooks State => LoopServices.Of<Hooks>();
-
-    public const string BuyLivesPopupPath = "Popups/BuyLivesPopup";
     public const string MapScene = "LevelScene";
 
-    /// <summary>
-    /// Copies the HUD goal row's elements into the popup's goal group, each marked done or not.
-    /// Set by the goal row's owner; without it the popup draws its own result chips from the
-    /// match's goals and tally.
-    /// </summary>
-    public static Action<SceneObject, SceneObject>? GoalRowCopier { get => State.GoalRowCopier; set => State.GoalRowCopier = value; }
     public Text? levelText;
     public Text? scoreText;
     public SceneObject? goalGroup;
@@ -81,8 +66,8 @@ public class EndGamePopup : Popup
     public void SetGoals(SceneObject? goalRow)
     {
         if (goalGroup == null) return;
-        if (goalRow != null && GoalRowCopier != null) GoalRowCopier(goalRow, goalGroup);
-        else if (Scene is { } scene) SetGoalResults(scene.level.goals, scene.gameState);
+        // The chips are drawn from the match's goals and tally, not copied from the HUD's row.
+        if (Scene is { } scene) SetGoalResults(scene.level.goals, scene.gameState);
     }
 
     /// <summary>One chip per goal (a star for a score goal): its icon and a tick when it was met, a cross when not.</summary>
@@ -160,14 +145,14 @@ public class EndGamePopup : Popup
         if (IsClosing || _leaving) return;
         if (StoredKeys.NumLives.Get() >= 1)
         {
-            EndOfMatchServices.Stats("StatsStartLevel", level);
+            EndOfMatchServices.Statistics?.StatsStartLevel(level);
             OnLeaving();
             Scene?.RestartGame();
             Close();
         }
         else
         {
-            parentScene?.OpenPopup<Popup>(BuyLivesPopupPath);
+            parentScene?.OpenPopup<Popup>(BuyLivesPopupTemplate.Path);
         }
     }
 
@@ -180,7 +165,7 @@ public class EndGamePopup : Popup
         if (adsType != AdsType.x2 || !isFinished || _doubled) return;
         _doubled = true;
         EndOfMatchServices.LateRewardCoins(reward);
-        EndOfMatchServices.Stats("StatsViewDoubleRewardAd", level);
+        EndOfMatchServices.Statistics?.StatsViewDoubleRewardAd(level);
         ShowCoins(reward * 2);
         // The HUD's coin box counts what this match earned, the doubled part included.
         Scene?.ShowMatchCoins(reward * 2);
@@ -197,16 +182,16 @@ public class WinPopup : EndGamePopup
     public override void SetLevel(int level)
     {
         base.SetLevel(level);
-        if (level == 1 && MatchServices.TutorialStep?.Invoke() == "doubleRewards")
-            MatchServices.StartTutorialStep?.Invoke("doubleRewards");
-        EndOfMatchServices.Stats("StatsFinishLevel", level);
+        if (level == 1 && MatchServices.Tutorial is { CurrentStep: "doubleRewards" } tutorial)
+            tutorial.StartStep("doubleRewards");
+        EndOfMatchServices.Statistics?.StatsFinishLevel(level);
     }
 
     /// <summary>
     /// Leaving without tapping the double-reward message ends that lesson too: its message and
     /// dimming live above every scene and would stay over the map.
     /// </summary>
-    protected override void OnLeaving() => EndOfMatchServices.CompleteTutorialStep?.Invoke("doubleRewards");
+    protected override void OnLeaving() => MatchServices.Tutorial?.CompleteStep("doubleRewards");
 
     /// <summary>The stars are drawn by the template; nothing to do.</summary>
     public void SetStars(int stars) { }
@@ -227,6 +212,6 @@ public class LosePopup : EndGamePopup
     public override void SetLevel(int level)
     {
         base.SetLevel(level);
-        EndOfMatchServices.Stats("StatsFailLevel", level);
+        EndOfMatchServices.Statistics?.StatsFailLevel(level);
     }
 }

@@ -92,9 +92,11 @@ public class EndOfMatchFlow : Component
         // Opened without the end decision (a tool, a test): the win is saved here, once.
         if (!_winSaved) SaveWin();
         _winSaved = false;
-        EndOfMatchServices.RatingCustomEvent?.Invoke();
-        if (WinTutorialSteps.TryGetValue(s.level.id, out var step)) EndOfMatchServices.SetTutorialStep?.Invoke(step);
-        EndOfMatchServices.SaveTutorial?.Invoke();
+        // Wins count towards the app-rating prompt; a match without the manager has none.
+        PuzzleMatchManager.instance?.ratingPrompt.CountCustomEvent();
+        var tutorial = MatchServices.Tutorial;
+        if (WinTutorialSteps.TryGetValue(s.level.id, out var step)) tutorial?.SetStep(step);
+        tutorial?.Save();
 
         s.OpenPopup<WinPopup>(WinPopupPath, popup =>
         {
@@ -130,7 +132,7 @@ public class EndOfMatchFlow : Component
         var s = scene;
         if (s == null || s.lifeTaken) return;
         s.lifeTaken = true;
-        EndOfMatchServices.RemoveLife(s.gameConfig);
+        EndOfMatchServices.RemoveLife();
         s.OpenPopup<LosePopup>(LosePopupPath, popup =>
         {
             popup.SetLevel(s.level.id);
@@ -266,8 +268,7 @@ public class ExitGamePopup : Popup
         if (_leaving) return;
         _leaving = true;
         var match = parentScene as GameScene;
-        var config = match?.gameConfig ?? PuzzleMatchManager.instance?.gameConfig ?? new GameConfiguration();
-        if (match == null || !match.IsOver) EndOfMatchServices.RemoveLife(config);
+        if (match == null || !match.IsOver) EndOfMatchServices.RemoveLife();
         if (sceneTransition != null) Transition.LoadLevel(sceneTransition.scene, sceneTransition.duration, sceneTransition.color);
     }
 

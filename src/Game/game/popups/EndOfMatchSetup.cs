@@ -28,7 +28,7 @@ public static class EndOfMatchSetup
         var target = loop ?? EngineLoop.Current;
         if (target != null) RegisterTemplates(target.Resources);
         if (!MatchSceneBuilder.Extensions.Contains(Extend)) MatchSceneBuilder.Extensions.Add(Extend);
-        PuzzleMatchManager.rewardedVideoFactory ??= () => new DesktopRewardedVideo();
+        if (target != null && target.Services.TryGet<IRewardedVideo>() == null) target.Services.Set<IRewardedVideo>(new DesktopRewardedVideo());
     }
 
     public static void RegisterTemplates(ResourceStore resources) => EndOfMatchTemplates.Register(resources);
@@ -52,7 +52,7 @@ public static class EndOfMatchSetup
         var canvasObj = scene.canvas?.SceneObject;
         if (canvasObj == null) return;
         var background = UiKit.Stretched(BackgroundCanvasName, canvasObj);
-        var settings = UiKit.Button(background, InGameSettingsPopup.SettingsButtonName, ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "",
+        var settings = UiKit.Button(background, InGameSettingsPopup.SettingsButtonName, ArtNames.ButtonBlue, Palette.BlueTint, "",
             new Vector2(150, 150), Vector2.Zero, flow.OnSettingsButtonPressed);
         var rect = settings.SceneObject.RectTransform!;
         // From the bottom centre, so it keeps to the board's column on a wide window (and under a popup's own canvas).

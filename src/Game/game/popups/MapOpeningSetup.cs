@@ -15,12 +15,13 @@ public static class MapOpeningSetup
         DailyPopupTemplate.Register(loop.Resources);
         RatePopupTemplate.Register(loop.Resources);
         MemoriesPopupTemplate.Register(loop.Resources);
-        LevelScene.openingChecks = OpeningChecks;
-        EndOfMatchServices.RatingCustomEvent = () => PuzzleMatchManager.instance?.ratingPrompt.CountCustomEvent();
+        loop.Services.Set<IMapOpening>(new Opening());
     }
 
-    /// <summary>Puts the map's plain opening back (tests).</summary>
-    public static void Uninstall() => LevelScene.openingChecks = (_, after) => after();
+    private sealed class Opening : IMapOpening
+    {
+        public void Run(LevelScene scene, Action afterDaily) => OpeningChecks(scene, afterDaily);
+    }
 
     public static void OpeningChecks(LevelScene scene, Action afterDaily)
     {

@@ -23,7 +23,7 @@ public static class MemoriesPopupTemplate
     public static SceneObject Build()
     {
         var root = UiKit.PopupRoot("MemoriesPopup");
-        var panel = UiKit.PopupPanel(root, PanelSize, new Color(0.61f, 0.36f, 0.88f), Title, out _);
+        var panel = UiKit.PopupPanel(root, PanelSize, Palette.PurpleTint, Title, out _);
 
         var page = UiKit.Node("Page", panel, PageSize, new Vector2(0, -60));
         page.AddComponent<RectMask>();

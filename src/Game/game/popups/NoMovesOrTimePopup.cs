@@ -146,7 +146,7 @@ public class NoMovesOrTimePopup : Popup
         scene.Continue();
         stage++;
         StoredKeys.TurnsStage.Set(stage);
-        EndOfMatchServices.Stats("StatsBuyMoves", price, scene.level.id);
+        EndOfMatchServices.Statistics?.StatsBuyMoves(price, scene.level.id);
     }
 
     public void OnAdsButtonPressed()

@@ -19,14 +19,14 @@ public static class RatePopupTemplate
     public static SceneObject Build()
     {
         var root = UiKit.PopupRoot("RatePopup");
-        var panel = UiKit.PopupPanel(root, PanelSize, new Color(0.36f, 0.79f, 0.23f), Title, out _);
+        var panel = UiKit.PopupPanel(root, PanelSize, Palette.GreenTint, Title, out _);
         for (var i = 0; i < 5; i++)
-            UiKit.Image(panel, "Star" + i, ArtNames.IconStar, new Color(1f, 0.8f, 0.2f), new Vector2(110, 110), new Vector2(-260 + i * 130, 230));
+            UiKit.Image(panel, "Star" + i, ArtNames.IconStar, Palette.GoldTint, new Vector2(110, 110), new Vector2(-260 + i * 130, 230));
         UiKit.Label(panel, "Body", Body, 50, UiKit.Ink, new Vector2(PanelSize.X - 120, 160), new Vector2(0, 80));
 
         var popup = root.AddComponent<RatePopup>();
-        UiKit.Button(panel, "LoveButton", ArtNames.ButtonGreen, new Color(0.36f, 0.79f, 0.23f), LoveLabel, new Vector2(520, 130), new Vector2(0, -80), popup.OnLoveButtonPressed);
-        UiKit.Button(panel, "LaterButton", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), LaterLabel, new Vector2(520, 130), new Vector2(0, -230), popup.OnLaterButtonPressed);
+        UiKit.Button(panel, "LoveButton", ArtNames.ButtonGreen, Palette.GreenTint, LoveLabel, new Vector2(520, 130), new Vector2(0, -80), popup.OnLoveButtonPressed);
+        UiKit.Button(panel, "LaterButton", ArtNames.ButtonBlue, Palette.BlueTint, LaterLabel, new Vector2(520, 130), new Vector2(0, -230), popup.OnLaterButtonPressed);
         UiKit.Button(panel, "NeverButton", ArtNames.ButtonGrey, new Color(0.6f, 0.6f, 0.65f), NeverLabel, new Vector2(520, 130), new Vector2(0, -380), popup.OnNeverButtonPressed);
         UiKit.CloseButton(panel, PanelSize, popup.OnCloseButtonPressed);
         return root;

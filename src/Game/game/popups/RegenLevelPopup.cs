@@ -7,6 +7,8 @@ namespace Mosswick.Game.Popups;
 /// <summary>Covers the board while a board with nothing to play is dealt again; closes itself after 3 s.</summary>
 public class RegenLevelPopup : Popup
 {
+    public const string Path = "Popups/RegenLevelPopup";
+
     public const float DotSeconds = 0.4f;
     public const int Cycles = 100;
     public const float ShowSeconds = 3f;

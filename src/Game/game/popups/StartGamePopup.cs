@@ -98,7 +98,7 @@ public class StartGamePopup : Popup
         if (sceneTransition != null) sceneTransition.PerformTransition();
         else Transition.LoadLevel(StartGamePopupTemplate.MatchScene, 1f, Color.Black);
         // Skipped while no backend client is plugged in.
-        EndOfMatchServices.Stats("StatsStartLevel", numLevel);
+        EndOfMatchServices.Statistics?.StatsStartLevel(numLevel);
     }
 
     public void OnCloseButtonPressed() => Close();

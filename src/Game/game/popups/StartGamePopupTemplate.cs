@@ -35,7 +35,7 @@ public static class StartGamePopupTemplate
     public static SceneObject Build()
     {
         var root = UiKit.PopupRoot("StartGamePopup");
-        var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, new Color(1f, 0.99f, 0.97f), PanelSize, raycastTarget: true).SceneObject;
+        var panel = UiKit.Image(root, "Panel", ArtNames.PanelPopup, Palette.PanelTint, PanelSize, raycastTarget: true).SceneObject;
         var header = UiKit.Image(panel, "Header", ArtNames.PanelHeader, HeaderColor, new Vector2(PanelSize.X - 40, 150), new Vector2(0, PanelSize.Y / 2 - 80)).SceneObject;
         var title = UiKit.Label(header, "Title", "", 72, Color.White, new Vector2(PanelSize.X - 200, 130), outline: 5f);
 
@@ -50,7 +50,7 @@ public static class StartGamePopupTemplate
         var scoreAmount = UiKit.Label(panel, "ScoreGoalAmount", "", 80, UiKit.Ink, new Vector2(700, 100), new Vector2(0, -220));
 
         var play = UiKit.Button(panel, "PlayButton", ArtNames.ButtonGreen, Green, PlayLabel, new Vector2(460, 160), new Vector2(0, -PanelSize.Y / 2 + 120));
-        var close = UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, new Color(0.94f, 0.27f, 0.35f),
+        var close = UiKit.Button(panel, "CloseButton", ArtNames.ButtonClose, Palette.RedTint,
             UiKit.ArtSprite(ArtNames.ButtonClose) == null ? "X" : "", new Vector2(110, 110), new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 40));
 
         var transition = root.AddComponent<SceneTransition>();

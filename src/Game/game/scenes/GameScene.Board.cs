@@ -21,8 +21,6 @@ public partial class GameScene
         };
     }
 
-    public bool HasIce(int x, int y) => blockers[x + y * level.width] != null;
-
     /// <summary>The screen point (pixels, origin lower-left) over the centre of a cell.</summary>
     public Vector2 CellScreenPoint(int x, int y)
     {

@@ -244,8 +244,9 @@ public partial class GameScene
     {
         try
         {
-            if (MatchServices.SocialInitialised?.Invoke() != true) return;
-            MatchServices.LogAppEvent?.Invoke("fb_mobile_level_achieved", new Dictionary<string, object> { ["fb_level"] = levelNumber });
+            // A bare match (a tool, a test) has no social network at all.
+            if (SceneObject.Loop.Services.TryGet<Platform.ISocialNetwork>() is not { IsInitialized: true } social) return;
+            social.LogAppEvent("fb_mobile_level_achieved", new Dictionary<string, object> { ["fb_level"] = levelNumber });
         }
         catch (Exception)
         {
@@ -257,7 +258,7 @@ public partial class GameScene
     public IEnumerator AwardBoosters()
     {
         yield return Wait.Seconds(MatchTimings.AwardStart);
-        OpenPopup<BoosterAwardPopup>("Popups/BoosterAwardPopup");
+        OpenPopup<BoosterAwardPopup>(Popups.BoosterAwardPopup.Path);
         yield return Wait.Seconds(BoosterAwardPopup.ShowSeconds);
         Board.BeginAwarding();
         while (currentLimit > 0)
@@ -380,7 +381,6 @@ public partial class GameScene
             StopCountdown();
             _countdown = StartRoutine(CountdownAfter(1f));
         }
-        if (MatchServices.StatsViewAddMoveAd != null) MatchServices.StatsViewAddMoveAd(level.id);
-        else Network.NetworkAPI.instance?.StatsViewAddMoveAd(level.id);
+        SceneObject.Loop.Services.TryGet<Network.IStatistics>()?.StatsViewAddMoveAd(level.id);
     }
 }

@@ -27,7 +27,7 @@ public partial class GameScene
         if (found == HintResult.NoTiles) return;
         if (found == HintResult.Stuck)
         {
-            OpenPopup<RegenLevelPopup>("Popups/RegenLevelPopup");
+            OpenPopup<RegenLevelPopup>(Popups.RegenLevelPopup.Path);
             TrackBoardRoutine(StartRoutine(RegenerateLevel()));
             return;
         }

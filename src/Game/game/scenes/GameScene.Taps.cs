@@ -62,13 +62,13 @@ public partial class GameScene
         // Tiles under ice cannot be tapped.
         if (blockers[idx] != null) return;
 
-        if (MatchServices.TutorialViewShowed?.Invoke() == true)
+        if (MatchServices.Tutorial?.ViewShowed == true)
         {
             // Only the lifted cubes, drawn above the tutorial's overlay, take a tap.
             if (entity.sprite?.sortingLayerName != SortingLayers.UI) return;
             RestoreTutorialCubes();
-            MatchServices.HideTutorialView?.Invoke();
-            var step = MatchServices.TutorialStep?.Invoke();
+            MatchServices.Tutorial?.HideView();
+            var step = MatchServices.Tutorial?.CurrentStep;
             if (step == "disco") Invoke(_startIceTutorial ??= StartIceTutorial, 0.3f);
             else if (step == "collect") Invoke(_startGoalsTutorial ??= StartGoalsTutorial, 0.3f);
         }
@@ -78,8 +78,8 @@ public partial class GameScene
         // Balls and stones carry the tag so a bought booster can replace them; a tap does nothing.
     }
 
-    public virtual void StartIceTutorial() => MatchServices.StartIceTutorial?.Invoke();
-    public virtual void StartGoalsTutorial() => MatchServices.StartGoalsTutorial?.Invoke();
+    public virtual void StartIceTutorial() => MatchServices.Tutorial?.StartIceTutorial();
+    public virtual void StartGoalsTutorial() => MatchServices.Tutorial?.StartGoalsTutorial();
 
     /// <summary>
     /// The cell under a screen point: camera → world point → point query → the hit tile's cell.

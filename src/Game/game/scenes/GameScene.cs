@@ -12,15 +12,6 @@ namespace Mosswick.Game.Scenes;
 /// </summary>
 public partial class GameScene : BaseScene
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-        public Level? PendingLevel;
-        public GameConfiguration? PendingConfig;
-    }
-
-    private static Hooks Pending => LoopServices.Of<Hooks>();
-
     public const string SceneName = "GameScene";
     public const string BlockTag = "Block";
 
@@ -34,6 +25,8 @@ public partial class GameScene : BaseScene
     public Color backgroundColor = Color.White;
     /// <summary>The scene's own effects, registered with the sound manager while the scene lives.</summary>
     public List<AudioClip> gameSounds = new();
+    // The clips this scene added to the sound manager, so leaving removes only those.
+    private readonly List<AudioClip> _soundsAdded = new();
 
     // ---- the board ----
     public Level level = new();
@@ -58,13 +51,8 @@ public partial class GameScene : BaseScene
     /// <summary>The world centre of each cell; fixed after set-up.</summary>
     public readonly List<Vector2> tilePositions = new();
 
-    /// <summary>
-    /// A level and configuration to play instead of reading "Levels/N" and "game_configuration":
-    /// the designer's simulator and tests hand their own records in here. Taken (and cleared) by
-    /// the next match scene that starts.
-    /// </summary>
-    public static Level? PendingLevel { get => Pending.PendingLevel; set => Pending.PendingLevel = value; }
-    public static GameConfiguration? PendingConfig { get => Pending.PendingConfig; set => Pending.PendingConfig = value; }
+    /// <summary>The level and configuration this match was loaded with, if any, instead of the files.</summary>
+    public MatchArguments? Given { get; internal set; }
     public const string LoadFailureTitle = "Level unavailable";
     /// <summary>Where the player goes when the level cannot be read.</summary>
     public const string LeaveSceneName = "LevelScene";
@@ -94,9 +82,9 @@ public partial class GameScene : BaseScene
         try
         {
             var reader = new LevelReader();
-            if (PendingConfig != null) { gameConfig = PendingConfig; PendingConfig = null; }
+            if (Given?.Config is { } config) gameConfig = config;
             else gameConfig = FileUtils.LoadJsonFile<GameConfiguration>(reader, GameData.ConfigurationResource);
-            if (PendingLevel != null) { level = PendingLevel; PendingLevel = null; }
+            if (Given?.Level is { } given) level = given;
             else level = FileUtils.LoadJsonFile<Level>(reader, GameData.LevelResourceName(MatchServices.CurrentSelectedLevel));
             CheckLevel(level);
         }
@@ -117,22 +105,23 @@ public partial class GameScene : BaseScene
         ResetLevelData();
         CreateBackgroundTiles();
         SetPurchasableBoostersData();
-        MatchSounds.Register(gameSounds);
+        MatchSounds.Register(gameSounds, _soundsAdded);
         MatchServices.ResetTurnAdsCount();
         StoredKeys.TurnsStage.Delete();
 
-        var step = MatchServices.TutorialStep?.Invoke();
+        var tutorial = MatchServices.Tutorial;
+        var step = tutorial?.CurrentStep;
         DebugLog.Log("Current tutorial step: " + step);
         if (step != null)
         {
             foreach (var (s, id) in TutorialStarts)
-                if (s == step && id == level.id) { MatchServices.StartTutorialStep?.Invoke(step); break; }
+                if (s == step && id == level.id) { tutorial!.StartStep(step); break; }
         }
     }
 
     protected override void OnDestroy()
     {
-        MatchSounds.Unregister(gameSounds);
+        MatchSounds.Unregister(_soundsAdded);
         base.OnDestroy();
     }
 
@@ -334,9 +323,6 @@ public partial class GameScene : BaseScene
     public static bool IsStoneBlock(TileEntity? te) => te is Block { type: BlockType.Stone };
     public static bool IsBoosterBlock(SceneObject? obj) => obj != null && IsBoosterBlock(obj.GetComponent<TileEntity>());
     public static bool IsBoosterBlock(TileEntity? te) => te is Booster;
-
-    /// <summary>A uniform draw from the rules' random source.</summary>
-    public int RandomRange(int min, int maxExclusive) => Board.Random.Range(min, maxExclusive);
 
     /// <summary>Takes a tile off the board's books: its falls stop and it goes back to its pool.</summary>
     internal void ReturnTile(SceneObject obj)

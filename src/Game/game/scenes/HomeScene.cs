@@ -21,12 +21,17 @@ public class HomeScene : BaseScene
     public AnimatedButton? musicButton;
     public SceneObject? fbButton;
 
+    private ISocialNetwork _social = null!;
+    private IAnalytics _analytics = null!;
+
     protected override void Awake()
     {
         // Migration first: nothing of the scene may read the store in its old layout.
         if (!StoredKeys.StepNew.Has) MakeMigrations();
         base.Awake();
-        var social = GamePlatform.Social;
+        _social = SceneObject.Loop.Services.Get<ISocialNetwork>();
+        _analytics = SceneObject.Loop.Services.Get<IAnalytics>();
+        var social = _social;
         if (social.IsInitialized) social.ActivateApp();
         else social.Init(() =>
         {
@@ -38,16 +43,16 @@ public class HomeScene : BaseScene
     protected override void Start()
     {
         base.Start();
-        fbButton?.SetActive(GamePlatform.Social.SignInAvailable);
+        fbButton?.SetActive(_social.SignInAvailable);
         ShowSwitches();
         StartAnalytics();
         StartBackend();
         ShowStoreNotice();
     }
 
-    private static void StartAnalytics()
+    private void StartAnalytics()
     {
-        var analytics = GamePlatform.Analytics;
+        var analytics = _analytics;
         analytics.CheckAndFixDependencies(status =>
         {
             if (status == 0)
@@ -66,7 +71,7 @@ public class HomeScene : BaseScene
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) return;
-        var social = GamePlatform.Social;
+        var social = _social;
         if (social.IsInitialized) social.ActivateApp();
         else social.Init(() => { if (social.IsInitialized) social.ActivateApp(); }, _ => { });
     }
@@ -126,7 +131,7 @@ public class HomeScene : BaseScene
 
     public void Login()
     {
-        var social = GamePlatform.Social;
+        var social = _social;
         if (social.IsLoggedIn) return;
         social.LogInWithReadPermissions(ReadPermissions, () =>
         {
@@ -136,7 +141,7 @@ public class HomeScene : BaseScene
 
     // The settings' sliders switch sound and music too: the corner buttons show it once they close.
     public void OnSettingsButtonPressed() =>
-        OpenPopup<SettingsPopup>("Popups/SettingsPopup", popup => popup.onClose += ShowSwitches);
+        OpenPopup<SettingsPopup>(Popups.SettingsPopupTemplate.Path, popup => popup.onClose += ShowSwitches);
 
     public void OnSoundButtonPressed()
     {

@@ -17,31 +17,14 @@ namespace Mosswick.Game.Scenes;
 /// </summary>
 public class LevelScene : BaseScene
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-        public Func<string> tutorialStep = StoredTutorialStep;
-        public Action<string> startTutorialStep = _ => { };
-        public Action<LevelScene, Action> openingChecks = (_, after) => after();
-    }
-
-    private static Hooks State => LoopServices.Of<Hooks>();
-
     public const string SceneObjectName = "LevelScene";
     public const string CoinTag = "Coin";
     public const int MaxFlyingCoins = 5;
 
-    /// <summary>The current tutorial step's name; the tutorial plugs in its own reader.</summary>
-    public static Func<string> tutorialStep { get => State.tutorialStep; set => State.tutorialStep = value; }
-    /// <summary>The stored step name, as the map reads it without a tutorial controller.</summary>
-    public static string StoredTutorialStep() => StoredKeys.CurrentStep.Get();
-    /// <summary>Starts a tutorial step by name; nothing until the tutorial is installed.</summary>
-    public static Action<string> startTutorialStep { get => State.startTutorialStep; set => State.startTutorialStep = value; }
-    /// <summary>
-    /// The opening checks (rating prompt, then the daily bonus); they run the given hook when done.
-    /// Without them the hook runs at once.
-    /// </summary>
-    public static Action<LevelScene, Action> openingChecks { get => State.openingChecks; set => State.openingChecks = value; }
+    /// <summary>The current tutorial step's name: the controller's, else the stored one, as the map reads it without a controller.</summary>
+    private string CurrentTutorialStep() => _tutorial?.CurrentStep ?? StoredKeys.CurrentStep.Get();
+    private void StartTutorialStep(string name) => _tutorial?.StartStep(name);
+    private ITutorial? _tutorial;
     public ScenarioController? scenario;
     public AnimatedButton? nextButton;
     public Text? playButtonText;
@@ -63,6 +46,7 @@ public class LevelScene : BaseScene
 
     protected override void Awake()
     {
+        _tutorial = SceneObject.Loop.Services.TryGet<ITutorial>();
         if (nextButton != null)
         {
             nextButton.onClick.RemoveAllListeners();
@@ -77,11 +61,14 @@ public class LevelScene : BaseScene
         Action afterDaily = () =>
         {
             _openingChecksDone = true;
-            var step = tutorialStep();
-            if (stepId == 1 && step is "collectPhotos" or "next" or "bus") startTutorialStep(step);
+            var step = CurrentTutorialStep();
+            if (stepId == 1 && step is "collectPhotos" or "next" or "bus") StartTutorialStep(step);
             else if (_started) StartTutorialIfNeeded();
         };
-        openingChecks(this, afterDaily);
+        // The opening checks (rating prompt, then the daily bonus) run the hook when done; a map
+        // without them (a bare test map) runs it at once.
+        if (SceneObject.Loop.Services.TryGet<IMapOpening>() is { } opening) opening.Run(this, afterDaily);
+        else afterDaily();
     }
 
     private bool _openingChecksDone;
@@ -101,7 +88,7 @@ public class LevelScene : BaseScene
     }
 
     /// <summary>Flies the pending late coins in (again, for coins put aside while on the map).</summary>
-    public void StartLateCoins()
+    public virtual void StartLateCoins()
     {
         // One flight at a time: the new one credits everything still pending, the old one's coins
         // finish their tweens on their own.
@@ -155,7 +142,7 @@ public class LevelScene : BaseScene
     {
         // During "next" the tutorial takes this press first (its listener runs after this one);
         // the press then does what the button does, so the story card does not seem dead.
-        if (tutorialStep() == "next")
+        if (CurrentTutorialStep() == "next")
         {
             StartRoutine(PressAfterTutorial());
             return;
@@ -163,7 +150,7 @@ public class LevelScene : BaseScene
         // The button acts on the story's current step, so a page looked back at makes way first.
         pager?.ShowCurrent();
         scenario?.Next();
-        if (tutorialStep() == "collectPhotos") startTutorialStep("collectPhotos");
+        if (CurrentTutorialStep() == "collectPhotos") StartTutorialStep("collectPhotos");
         InitNextButton();
         pager?.RefreshArrows();
         StartTutorialIfNeeded();
@@ -172,7 +159,7 @@ public class LevelScene : BaseScene
     private IEnumerator PressAfterTutorial()
     {
         yield return null;
-        if (tutorialStep() != "next") OnNextButtonPressed();
+        if (CurrentTutorialStep() != "next") OnNextButtonPressed();
     }
 
     /// <summary>
@@ -187,7 +174,7 @@ public class LevelScene : BaseScene
         InitNextButton();
     }
 
-    public void OnSettingsButtonPressed() => OpenPopup<SettingsPopup>("Popups/SettingsPopup");
+    public void OnSettingsButtonPressed() => OpenPopup<SettingsPopup>(Popups.SettingsPopupTemplate.Path);
 
     public void folderButtonClick() => OpenPopup<MemoriesPopup>(MemoriesPopup.Path, popup => popup.Refresh());
 
@@ -196,7 +183,7 @@ public class LevelScene : BaseScene
         // Held back while the opening popups show; their close runs it again.
         if (!_openingChecksDone) return;
         var s = StoredKeys.StepNew.Get();
-        var t = tutorialStep();
+        var t = CurrentTutorialStep();
         var step = scenario?.GetCurrentStep();
         var finished = step != null && step.IsStepFinished();
         string? start = (s, t, finished) switch
@@ -211,7 +198,7 @@ public class LevelScene : BaseScene
             _ when t == "collectPhotos" && step != null && scenario!.currentStepId == 2 => "collectPhotos",
             _ => null,
         };
-        if (start != null) startTutorialStep(start);
+        if (start != null) StartTutorialStep(start);
     }
 
 

@@ -5,75 +5,29 @@ using Mosswick.Game.Common;
 
 namespace Mosswick.Game.Scenes;
 
+/// <summary>The level a match plays when it was loaded without one of its own: the one the map chose, else the run's first.</summary>
+public sealed record FirstMatchLevel(int Number);
+
 /// <summary>
-/// What the match asks of the rest of the game: the level chosen on the map, the tutorial, the ad
-/// policy, the social SDK and the backend. Each is a hook the owning part of the game sets when it
-/// starts; the level and the ad policy fall back to the persistent manager, and any other unset
-/// hook is skipped, as the match does whenever one of them is missing.
+/// What the match asks of the rest of the game, each answered by the running loop's registry: the
+/// level chosen on the map, the tutorial and the rewarded-ad policy. A service a bare loop (a
+/// tool, a test) does not have is null here, and the match goes without it.
 /// </summary>
 public static class MatchServices
 {
-    // Kept per loop: a hook set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-        public Func<int>? SelectedLevel;
-        public int FallbackLevel = 1;
-        public Action? ResetTurnAds;
-        public Func<string?>? TutorialStep;
-        public Action<string>? StartTutorialStep;
-        public Func<bool>? TutorialViewShowed;
-        public Action? HideTutorialView;
-        public Action? StartIceTutorial;
-        public Action? StartGoalsTutorial;
-        public Func<bool>? SocialInitialised;
-        public Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent;
-        public Action<int>? StatsViewAddMoveAd;
-    }
-
-    private static Hooks State => LoopServices.Of<Hooks>();
-
-    /// <summary>The level number the map chose for this match; unset, the manager's lastSelectedLevel.</summary>
-    public static Func<int>? SelectedLevel { get => State.SelectedLevel; set => State.SelectedLevel = value; }
-    /// <summary>Used when nothing chose a level (a match started straight from the command line).</summary>
-    public static int FallbackLevel { get => State.FallbackLevel; set => State.FallbackLevel = value; }
-
-    /// <summary>Resets the rewarded-ad policy's per-turn count; unset, the manager's ad policy.</summary>
-    public static Action? ResetTurnAds { get => State.ResetTurnAds; set => State.ResetTurnAds = value; }
-
-    /// <summary>Name of the tutorial's current step, or null when there is no tutorial controller.</summary>
-    public static Func<string?>? TutorialStep { get => State.TutorialStep; set => State.TutorialStep = value; }
-    /// <summary>Starts a tutorial step by name.</summary>
-    public static Action<string>? StartTutorialStep { get => State.StartTutorialStep; set => State.StartTutorialStep = value; }
-    /// <summary>True while a tutorial view is shown over the board.</summary>
-    public static Func<bool>? TutorialViewShowed { get => State.TutorialViewShowed; set => State.TutorialViewShowed = value; }
-    public static Action? HideTutorialView { get => State.HideTutorialView; set => State.HideTutorialView = value; }
-    /// <summary>The match's follow-up tutorials, scheduled after the first guided taps.</summary>
-    public static Action? StartIceTutorial { get => State.StartIceTutorial; set => State.StartIceTutorial = value; }
-    public static Action? StartGoalsTutorial { get => State.StartGoalsTutorial; set => State.StartGoalsTutorial = value; }
-
-    /// <summary>True when the social SDK reports itself initialised.</summary>
-    public static Func<bool>? SocialInitialised { get => State.SocialInitialised; set => State.SocialInitialised = value; }
-    /// <summary>Logs an app event by name with its parameters (no value to sum).</summary>
-    public static Action<string, IReadOnlyDictionary<string, object>>? LogAppEvent { get => State.LogAppEvent; set => State.LogAppEvent = value; }
-
-    /// <summary>Backend statistics: a move bought with an advert, for a level; unset, the live backend client's.</summary>
-    public static Action<int>? StatsViewAddMoveAd { get => State.StatsViewAddMoveAd; set => State.StatsViewAddMoveAd = value; }
-
+    /// <summary>The level the map chose (the manager's lastSelectedLevel); without a choice, the level the run started with (--level), else 1.</summary>
     public static int CurrentSelectedLevel
     {
         get
         {
-            var n = SelectedLevel != null ? SelectedLevel() : PuzzleMatchManager.instance?.lastSelectedLevel ?? 0;
-            return n > 0 ? n : FallbackLevel;
+            var loop = LoopServices.Loop;
+            var chosen = PuzzleMatchManager.instance?.lastSelectedLevel ?? 0;
+            return chosen > 0 ? chosen : loop.Services.TryGet<FirstMatchLevel>()?.Number ?? 1;
         }
     }
 
-    public static void ResetTurnAdsCount()
-    {
-        if (ResetTurnAds != null) ResetTurnAds();
-        else PuzzleMatchManager.instance?.adsManager?.reset(AdsType.turn);
-    }
+    public static void ResetTurnAdsCount() => EngineLoop.Current?.Services.TryGet<AdsManager>()?.reset(AdsType.turn);
 
-    /// <summary>Forgets every hook (between tests).</summary>
-    public static void Reset() => EngineLoop.Current?.Services.Remove<Hooks>();
+    /// <summary>The running loop's tutorial; null where the game's tutorial is not installed (tools, bare matches).</summary>
+    public static ITutorial? Tutorial => EngineLoop.Current?.Services.TryGet<ITutorial>();
 }

@@ -20,27 +20,19 @@ public static class FileUtils
     }
 }
 
+/// <summary>Resource texts a loop reads instead of the packaged files (a test's own levels): path → text, or null when there is none.</summary>
+public sealed record ResourceTexts(Func<string, string?> Read);
+
 public static class GameData
 {
-    // Kept per loop: a source set by one run (or one test) is never seen by another.
-    private sealed class Hooks
-    {
-        public Func<string, string?> TextSource = ReadPackagedFile;
-    }
-
     public const string ConfigurationResource = "game_configuration";
 
     /// <summary>
-    /// Where resource text comes from: resource path → text, or null when there is none. Reads
-    /// Resources/&lt;path&gt;.json next to the executable until the engine's resource store is
-    /// plugged in (for example <c>GameData.TextSource = store.LoadText</c>).
+    /// Where resource text comes from: resource path → text, or null when there is none. The
+    /// packaged Resources/&lt;path&gt;.json next to the executable, unless the running loop was
+    /// given its own <see cref="ResourceTexts"/>.
     /// </summary>
-    public static Func<string, string?> TextSource
-    {
-        // With no loop running (a tool reading a level) the packaged files answer.
-        get => EngineLoop.Current is { } loop ? loop.Services.GetOrAdd<Hooks>().TextSource : ReadPackagedFile;
-        set => LoopServices.Of<Hooks>().TextSource = value;
-    }
+    public static Func<string, string?> TextSource => EngineLoop.Current?.Services.TryGet<ResourceTexts>()?.Read ?? ReadPackagedFile;
     /// <summary>The folder the packaged resources are copied to.</summary>
     public static string PackagedRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 

@@ -4,6 +4,4 @@ namespace Mosswick.Game.Common;
 public readonly record struct TileDef(int x, int y)
 {
     public int Index(int width) => x + y * width;
-
-    public static TileDef FromIndex(int index, int width) => new(index % width, index / width);
 }

@@ -4,5 +4,5 @@ namespace Mosswick.Game.Common;
 
 public partial class LivesSystem
 {
-    partial void SendLivesBought(int cost) => NetworkAPI.instance?.StatsBuyLives(cost);
+    partial void SendLivesBought(int cost) => Mosswick.Engine.EngineLoop.Current?.Services.TryGet<IStatistics>()?.StatsBuyLives(cost);
 }

@@ -1,4 +1,3 @@
-using Mosswick.Core;
 using Mosswick.Game.Platform;
 
 namespace Mosswick.Game.Common;
@@ -6,20 +5,16 @@ namespace Mosswick.Game.Common;
 // The manager owns the rating prompt for the run.
 public partial class PuzzleMatchManager
 {
-    // Kept per loop: a factory set by one run (or one test) is never seen by another.
-    private sealed class RatingHooks
-    {
-        public Func<IRatingPrompt>? ratingPromptFactory;
-    }
-
-    /// <summary>Makes the rating prompt; unset, the desktop's own.</summary>
-    public static Func<IRatingPrompt>? ratingPromptFactory
-    {
-        get => LoopServices.Of<RatingHooks>().ratingPromptFactory;
-        set => LoopServices.Of<RatingHooks>().ratingPromptFactory = value;
-    }
-
     private IRatingPrompt? _ratingPrompt;
 
-    public IRatingPrompt ratingPrompt => _ratingPrompt ??= ratingPromptFactory?.Invoke() ?? new DesktopRatingPrompt();
+    /// <summary>The loop's rating prompt: the one the composition root registered, else the desktop's, registered the first time it is asked for.</summary>
+    public IRatingPrompt ratingPrompt => _ratingPrompt ??= RatingPromptOf(SceneObject.Loop.Services);
+
+    private static IRatingPrompt RatingPromptOf(Mosswick.Engine.ServiceRegistry services)
+    {
+        if (services.TryGet<IRatingPrompt>() is { } registered) return registered;
+        var made = new DesktopRatingPrompt();
+        services.Set<IRatingPrompt>(made);
+        return made;
+    }
 }

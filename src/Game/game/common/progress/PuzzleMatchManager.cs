@@ -10,7 +10,7 @@ namespace Mosswick.Game.Common;
 /// Its object is built by <see cref="PuzzleMatchManagerTemplate"/> and made by a scene's
 /// <see cref="Loader"/> when none is alive.
 /// </summary>
-public partial class PuzzleMatchManager : Component
+public partial class PuzzleMatchManager : Component, IEconomy
 {
     /// <summary>The single live manager of the running loop, or null when it has none.</summary>
     public static PuzzleMatchManager? instance => LoopServices.Live<PuzzleMatchManager>();
@@ -40,6 +40,9 @@ public partial class PuzzleMatchManager : Component
         SeedDefaults(gameConfig);
         livesSystem.CatchUp();
 
+        // Lives and coins of this loop go through the manager, unless a test put its own there first.
+        var services = SceneObject.Loop.Services;
+        if (services.TryGet<IEconomy>() == null) services.Set<IEconomy>(this);
         CreateAdsManager();
         InitTutorial();
     }
@@ -47,7 +50,14 @@ public partial class PuzzleMatchManager : Component
     protected override void OnDestroy()
     {
         LoopServices.Release(this);
+        var services = SceneObject.Loop.Services;
+        if (services.TryGet<IEconomy>() == this) services.Remove<IEconomy>();
+        if (adsManager != null && services.TryGet<Ads.AdsManager>() == adsManager) services.Remove<Ads.AdsManager>();
     }
+
+    public void RemoveLife() => livesSystem!.RemoveLife();
+    public void SpendCoins(int amount) => coinsSystem!.SpendCoins(amount);
+    public void LateRewardCoins(int amount) => coinsSystem!.LateRewardCoins(amount);
 
     /// <summary>
     /// First-start values: lives and coins from the configuration, the three switches on. Keys

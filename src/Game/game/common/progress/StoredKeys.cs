@@ -144,11 +144,6 @@ public static class StoredKeys
     public static readonly IntKey PlayerDeletionPending = new("player_deletion_pending", min: 0, max: 1);
 
     // ---- rewarded adverts: one JSON record per ad kind that keeps one ----
-    public static readonly TextKey AdsX2 = new("x2");
-    public static readonly TextKey AdsTurn = new("turn");
-    public static readonly TextKey AdsMap = new("map");
-    /// <summary>The record of an ad kind by its name ("x2", "turn", "map").</summary>
-    public static TextKey AdsRecord(string adsTypeName) => new(adsTypeName);
 
     /// <summary>A key as the player knows what it keeps ("your coins", "the stars of level 3"), else the key itself.</summary>
     public static string Describe(string key)

@@ -54,14 +54,14 @@ public static class BoosterHud
         {
             var (type, art) = Kinds[i];
             var index = i;
-            var animated = UiKit.Button(row, "BuyBooster" + (i + 1) + "Button", ArtNames.ButtonBlue, new Color(0.23f, 0.61f, 0.94f), "",
+            var animated = UiKit.Button(row, "BuyBooster" + (i + 1) + "Button", ArtNames.ButtonBlue, Palette.BlueTint, "",
                 new Vector2(170, 170), new Vector2((i - 1.5f) * 200f, 0));
             var obj = animated.SceneObject;
             UiKit.Image(obj, "Picture", art, new Color(1f, 0.6f, 0.2f), new Vector2(130, 130));
             // A round white badge: the sliced popup panel shrinks to a shapeless speck at this size.
             var amountGroup = UiKit.Image(obj, "AmountGroup", ArtNames.ToggleKnob, Color.White, new Vector2(76, 76), new Vector2(60, -60)).SceneObject;
             var amountText = UiKit.Label(amountGroup, "AmountText", "", 44, UiKit.Ink, new Vector2(76, 70));
-            var moreGroup = UiKit.Image(obj, "MoreGroup", ArtNames.IconPlus, new Color(0.36f, 0.79f, 0.23f), new Vector2(70, 70), new Vector2(60, -60)).SceneObject;
+            var moreGroup = UiKit.Image(obj, "MoreGroup", ArtNames.IconPlus, Palette.GreenTint, new Vector2(70, 70), new Vector2(60, -60)).SceneObject;
             var button = obj.AddComponent<BuyBoosterButton>();
             button.boosterType = type;
             button.amountGroup = amountGroup;

@@ -120,7 +120,7 @@ public class InGameBoosters : Component
             var left = key.Get() - 1;
             key.Set(left);
             button.UpdateAmount(left);
-            EndOfMatchServices.Stats("StatsUseBooster", button.boosterType.ToString(), s.level.id);
+            EndOfMatchServices.Statistics?.StatsUseBooster(button.boosterType.ToString(), s.level.id);
         }
         s.boosterMode = false;
         FadeOutInGameBoosterOverlay();

@@ -40,11 +40,4 @@ public class LevelAvatar : Component
         SceneObject.Position = p;
         runningTime += dt * 2f;
     }
-
-    /// <summary>Puts the avatar over a level button (or any map object), a little above its centre.</summary>
-    public void PlaceAt(SceneObject target, float lift = 0f)
-    {
-        var p = target.Position;
-        SceneObject.Position = new System.Numerics.Vector3(p.X, p.Y + lift, SceneObject.Position.Z);
-    }
 }

@@ -22,9 +22,6 @@ public enum LevelButtonState
 public class LevelButton : Component
 {
     public const string LevelSceneObjectName = "LevelScene";
-    public const string StartGamePopupPath = "Popups/StartGamePopup";
-    public const string BuyLivesPopupPath = "Popups/BuyLivesPopup";
-    public const string AlertPopupPath = "Popups/AlertPopup";
     public const string MissingLevelText = "This level does not exist.";
 
     public int numLevel;
@@ -107,12 +104,12 @@ public class LevelButton : Component
         if (scene == null) return;
         if (StoredKeys.NumLives.Get() < 1)
         {
-            scene.OpenPopup<BuyLivesPopup>(BuyLivesPopupPath);
+            scene.OpenPopup<BuyLivesPopup>(BuyLivesPopupTemplate.Path);
             return;
         }
         if (GameData.TextSource(GameData.LevelResourceName(numLevel)) == null)
         {
-            scene.OpenPopup<AlertPopup>(AlertPopupPath, popup => popup.SetText(MissingLevelText));
+            scene.OpenPopup<AlertPopup>(Content.AlertPopupTemplate.Path, popup => popup.SetText(MissingLevelText));
             return;
         }
         // Read before the popup opens: a level that does not read shows its error instead of a half-filled popup.
@@ -128,7 +125,7 @@ public class LevelButton : Component
             return;
         }
         var number = numLevel;
-        scene.OpenPopup<StartGamePopup>(StartGamePopupPath, popup => popup.LoadLevelData(number, level));
+        scene.OpenPopup<StartGamePopup>(StartGamePopupTemplate.Path, popup => popup.LoadLevelData(number, level));
     }
 
     /// <summary>The button's own press: a won level or the next one opens its start popup (a replay for more stars).</summary>
