@@ -1,8 +1,8 @@
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Content;
-using Mosswick.Game.Scenes;
 using Mosswick.Game.Model;
+using Mosswick.Game.Scenes;
 
 namespace Mosswick.Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Mosswick.Engine;
 using Mosswick.Bench;
+using Mosswick.Engine;
 using Mosswick.Engine.Raylib;
 using Mosswick.Game;
 using Mosswick.Game.Model;

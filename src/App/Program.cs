@@ -224,9 +224,12 @@ internal sealed class WindowGame : IDesktopGame
         if (_frames > 3) return;
         StartupTimeline.Mark((_frames, start) switch
         {
-            (1, true) => "tick1", (1, false) => "tick1_done",
-            (2, true) => "frame2", (2, false) => "tick2_done",
-            (3, true) => "frame3", _ => "tick3_done",
+            (1, true) => "tick1",
+            (1, false) => "tick1_done",
+            (2, true) => "frame2",
+            (2, false) => "tick2_done",
+            (3, true) => "frame3",
+            _ => "tick3_done",
         });
         if (_frames == 3 && !start && _options.Verbose)
             foreach (var (name, ms) in StartupTimeline.Since(Process.GetCurrentProcess().StartTime))

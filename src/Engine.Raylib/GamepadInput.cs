@@ -1,6 +1,6 @@
 using Mosswick.Engine;
-using static Raylib_cs.Raylib;
 using Raylib_cs;
+using static Raylib_cs.Raylib;
 
 namespace Mosswick.Engine.Raylib;
 

@@ -177,7 +177,8 @@ public sealed class SqliteDesignerReportTests : DesignerReportContract
             await store.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             dir.Delete(true);
-        });
+        }
+        );
     }
 
     [Fact] public Task Funnel() => The_funnel_counts_attempts_first_tries_and_where_players_stopped();

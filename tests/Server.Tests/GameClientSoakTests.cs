@@ -53,7 +53,8 @@ public sealed class GameClientSoakTests(ITestOutputHelper output)
             {
                 try { devices[i] = PlayOneClient(i, proxy.BaseUrl, midway, resume, waiting); }
                 catch (Exception e) { lock (failures) failures.Add($"client {i}: {e.Message}"); }
-            }) { IsBackground = true, Name = "soak client " + i }).ToList();
+            })
+            { IsBackground = true, Name = "soak client " + i }).ToList();
             threads.ForEach(t => t.Start());
 
             var waitingAtRestarts = new List<int>();

@@ -284,7 +284,8 @@ public sealed class SqliteStoreTests : StoreContract
             await store.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             dir.Delete(true);
-        });
+        }
+        );
     }
 
     protected override Task<(SqlGameStore, Func<Task>)> UnmigratedAsync()
@@ -297,7 +298,8 @@ public sealed class SqliteStoreTests : StoreContract
             await store.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             dir.Delete(true);
-        }));
+        }
+        ));
     }
 
     [Fact] public Task Migrating_again() => Migrating_again_changes_nothing_and_leaves_the_newest_version();

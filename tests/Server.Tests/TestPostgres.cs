@@ -38,7 +38,8 @@ public static class TestPostgres
             await admin.OpenAsync();
             await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
             await cmd.ExecuteNonQueryAsync();
-        });
+        }
+        );
     }
 }
 

@@ -1,6 +1,6 @@
-using Mosswick.Game.Model;
 using Mosswick.Engine;
 using Mosswick.Game;
+using Mosswick.Game.Model;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Scenes;
 

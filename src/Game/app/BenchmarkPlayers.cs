@@ -1,7 +1,7 @@
 using Mosswick.Engine;
 using Mosswick.Game.Common;
-using Mosswick.Game.Scenes;
 using Mosswick.Game.Model;
+using Mosswick.Game.Scenes;
 
 namespace Mosswick.Game;
 

@@ -495,11 +495,11 @@ internal static class TilePainter
             c.DrawCircle(cx, cy, r, p);
 
         using (var rainbow = new SKPaint
-               {
-                   IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6,
-                   Shader = SKShader.CreateSweepGradient(new SKPoint(cx, cy),
+        {
+            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6,
+            Shader = SKShader.CreateSweepGradient(new SKPoint(cx, cy),
                        [Ink.Hex(0xFF8AD8, 120), Ink.Hex(0xFFF07A, 120), Ink.Hex(0x7AFFD0, 120), Ink.Hex(0x8AA8FF, 120), Ink.Hex(0xFF8AD8, 120)]),
-               })
+        })
             c.DrawCircle(cx, cy, r - 5, rainbow);
 
         using (var shine = Ink.Build(b =>

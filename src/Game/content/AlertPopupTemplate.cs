@@ -1,9 +1,9 @@
-using Mosswick.Game.Popups;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.Content;
+using Mosswick.Game.Popups;
 
 namespace Mosswick.Game.Content;
 

@@ -1,4 +1,3 @@
-using Mosswick.Game.Screen;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Mosswick.Core;
@@ -8,6 +7,7 @@ using Mosswick.Game.Audio;
 using Mosswick.Game.Common;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.Screen;
 using GameArt = Mosswick.Game.Art.Art;
 
 namespace Mosswick.Game.Content;

@@ -1,8 +1,8 @@
-using Mosswick.Game.Screen;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
+using Mosswick.Game.Screen;
 
 namespace Mosswick.Game.Content;
 

@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
+using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Audio;
-
-using Mosswick.Core;
 
 namespace Mosswick.Game.Content;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
+using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
-
-using Mosswick.Core;
 
 namespace Mosswick.Game.Content;
 

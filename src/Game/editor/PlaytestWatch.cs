@@ -1,8 +1,8 @@
-using Mosswick.Game.Model;
 using System.Globalization;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 using Mosswick.Game.Scenes;
 
 namespace Mosswick.Game.Editor;

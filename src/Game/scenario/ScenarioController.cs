@@ -1,5 +1,5 @@
-using Mosswick.Core;
 using System.Numerics;
+using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 

@@ -132,8 +132,8 @@ public static class StepPainter
             case StepScene.Nature:
                 // A lake shrinks to fit between the buttons and the road rather than lie under them.
                 foreach (var (fx, fy, lw, lh) in new[] { (0.7f, 0.3f, 90f, 60f), (0.22f, 0.72f, 70f, 44f) })
-                foreach (var k in new[] { 1f, 0.75f, 0.55f })
-                    if (room.Pick(lw * k, lh * k, lh * k, Around(r, fx, fy)) is { } lake) { Lake(c, lake.X, lake.BaseY, lw * k, lh * k, Ink.Hex(0x4FA7DF)); break; }
+                    foreach (var k in new[] { 1f, 0.75f, 0.55f })
+                        if (room.Pick(lw * k, lh * k, lh * k, Around(r, fx, fy)) is { } lake) { Lake(c, lake.X, lake.BaseY, lw * k, lh * k, Ink.Hex(0x4FA7DF)); break; }
                 for (int i = 0; i < 16; i++) { var s = 26 + i % 4 * 5; if (room.Spot(r, seed + i, s) is { } at) Pine(c, at.X, at.BaseY, s, Ink.Hex(i % 2 == 0 ? 0x2F7A48u : 0x3E8F50u)); }
                 break;
             case StepScene.Vancouver:
@@ -167,8 +167,8 @@ public static class StepPainter
             list.Add((r.Left + r.Width * Math.Clamp(fx + dx, 0.12f, 0.88f), r.Top + r.Height * Math.Clamp(fy + dy, 0.08f, 0.92f)));
         // Then anywhere on the page, nearest rows first.
         for (var gy = 0.1f; gy < 0.95f; gy += 0.1f)
-        for (var gx = 0.12f; gx < 0.9f; gx += 0.152f)
-            list.Add((r.Left + r.Width * gx, r.Top + r.Height * gy));
+            for (var gx = 0.12f; gx < 0.9f; gx += 0.152f)
+                list.Add((r.Left + r.Width * gx, r.Top + r.Height * gy));
         return list.ToArray();
     }
 

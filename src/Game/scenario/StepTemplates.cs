@@ -1,10 +1,10 @@
-using Mosswick.Game.Album;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
+using Mosswick.Game.Album;
 using Mosswick.Game.Art;
-using Mosswick.Game.UI;
 using Mosswick.Game.Content;
+using Mosswick.Game.UI;
 
 namespace Scenario;
 

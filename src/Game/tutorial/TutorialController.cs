@@ -1,6 +1,6 @@
+using Logs;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
-using Logs;
 
 /// <summary>
 /// Runs the tutorial script: keeps the current step (stored by name under "current_step"), shows
@@ -115,20 +115,23 @@ public class TutorialController : Component
             currentStep = TutorialStep.next;
             save();
             StartStep(TutorialStep.next);
-        },
+        }
+        ,
         TutorialContinue.PhotosToPlayGame => () =>
         {
             currentStep = TutorialStep.playGame;
             HideTutorialView();
             save();
             StartStep(TutorialStep.playGame);
-        },
+        }
+        ,
         TutorialContinue.CloseGoals => () =>
         {
             foreach (var lifted in TutorialElement.AllFor(TutorialStep.goals)) lifted.Deactivate();
             HideTutorialView();
             save();
-        },
+        }
+        ,
         TutorialContinue.NextClicked => OnNextClicked,
         TutorialContinue.Hide => HideTutorialView,
         _ => null,

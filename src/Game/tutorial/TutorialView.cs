@@ -1,7 +1,7 @@
+using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Content;
-using System.Numerics;
 
 /// <summary>
 /// The tutorial's overlay: a dimmed screen with the hero's message in the top or the bottom panel.

@@ -1,10 +1,10 @@
-using Mosswick.Game.Screen;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
-using Mosswick.Game.UI;
 using Mosswick.Game.Content;
+using Mosswick.Game.Screen;
+using Mosswick.Game.UI;
 
 /// <summary>
 /// The tutorial overlay: a dimming layer that takes the continue tap, and two speech panels (top

@@ -1,7 +1,7 @@
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 using Mosswick.Game.Scenes;
 using Mosswick.Sim;
-using Mosswick.Game.Model;
 
 namespace Mosswick.App.Tests.Sim;
 

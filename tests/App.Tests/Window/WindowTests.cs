@@ -23,11 +23,11 @@ public sealed class WindowTests : IDisposable
         Assert.NotNull(bitmap);
         var colours = new HashSet<int>();
         for (var y = 0; y < bitmap.Height; y += 4)
-        for (var x = 0; x < bitmap.Width; x += 4)
-        {
-            var c = bitmap.GetPixel(x, y);
-            colours.Add((c.Red >> 4) << 8 | (c.Green >> 4) << 4 | (c.Blue >> 4));
-        }
+            for (var x = 0; x < bitmap.Width; x += 4)
+            {
+                var c = bitmap.GetPixel(x, y);
+                colours.Add((c.Red >> 4) << 8 | (c.Green >> 4) << 4 | (c.Blue >> 4));
+            }
         return (bitmap.Width, bitmap.Height, colours.Count);
     }
 

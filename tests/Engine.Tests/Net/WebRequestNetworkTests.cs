@@ -96,7 +96,7 @@ public sealed class WebRequestNetworkTests
     {
         using var client = await listener.AcceptTcpClientAsync();
         var stream = client.GetStream();
-        await stream.ReadAsync(new byte[8192]);
+        await stream.ReadExactlyAsync(new byte[8192]);
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
         var chunk = new byte[64 * 1024];
         Array.Fill(chunk, (byte)'x');

@@ -1,10 +1,10 @@
-using Mosswick.Game.Platform;
 using Mosswick.Core;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
+using Mosswick.Game.Platform;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Scenes;
 using Mosswick.Game.Tests.Board.Fixtures;
-using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Tests.Board;
 

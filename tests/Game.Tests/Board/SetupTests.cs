@@ -1,8 +1,8 @@
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 using Mosswick.Game.Scenes;
 using Mosswick.Game.Tests.Board.Fixtures;
-using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Tests.Board;
 

@@ -1,6 +1,6 @@
-using Mosswick.Game.Content;
 using Mosswick.Core;
 using Mosswick.Engine;
+using Mosswick.Game.Content;
 using Mosswick.Game.Popups;
 using static Mosswick.Game.Tests.Core.FrameworkTestKit;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
-using static Mosswick.Game.Tests.Core.FrameworkTestKit;
 using Mosswick.Game.Content;
+using static Mosswick.Game.Tests.Core.FrameworkTestKit;
 
 namespace Mosswick.Game.Tests.Core;
 

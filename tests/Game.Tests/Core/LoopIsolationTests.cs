@@ -1,7 +1,7 @@
-using Mosswick.Game.Tests.Board;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.Tests.Board;
 
 namespace Mosswick.Game.Tests.Core;
 

@@ -1,7 +1,7 @@
 using Mosswick.Core;
 using Mosswick.Engine;
-using static Mosswick.Game.Tests.Core.FrameworkTestKit;
 using Mosswick.Game.Content;
+using static Mosswick.Game.Tests.Core.FrameworkTestKit;
 
 namespace Mosswick.Game.Tests.Core;
 

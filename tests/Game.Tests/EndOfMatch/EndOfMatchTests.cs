@@ -1,4 +1,3 @@
-using Mosswick.Game.Tests.Board;
 using Ads;
 using Mosswick.Core;
 using Mosswick.Engine;
@@ -7,6 +6,7 @@ using Mosswick.Game.Content;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Scenes;
 using Mosswick.Game.Tests.Ads;
+using Mosswick.Game.Tests.Board;
 using Mosswick.Game.Tests.Board.Fixtures;
 using Mosswick.Game.UI;
 

@@ -1,12 +1,12 @@
-using Xunit.Abstractions;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game;
 using Mosswick.Game.Common;
 using Mosswick.Game.Content;
+using Mosswick.Game.Model;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Scenes;
-using Mosswick.Game.Model;
+using Xunit.Abstractions;
 
 namespace Mosswick.Game.Tests.Flow;
 

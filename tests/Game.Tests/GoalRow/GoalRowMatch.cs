@@ -1,10 +1,10 @@
-using Mosswick.Game.Tests.Board;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Content;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.Tests.Board;
 using Mosswick.Game.Tests.Board.Fixtures;
 using Mosswick.Game.UI;
 

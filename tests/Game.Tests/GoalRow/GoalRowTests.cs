@@ -3,9 +3,9 @@ using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.Common;
+using Mosswick.Game.Content;
 using Mosswick.Game.Tests.Board.Fixtures;
 using Mosswick.Game.UI;
-using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Tests.GoalRow;
 

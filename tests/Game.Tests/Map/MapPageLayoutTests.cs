@@ -3,8 +3,8 @@ using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.UI;
-using WidgetRig = Mosswick.Game.Tests.MapWidgets.MapRig;
 using Scenario;
+using WidgetRig = Mosswick.Game.Tests.MapWidgets.MapRig;
 
 namespace Mosswick.Game.Tests.Map;
 

@@ -1,6 +1,6 @@
-using Mosswick.Game.Popups;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Popups;
 using Mosswick.Game.Scenes;
 using Scenario;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
-using Scenario;
 using Mosswick.Game.Content;
+using Scenario;
 
 namespace Mosswick.Game.Tests.Map;
 

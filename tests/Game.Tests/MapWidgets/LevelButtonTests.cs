@@ -2,9 +2,9 @@ using System.Numerics;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.Common;
+using Mosswick.Game.Content;
 using Mosswick.Game.Popups;
 using Mosswick.Game.UI;
-using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Tests.MapWidgets;
 

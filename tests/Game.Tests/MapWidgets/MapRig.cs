@@ -1,9 +1,9 @@
-using Mosswick.Game.Content;
 using System.Globalization;
 using System.Text;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Content;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Tests.Progress;
 

@@ -1,9 +1,9 @@
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Content;
 using Mosswick.Game.Popups;
 using Mosswick.Game.UI;
-using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Tests.MapWidgets;
 

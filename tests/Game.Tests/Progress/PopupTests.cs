@@ -2,8 +2,8 @@ using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.Common;
-using Mosswick.Game.Popups;
 using Mosswick.Game.Content;
+using Mosswick.Game.Popups;
 using Mosswick.Game.UI;
 
 namespace Mosswick.Game.Tests.Progress;

@@ -1,7 +1,7 @@
-using Mosswick.Game.Screen;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
+using Mosswick.Game.Screen;
 using static Mosswick.Game.Tests.Core.FrameworkTestKit;
 
 namespace Mosswick.Game.Tests.Screen;

@@ -1,9 +1,9 @@
-using Mosswick.Game.Screen;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Content;
+using Mosswick.Game.Screen;
 using Mosswick.Game.UI;
 using static Mosswick.Game.Tests.Core.FrameworkTestKit;
 

@@ -1,9 +1,9 @@
-using Mosswick.Game.Screen;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Popups;
 using Mosswick.Game.Scenes;
+using Mosswick.Game.Screen;
 using Mosswick.Game.Tests.Board;
 using Mosswick.Game.Tests.Board.Fixtures;
 
@@ -35,17 +35,17 @@ public sealed class WideWindowTests
         var canvas = m.Scene.canvas!;
         var measurer = m.Host.Loop.DrawList.Measurer;
         foreach (var column in new[] { 0, m.Level.width - 1 })
-        for (var i = 0; i < 12; i++) // the praise word is drawn at random: try several
-        {
-            m.Scene.ShowScoreText(5, new Vector3(m.Scene.tilePositions[column], 0));
-            var praise = canvas.SceneObject.Children.Last(c => c.ActiveSelf && c.GetComponent<ScoreText>() != null);
-            var text = praise.GetComponent<Text>()!;
-            var half = (text.PreferredSize(measurer, 0f).X / 2f + text.outline) * canvas.scaleFactor;
-            var centre = praise.RectTransform!.ScreenCenter().X;
-            Assert.True(centre - half >= left - 0.5f && centre + half <= right + 0.5f,
-                $"\"{text.text}\" over column {column} spans {centre - half:0}..{centre + half:0}, the column {left:0}..{right:0}");
-            praise.SetActive(false);
-        }
+            for (var i = 0; i < 12; i++) // the praise word is drawn at random: try several
+            {
+                m.Scene.ShowScoreText(5, new Vector3(m.Scene.tilePositions[column], 0));
+                var praise = canvas.SceneObject.Children.Last(c => c.ActiveSelf && c.GetComponent<ScoreText>() != null);
+                var text = praise.GetComponent<Text>()!;
+                var half = (text.PreferredSize(measurer, 0f).X / 2f + text.outline) * canvas.scaleFactor;
+                var centre = praise.RectTransform!.ScreenCenter().X;
+                Assert.True(centre - half >= left - 0.5f && centre + half <= right + 0.5f,
+                    $"\"{text.text}\" over column {column} spans {centre - half:0}..{centre + half:0}, the column {left:0}..{right:0}");
+                praise.SetActive(false);
+            }
     }
 
     [Theory]

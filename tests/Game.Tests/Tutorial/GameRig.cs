@@ -1,9 +1,9 @@
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Model;
 using Mosswick.Game.Scenes;
 using Mosswick.Game.Tests.Flow;
-using Mosswick.Game.Model;
 
 namespace Mosswick.Game.Tests.Tutorial;
 

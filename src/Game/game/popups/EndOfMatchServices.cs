@@ -1,5 +1,5 @@
-using Mosswick.Core;
 using Ads;
+using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 using Mosswick.Game.Scenes;

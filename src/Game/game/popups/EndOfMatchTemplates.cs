@@ -3,8 +3,8 @@ using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Art;
 using Mosswick.Game.Common;
-using Mosswick.Game.UI;
 using Mosswick.Game.Content;
+using Mosswick.Game.UI;
 
 namespace Mosswick.Game.Popups;
 

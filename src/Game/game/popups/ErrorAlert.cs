@@ -1,5 +1,5 @@
-using Mosswick.Game.Content;
 using Mosswick.Core;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Popups;
 

@@ -1,6 +1,6 @@
-using Mosswick.Game.Album;
 using Mosswick.Core;
 using Mosswick.Engine;
+using Mosswick.Game.Album;
 using Mosswick.Game.Common;
 
 namespace Mosswick.Game.Popups;

@@ -1,7 +1,7 @@
-using Mosswick.Game.Album;
 using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
+using Mosswick.Game.Album;
 using Mosswick.Game.Art;
 using Mosswick.Game.Content;
 

@@ -1,7 +1,7 @@
-using Mosswick.Game.Content;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
+using Mosswick.Game.Content;
 
 namespace Mosswick.Game.Popups;
 

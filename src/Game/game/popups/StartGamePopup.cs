@@ -3,8 +3,8 @@ using System.Numerics;
 using Mosswick.Core;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
-using Mosswick.Game.UI;
 using Mosswick.Game.Content;
+using Mosswick.Game.UI;
 
 namespace Mosswick.Game.Popups;
 

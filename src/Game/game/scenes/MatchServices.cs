@@ -1,6 +1,6 @@
-using Mosswick.Engine;
-using Mosswick.Core;
 using Ads;
+using Mosswick.Core;
+using Mosswick.Engine;
 using Mosswick.Game.Common;
 
 namespace Mosswick.Game.Scenes;

@@ -1,6 +1,6 @@
+using System.Globalization;
 using Mosswick.Core;
 using Mosswick.Engine;
-using System.Globalization;
 
 namespace Mosswick.Game.Common;
 

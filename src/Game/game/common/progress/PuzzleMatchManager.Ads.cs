@@ -1,5 +1,5 @@
-using Mosswick.Core;
 using Ads;
+using Mosswick.Core;
 
 namespace Mosswick.Game.Common;
 

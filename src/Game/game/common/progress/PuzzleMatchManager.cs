@@ -1,5 +1,5 @@
-using Mosswick.Engine;
 using Mosswick.Core;
+using Mosswick.Engine;
 
 namespace Mosswick.Game.Common;
 

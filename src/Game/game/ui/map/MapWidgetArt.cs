@@ -65,30 +65,30 @@ public static class MapWidgetArt
     {
         var pixels = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            float r = 0, g = 0, b = 0, a = 0;
-            // Indexed: a foreach over the interface would box an enumerator for every pixel.
-            for (var k = 0; k < discs.Count; k++)
+            for (var x = 0; x < size; x++)
             {
-                var d = discs[k];
-                var dx = x + 0.5f - d.X;
-                var dy = y + 0.5f - d.Y;
-                var cover = Math.Clamp(d.R - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
-                if (cover <= 0f) continue;
-                // Straight-alpha "over" of this disc on what lies below.
-                var outA = cover + a * (1f - cover);
-                r = (d.Red / 255f * cover + r * a * (1f - cover)) / outA;
-                g = (d.Green / 255f * cover + g * a * (1f - cover)) / outA;
-                b = (d.Blue / 255f * cover + b * a * (1f - cover)) / outA;
-                a = outA;
+                float r = 0, g = 0, b = 0, a = 0;
+                // Indexed: a foreach over the interface would box an enumerator for every pixel.
+                for (var k = 0; k < discs.Count; k++)
+                {
+                    var d = discs[k];
+                    var dx = x + 0.5f - d.X;
+                    var dy = y + 0.5f - d.Y;
+                    var cover = Math.Clamp(d.R - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                    if (cover <= 0f) continue;
+                    // Straight-alpha "over" of this disc on what lies below.
+                    var outA = cover + a * (1f - cover);
+                    r = (d.Red / 255f * cover + r * a * (1f - cover)) / outA;
+                    g = (d.Green / 255f * cover + g * a * (1f - cover)) / outA;
+                    b = (d.Blue / 255f * cover + b * a * (1f - cover)) / outA;
+                    a = outA;
+                }
+                var i = (y * size + x) * 4;
+                pixels[i] = (byte)MathF.Round(r * 255f);
+                pixels[i + 1] = (byte)MathF.Round(g * 255f);
+                pixels[i + 2] = (byte)MathF.Round(b * 255f);
+                pixels[i + 3] = (byte)MathF.Round(a * 255f);
             }
-            var i = (y * size + x) * 4;
-            pixels[i] = (byte)MathF.Round(r * 255f);
-            pixels[i + 1] = (byte)MathF.Round(g * 255f);
-            pixels[i + 2] = (byte)MathF.Round(b * 255f);
-            pixels[i + 3] = (byte)MathF.Round(a * 255f);
-        }
         return pixels;
     }
 }
