@@ -143,7 +143,7 @@ public class BaseScene : Component, IPopupable
         var popupComponent = popup.GetComponent<Popup>();
         if (popupComponent != null) popupComponent.parentScene = this;
         // Its panel grows with the player's display scale, as far as the window has room.
-        Mosswick.Game.Screen.DisplayScaled.AddTo(popup.FindChild("Panel"));
+        DisplayScaled.AddTo(popup.FindChild("Panel"));
 
         // Same order as its panel; drawn above it because it was added to the canvas later.
         var popupCanvas = popup.GetComponent<Canvas>() ?? popup.AddComponent<Canvas>();

@@ -14,7 +14,10 @@ public sealed class DisplaySettingsTests
     private static SettingsPopup OpenAt(PopupRig rig, int width, int height)
     {
         rig.Host.Loop.Platform.SetScreen(width, height);
-        rig.Scene.canvas!.SceneObject.GetComponent<CanvasScaler>()!.matchWidthOrHeight = CanvasScalerFixer.MatchFor(height / (float)width);
+        // As every scene's canvas: matched by the window's shape, with the player's display scale.
+        var canvas = rig.Scene.canvas!.SceneObject;
+        canvas.AddComponent<CanvasScalerFixer>().canvasScaler = canvas.GetComponent<CanvasScaler>();
+        rig.Host.Frame();
         var popup = rig.Open<SettingsPopup>(SettingsPopupTemplate.Path);
         rig.Host.Frames(2);
         return popup;

@@ -104,7 +104,7 @@ public class SettingsPopup : Popup
     /// <summary>The scale this window can show of the chosen one, in per cent: a popup grows only as far as it fits.</summary>
     public int FittingScale()
     {
-        var panel = SceneObject.FindChild("Panel")?.GetComponent<Screen.DisplayScaled>();
+        var panel = SceneObject.FindChild("Panel")?.GetComponent<DisplayScaled>();
         if (panel == null) return currentScale;
         var fits = panel.FitNow(currentScale / 100f);
         return Math.Min(currentScale, (int)MathF.Floor(fits * 100f + 0.001f));

@@ -1,13 +1,13 @@
 using System.Numerics;
-using Mosswick.Engine;
 
-namespace Mosswick.Game.Screen;
+namespace Mosswick.Engine;
 
 /// <summary>
 /// Grows a self-contained piece of UI (a popup's panel, with all its text and buttons) around its
-/// centre by the player's display scale, as far as it still fits on the canvas with a margin. The
-/// layouts around the board are made for a 1080 × 1920 canvas, which a window always just holds,
-/// so they stay at 100 %; a popup has room to grow, in a landscape window most of all.
+/// centre by the display scale of its root canvas (<see cref="CanvasScaler.displayScale"/>), as far
+/// as it still fits on the canvas with a margin. Layouts made for the full reference canvas, which
+/// a window always just holds, stay at 100 %; a smaller piece has room to grow, in a landscape
+/// window most of all.
 /// </summary>
 public sealed class DisplayScaled : Component
 {
@@ -34,9 +34,9 @@ public sealed class DisplayScaled : Component
         return Math.Clamp(room, 1f, asked);
     }
 
-    protected override void Start() => Apply();
+    protected internal override void Start() => Apply();
 
-    protected override void Update() => Apply();
+    protected internal override void Update() => Apply();
 
     /// <summary>The scale this piece would take at <paramref name="asked"/> on its canvas now.</summary>
     public float FitNow(float asked)
@@ -48,7 +48,8 @@ public sealed class DisplayScaled : Component
 
     private void Apply()
     {
-        var f = FitNow(DisplaySettings.Scale);
+        var scaler = SceneObject.GetComponentInParent<Canvas>()?.RootCanvas.SceneObject.GetComponent<CanvasScaler>();
+        var f = FitNow(scaler?.displayScale ?? 1f);
         if (f == Applied && SceneObject.LocalScale.X == f) return;
         Applied = f;
         SceneObject.LocalScale = new Vector3(f, f, 1f);
