@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Mosswick.Engine;
 using Mosswick.Game.Common;
 
@@ -18,12 +19,16 @@ public static class DisplaySettings
     /// <summary>Set by <c>--scale N</c>: this run's display scale in per cent, whatever is stored.</summary>
     public static int? ScaleOverride { get; set; }
 
-    /// <summary>The display scale asked for, as a factor (1, 1.25, 1.5); the canvas may clamp it to what fits.</summary>
+    /// <summary>The display scale the running game asked for, as a factor (1, 1.25, 1.5); a popup may clamp it to what fits.</summary>
     public static float Scale => ScalePercent / 100f;
-    /// <summary>The display scale asked for, in per cent.</summary>
-    public static int ScalePercent { get; private set; } = 100;
-    /// <summary>Reduced motion as the run applies it.</summary>
-    public static bool ReducedMotion { get; private set; }
+    /// <summary>The display scale the running game asked for, in per cent (100 until settings are applied).</summary>
+    public static int ScalePercent => EngineLoop.Current is { } loop && Applied.TryGetValue(loop, out var a) ? a.ScalePercent : 100;
+    /// <summary>Reduced motion as the running game applies it.</summary>
+    public static bool ReducedMotion => EngineLoop.Current?.Stillness.ReducedMotion ?? false;
+
+    // Kept per loop: each run (and each test's loop) has its own settings.
+    private sealed record AppliedSettings(int ScalePercent);
+    private static readonly ConditionalWeakTable<EngineLoop, AppliedSettings> Applied = new();
 
     /// <summary>One of <see cref="Scales"/>, the nearest to <paramref name="percent"/>.</summary>
     public static int NearestScale(int percent)
@@ -37,8 +42,8 @@ public static class DisplaySettings
     /// <summary>Reads the settings (or this run's overrides) and applies them to the loop.</summary>
     public static void Apply(EngineLoop? loop)
     {
-        ReducedMotion = ReducedMotionOverride ?? StoredKeys.ReducedMotion.Get() == 1;
-        ScalePercent = NearestScale(ScaleOverride ?? StoredKeys.DisplayScale.Get());
-        if (loop != null) loop.Stillness.ReducedMotion = ReducedMotion;
+        if (loop == null) return;
+        loop.Stillness.ReducedMotion = ReducedMotionOverride ?? StoredKeys.ReducedMotion.Get() == 1;
+        Applied.AddOrUpdate(loop, new AppliedSettings(NearestScale(ScaleOverride ?? StoredKeys.DisplayScale.Get())));
     }
 }

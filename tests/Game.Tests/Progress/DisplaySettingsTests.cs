@@ -54,7 +54,6 @@ public sealed class DisplaySettingsTests
         Assert.True(again.reducedMotionToggle!.isOn);
         Assert.Equal(125, again.currentScale);
         Assert.True(again.scaleSelectedMarks[1].ActiveSelf);
-        DisplaySettings.Apply(null);
     }
 
     // A hand-edited or damaged file: the nearest scale the game offers, and motion within 0..1.

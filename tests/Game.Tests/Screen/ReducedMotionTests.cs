@@ -104,6 +104,15 @@ public sealed class ReducedMotionTests
         Assert.InRange(reduced, 8, 10);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_match_started_straight_away_takes_the_stored_setting(int stored, bool reduced)
+    {
+        var m = MatchHarness.Start(LevelFixtures.Board("R G\nG R"), seedStore: s => s.SetInt("reduced_motion", stored));
+        Assert.Equal(reduced, m.Host.Loop.Stillness.ReducedMotion);
+    }
+
     [Fact]
     public void A_burst_is_smaller_and_shorter_with_reduced_motion()
     {

@@ -79,7 +79,6 @@ public class SettingsPopup : Popup
         currentShareStatistics = StoredKeys.ShareStatistics.Get();
         shareStatisticsToggle?.SetIsOnWithoutNotify(currentShareStatistics == 1);
         // Motion and scale start from what this run applies (a command-line choice included).
-        Screen.DisplaySettings.Apply(null);
         currentReducedMotion = Screen.DisplaySettings.ReducedMotion ? 1 : 0;
         reducedMotionToggle?.SetIsOnWithoutNotify(currentReducedMotion == 1);
         currentScale = Screen.DisplaySettings.ScalePercent;
