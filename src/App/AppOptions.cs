@@ -23,6 +23,10 @@ public sealed class AppOptions
     public (int Width, int Height)? Size { get; private set; }
     /// <summary>The level file the editor opens (--edit N names the packaged level N), or null to play.</summary>
     public string? Edit { get; private set; }
+    /// <summary>Reduced motion for this run, whatever the settings hold (not stored).</summary>
+    public bool ReducedMotion { get; private set; }
+    /// <summary>This run's display scale in per cent (100, 125 or 150), whatever the settings hold (not stored).</summary>
+    public int? Scale { get; private set; }
     /// <summary>Paint the desktop icons into this folder and exit (packaging).</summary>
     public string? ExportIcons { get; private set; }
 
@@ -58,6 +62,11 @@ public sealed class AppOptions
                         : v;
                     break;
                 }
+                case "--reduced-motion": o.ReducedMotion = true; break;
+                case "--scale":
+                    o.Scale = NextInt("--scale");
+                    if (o.Scale is not (100 or 125 or 150)) throw new ArgumentException("--scale must be 100, 125 or 150");
+                    break;
                 case "--export-icons": o.ExportIcons = Next("--export-icons"); break;
                 case "--size":
                 {
@@ -78,7 +87,7 @@ public sealed class AppOptions
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark [--frames-measured N]] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N] [--edit N|FILE] [--export-icons DIR]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark [--frames-measured N]] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N] [--edit N|FILE] [--reduced-motion] [--scale 100|125|150] [--export-icons DIR]";
 
     public sealed class HelpRequested : Exception { }
 }

@@ -32,6 +32,9 @@ if (options.ExportIcons is { } iconFolder)
 }
 
 StartupTimeline.Mark("options");
+// The flags hold for this run only: the stored settings stay as the player saved them.
+if (options.ReducedMotion) Mosswick.Game.Screen.DisplaySettings.ReducedMotionOverride = true;
+Mosswick.Game.Screen.DisplaySettings.ScaleOverride = options.Scale;
 // The benchmark takes its yardstick's frames out of the game's time.
 IClock clock = options.Benchmark ? new BenchmarkClock(new SystemClock()) : new SystemClock();
 // Every line goes to the log file; the terminal gets warnings and errors, and debug lines only with --verbose.

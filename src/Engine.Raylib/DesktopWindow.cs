@@ -16,6 +16,11 @@ public sealed class DesktopWindowOptions
     /// software GL (Mesa under Xvfb) it nearly doubles the frame time.
     /// </summary>
     public bool Msaa { get; set; }
+    /// <summary>
+    /// On a high-density screen the window is sized in points and drawn at the framebuffer's full
+    /// pixel count, so text and shapes are as sharp as the screen (raylib scales the drawing).
+    /// </summary>
+    public bool HighDpi { get; set; } = true;
     /// <summary>Caps the frame rate at <see cref="TargetFps"/>; off for benchmarks.</summary>
     public bool FrameCap { get; set; } = true;
     public int TargetFps { get; set; } = 60;
@@ -105,6 +110,7 @@ public sealed class DesktopWindow : IDisposable
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.StartHidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         SetConfigFlags(flags);
         X11Compose.SkipTable();
         InitWindow(options.Width, options.Height, options.Title);
@@ -130,6 +136,8 @@ public sealed class DesktopWindow : IDisposable
     }
 
     public RaylibRenderer Renderer { get; }
+    /// <summary>Framebuffer pixels per window point: 1 on an ordinary screen, 2 on a doubled one.</summary>
+    public float PixelsPerPoint => GetScreenWidth() > 0 ? GetRenderWidth() / (float)GetScreenWidth() : 1f;
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
     public bool IsFocused => IsWindowFocused();

@@ -38,6 +38,9 @@ public sealed class ParticleBurst : WorldRenderer
 
     public void Emit(int n)
     {
+        // Reduced motion: a smaller, shorter burst.
+        n = Decoration.Fewer(n);
+        var life = Decoration.Short(lifetime);
         var rng = Engine.EffectsRandom;
         var origin = SceneObject.Position;
         if (_particles.Length < _alive + n) Array.Resize(ref _particles, Math.Max(_alive + n, _particles.Length * 2));
@@ -49,7 +52,7 @@ public sealed class ParticleBurst : WorldRenderer
             {
                 Position = new Vector2(origin.X, origin.Y),
                 Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
-                Life = lifetime * rng.Range(0.7f, 1f),
+                Life = life * rng.Range(0.7f, 1f),
                 Rotation = rng.Range(0f, 360f),
                 Spin = rng.Range(-spin, spin),
             };

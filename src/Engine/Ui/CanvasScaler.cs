@@ -7,6 +7,8 @@ public sealed class CanvasScaler : Component
 {
     public Vector2 referenceResolution = new(1080, 1920);
     public float matchWidthOrHeight;
+    /// <summary>The player's display scale (1 = 100 %): pieces marked <see cref="DisplayScaled"/> grow by it where they fit.</summary>
+    public float displayScale = 1f;
 
     public float ScaleFactor(float screenWidth, float screenHeight)
     {

@@ -93,6 +93,8 @@ public static class MatchSceneBuilder
         BuildPools(pools, options.PoolScale);
         pools.reserveForBoard = options.PoolScale > 0;
 
+        // The player's reduced motion and display scale, also when the run starts in a match.
+        DisplaySettings.Apply(loop);
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<RectTransform>();
         var canvas = canvasObj.AddComponent<Canvas>();

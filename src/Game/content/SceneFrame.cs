@@ -26,6 +26,8 @@ public static class SceneFrames
     /// <summary>Camera, canvas and sky only: no manager, no sound, so it stands even when the game's data does not.</summary>
     public static SceneFrame BuildBare(string skyArt, Color skyFallback)
     {
+        // The player's reduced motion and display scale, as saved (or as this run's flags say).
+        DisplaySettings.Apply(EngineLoop.Current);
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera", LocalPosition = new Vector3(0, 0, -10) };
         var camera = camObj.AddComponent<Camera>();
         camera.backgroundColor = skyFallback;

@@ -142,6 +142,8 @@ public class BaseScene : Component, IPopupable
         popup.SetParent(parent, false);
         var popupComponent = popup.GetComponent<Popup>();
         if (popupComponent != null) popupComponent.parentScene = this;
+        // Its panel grows with the player's display scale, as far as the window has room.
+        DisplayScaled.AddTo(popup.FindChild("Panel"));
 
         // Same order as its panel; drawn above it because it was added to the canvas later.
         var popupCanvas = popup.GetComponent<Canvas>() ?? popup.AddComponent<Canvas>();

@@ -7,7 +7,8 @@ namespace Mosswick.Game.Popups;
 
 /// <summary>
 /// The player's switches: sound and music (applied as the sliders move), the avatar, the
-/// reminder and statistics switches (stored on Save), help and about alerts, and the progress reset.
+/// reminder, statistics and reduced-motion switches and the display scale (stored and applied on
+/// Save), help and about alerts, and the progress reset.
 /// </summary>
 public class SettingsPopup : Popup
 {
@@ -21,6 +22,8 @@ public class SettingsPopup : Popup
     public const string DeleteStatisticsTitle = "Share statistics";
     public const string DeleteStatisticsQuestion = "Also delete the statistics this device has already sent?";
     public const string DeleteStatisticsConfirm = "Delete";
+    /// <summary>Said under the scale choice when this window has no room for the chosen scale.</summary>
+    public const string ScaleClampedNote = "This window fits {0} % at most";
 
     // Held here until applied or saved.
     public int currentSound;
@@ -28,6 +31,9 @@ public class SettingsPopup : Popup
     public int currentAvatar;
     public int currentNotifications;
     public int currentShareStatistics;
+    public int currentReducedMotion;
+    /// <summary>The chosen display scale in per cent.</summary>
+    public int currentScale = 100;
     /// <summary>Set when the player, switching statistics off, asked for what was sent to be deleted too.</summary>
     public bool deleteSentStatistics;
 
@@ -41,6 +47,12 @@ public class SettingsPopup : Popup
     public SceneObject? boySelectedMark;
     public Toggle? notificationsToggle;
     public Toggle? shareStatisticsToggle;
+    public Toggle? reducedMotionToggle;
+    /// <summary>The tick on each display scale button, in the order of <see cref="Screen.DisplaySettings.Scales"/>.</summary>
+    public SceneObject[] scaleSelectedMarks = [];
+    public Text? scaleNote;
+    // The fitting scale the note was last written for, so the text is only made when it changes.
+    private int _notedFit = -1;
     public AnimatedButton? resetProgressButton;
     public Image? resetProgressButtonImage;
     public Sprite? resetProgressDisabledSprite;
@@ -66,6 +78,52 @@ public class SettingsPopup : Popup
         notificationsToggle?.SetIsOnWithoutNotify(currentNotifications == 1);
         currentShareStatistics = StoredKeys.ShareStatistics.Get();
         shareStatisticsToggle?.SetIsOnWithoutNotify(currentShareStatistics == 1);
+        // Motion and scale start from what this run applies (a command-line choice included).
+        currentReducedMotion = Screen.DisplaySettings.ReducedMotion ? 1 : 0;
+        reducedMotionToggle?.SetIsOnWithoutNotify(currentReducedMotion == 1);
+        currentScale = Screen.DisplaySettings.ScalePercent;
+        ShowScale();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        // The window may be resized while the popup is open.
+        ShowScaleNote();
+    }
+
+    public void OnReducedMotionToggleChanged(bool isOn) => currentReducedMotion = isOn ? 1 : 0;
+
+    public void OnDisplayScaleSelected(int percent)
+    {
+        currentScale = Screen.DisplaySettings.NearestScale(percent);
+        ShowScale();
+    }
+
+    /// <summary>The scale this window can show of the chosen one, in per cent: a popup grows only as far as it fits.</summary>
+    public int FittingScale()
+    {
+        var panel = SceneObject.FindChild("Panel")?.GetComponent<DisplayScaled>();
+        if (panel == null) return currentScale;
+        var fits = panel.FitNow(currentScale / 100f);
+        return Math.Min(currentScale, (int)MathF.Floor(fits * 100f + 0.001f));
+    }
+
+    private void ShowScale()
+    {
+        for (var i = 0; i < scaleSelectedMarks.Length && i < Screen.DisplaySettings.Scales.Length; i++)
+            scaleSelectedMarks[i].SetActive(Screen.DisplaySettings.Scales[i] == currentScale);
+        _notedFit = -1;
+        ShowScaleNote();
+    }
+
+    private void ShowScaleNote()
+    {
+        if (scaleNote == null) return;
+        var fit = FittingScale();
+        if (fit == _notedFit) return;
+        _notedFit = fit;
+        scaleNote.text = fit < currentScale ? string.Format(System.Globalization.CultureInfo.InvariantCulture, ScaleClampedNote, fit) : "";
     }
 
     public void OnSoundSliderValueChanged(float value)
@@ -111,6 +169,12 @@ public class SettingsPopup : Popup
         StoredKeys.AvatarSelected.Set(currentAvatar);
         StoredKeys.NotificationsEnabled.Set(currentNotifications);
         StoredKeys.ShareStatistics.Set(currentShareStatistics);
+        StoredKeys.ReducedMotion.Set(currentReducedMotion);
+        StoredKeys.DisplayScale.Set(currentScale);
+        // The player's own choice now holds over this run's command line.
+        Screen.DisplaySettings.ReducedMotionOverride = null;
+        Screen.DisplaySettings.ScaleOverride = null;
+        Screen.DisplaySettings.Apply(SceneObject.Loop);
         // Off stops the client at once and drops what it still had to send.
         Network.NetworkAPI.instance?.SetSharing(currentShareStatistics == 1);
         if (currentShareStatistics == 0) StoredKeys.AnalyticsSessions.Delete();

@@ -8,7 +8,8 @@ namespace Mosswick.Game.Popups;
 
 /// <summary>
 /// The settings popup's template: sound and music switches (two-position sliders), the avatar
-/// choice, the reminders and statistics toggles, help and about, the progress reset and Save.
+/// choice, the reminders, statistics and reduced-motion toggles, the display scale choice with a
+/// line saying when the window clamps it, help and about, the progress reset and Save.
 /// </summary>
 public static class SettingsPopupTemplate
 {
@@ -21,6 +22,8 @@ public static class SettingsPopupTemplate
     public const string BoyLabel = "Boy";
     public const string NotificationsLabel = "Reminders";
     public const string ShareStatisticsLabel = "Share statistics";
+    public const string ReducedMotionLabel = "Reduced motion";
+    public const string DisplayScaleLabel = "Display scale";
     public const string HelpLabel = "Help";
     public const string AboutLabel = "About";
     public const string ResetLabel = "Reset progress";
@@ -46,24 +49,40 @@ public static class SettingsPopupTemplate
         var root = UiKit.PopupRoot("SettingsPopup");
         var panel = UiKit.PopupPanel(root, PanelSize, Purple, Title, out _);
 
-        var (soundIcon, soundSlider) = SwitchRow(panel, "Sound", SoundLabel, ArtNames.IconSoundOn, 500);
-        var (musicIcon, musicSlider) = SwitchRow(panel, "Music", MusicLabel, ArtNames.IconMusicOn, 340);
+        // Rows 130 apart from under the header down to Save, so the popup keeps its size.
+        var (soundIcon, soundSlider) = SwitchRow(panel, "Sound", SoundLabel, ArtNames.IconSoundOn, 545);
+        var (musicIcon, musicSlider) = SwitchRow(panel, "Music", MusicLabel, ArtNames.IconMusicOn, 415);
 
-        UiKit.Label(panel, "AvatarLabel", AvatarLabel, 54, UiKit.Ink, new Vector2(300, 90), new Vector2(-250, 180)).alignment = TextAnchor.MiddleLeft;
-        var girl = UiKit.Button(panel, "GirlButton", ArtNames.ButtonOrange, Orange, GirlLabel, new Vector2(220, 120), new Vector2(90, 180));
-        var boy = UiKit.Button(panel, "BoyButton", ArtNames.ButtonBlue, Blue, BoyLabel, new Vector2(220, 120), new Vector2(330, 180));
+        UiKit.Label(panel, "AvatarLabel", AvatarLabel, 54, UiKit.Ink, new Vector2(300, 90), new Vector2(-250, 285)).alignment = TextAnchor.MiddleLeft;
+        var girl = UiKit.Button(panel, "GirlButton", ArtNames.ButtonOrange, Orange, GirlLabel, new Vector2(220, 110), new Vector2(90, 285));
+        var boy = UiKit.Button(panel, "BoyButton", ArtNames.ButtonBlue, Blue, BoyLabel, new Vector2(220, 110), new Vector2(330, 285));
         var girlMark = SelectedMark(girl.SceneObject);
         var boyMark = SelectedMark(boy.SceneObject);
 
-        UiKit.Label(panel, "NotificationsLabel", NotificationsLabel, 54, UiKit.Ink, new Vector2(400, 90), new Vector2(-200, 20)).alignment = TextAnchor.MiddleLeft;
-        var toggle = ToggleSwitch(panel, "NotificationsToggle", new Vector2(260, 20));
-        UiKit.Label(panel, "ShareStatisticsLabel", ShareStatisticsLabel, 54, UiKit.Ink, new Vector2(520, 90), new Vector2(-140, -140)).alignment = TextAnchor.MiddleLeft;
-        var shareToggle = ToggleSwitch(panel, "ShareStatisticsToggle", new Vector2(260, -140));
+        UiKit.Label(panel, "NotificationsLabel", NotificationsLabel, 54, UiKit.Ink, new Vector2(400, 90), new Vector2(-200, 160)).alignment = TextAnchor.MiddleLeft;
+        var toggle = ToggleSwitch(panel, "NotificationsToggle", new Vector2(260, 160));
+        UiKit.Label(panel, "ShareStatisticsLabel", ShareStatisticsLabel, 54, UiKit.Ink, new Vector2(520, 90), new Vector2(-140, 35)).alignment = TextAnchor.MiddleLeft;
+        var shareToggle = ToggleSwitch(panel, "ShareStatisticsToggle", new Vector2(260, 35));
+        UiKit.Label(panel, "ReducedMotionLabel", ReducedMotionLabel, 54, UiKit.Ink, new Vector2(520, 90), new Vector2(-140, -90)).alignment = TextAnchor.MiddleLeft;
+        var motionToggle = ToggleSwitch(panel, "ReducedMotionToggle", new Vector2(260, -90));
 
-        var help = UiKit.Button(panel, "HelpButton", ArtNames.ButtonBlue, Blue, HelpLabel, new Vector2(360, 130), new Vector2(-200, -300));
-        var about = UiKit.Button(panel, "InfoButton", ArtNames.ButtonOrange, Orange, AboutLabel, new Vector2(360, 130), new Vector2(200, -300));
-        var reset = UiKit.Button(panel, "ResetProgressButton", ArtNames.ButtonRed, Red, ResetLabel, new Vector2(760, 130), new Vector2(0, -460));
-        var save = UiKit.Button(panel, "SaveButton", ArtNames.ButtonGreen, Green, SaveLabel, new Vector2(460, 150), new Vector2(0, -640));
+        UiKit.Label(panel, "DisplayScaleLabel", DisplayScaleLabel, 54, UiKit.Ink, new Vector2(360, 90), new Vector2(-220, -215)).alignment = TextAnchor.MiddleLeft;
+        var scaleMarks = new SceneObject[Screen.DisplaySettings.Scales.Length];
+        var scaleButtons = new AnimatedButton[scaleMarks.Length];
+        for (var i = 0; i < scaleMarks.Length; i++)
+        {
+            var percent = Screen.DisplaySettings.Scales[i];
+            var button = UiKit.Button(panel, "Scale" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Button", ArtNames.ButtonBlue, Blue,
+                percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %", new Vector2(150, 100), new Vector2(30 + 160 * i, -215));
+            scaleButtons[i] = button;
+            scaleMarks[i] = UiKit.Image(button.SceneObject, "Selected", ArtNames.IconTick, Green, new Vector2(50, 50), new Vector2(60, 40)).SceneObject;
+        }
+        var scaleNote = UiKit.Label(panel, "DisplayScaleNote", "", 38, UiKit.Ink, new Vector2(840, 60), new Vector2(0, -305));
+
+        var help = UiKit.Button(panel, "HelpButton", ArtNames.ButtonBlue, Blue, HelpLabel, new Vector2(360, 110), new Vector2(-200, -405));
+        var about = UiKit.Button(panel, "InfoButton", ArtNames.ButtonOrange, Orange, AboutLabel, new Vector2(360, 110), new Vector2(200, -405));
+        var reset = UiKit.Button(panel, "ResetProgressButton", ArtNames.ButtonRed, Red, ResetLabel, new Vector2(760, 110), new Vector2(0, -535));
+        var save = UiKit.Button(panel, "SaveButton", ArtNames.ButtonGreen, Green, SaveLabel, new Vector2(460, 140), new Vector2(0, -680));
         var close = UiKit.CloseButton(panel, PanelSize);
 
         var popup = root.AddComponent<SettingsPopup>();
@@ -79,6 +98,9 @@ public static class SettingsPopupTemplate
         popup.boySelectedMark = boyMark;
         popup.notificationsToggle = toggle;
         popup.shareStatisticsToggle = shareToggle;
+        popup.reducedMotionToggle = motionToggle;
+        popup.scaleSelectedMarks = scaleMarks;
+        popup.scaleNote = scaleNote;
         popup.resetProgressButton = reset;
         popup.resetProgressButtonImage = reset.SceneObject.GetComponent<Image>();
         popup.resetProgressDisabledSprite = UiKit.ArtSprite(ArtNames.ButtonGrey);
@@ -89,6 +111,12 @@ public static class SettingsPopupTemplate
         boy.onClick.AddListener(popup.OnBoyAvatarSelected);
         toggle.onValueChanged += popup.OnNotificationsToggleChanged;
         shareToggle.onValueChanged += popup.OnShareStatisticsToggleChanged;
+        motionToggle.onValueChanged += popup.OnReducedMotionToggleChanged;
+        for (var i = 0; i < scaleButtons.Length; i++)
+        {
+            var percent = Screen.DisplaySettings.Scales[i];
+            scaleButtons[i].onClick.AddListener(() => popup.OnDisplayScaleSelected(percent));
+        }
         help.onClick.AddListener(popup.OnHelpButtonPressed);
         about.onClick.AddListener(popup.OnInfoButtonPressed);
         reset.onClick.AddListener(popup.OnResetProgressButtonPressed);

@@ -312,7 +312,7 @@ public partial class GameScene
         var m = (new Vector2(c.X, c.Y) + g) * 0.5f;
         var control = new Vector2(m.X + (g.X - m.X) * 0.5f, m.Y);
         Span<Vector2> path = [control, g];
-        Engine.Tweens.Path(coin, path, 0.8f).OnComplete(() =>
+        Engine.Tweens.Path(coin, path, Decoration.Short(0.8f)).OnComplete(() =>
         {
             coin.SetActive(false);
             SceneObject.Destroy(coin);

@@ -75,7 +75,8 @@ public partial class GameScene
 
     private void Fall(SceneObject obj, TileEntity? te, Vector2 to)
     {
-        var tween = Engine.Tweens.Move(obj, new Vector3(to, obj.Position.Z), blockFallSpeed)
+        // Reduced motion shortens the fall; the board's waits around it are the model's and stay.
+        var tween = Engine.Tweens.Move(obj, new Vector3(to, obj.Position.Z), Decoration.Short(blockFallSpeed))
             .SetEase(Ease.InQuad)
             .SetId(_fallTweenId);
         if (te != null) tween.OnComplete(te.fallCompleted ??= te.OnFallCompleted);

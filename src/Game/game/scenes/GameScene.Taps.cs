@@ -44,7 +44,7 @@ public partial class GameScene
         }
 
         // The hint waits while the player is away: it shows for someone who is looking.
-        accTime += Decoration.deltaTime;
+        accTime += Decoration.Away ? 0f : Time.deltaTime;
         if (accTime >= timeBetweenMatchSuggestions)
         {
             accTime = 0f;

@@ -238,7 +238,7 @@ public class LevelScene : BaseScene
             var through = new Vector2(mid.X + (to.X - mid.X) * 0.5f, mid.Y);
             Span<Vector2> path = [through, to];
             var flying = coin;
-            Engine.Tweens.Path(coin, path, 0.5f).OnComplete(() =>
+            Engine.Tweens.Path(coin, path, Decoration.Short(0.5f)).OnComplete(() =>
             {
                 if (SceneObject.Exists(flying)) flying.SetActive(false);
             });

@@ -50,7 +50,7 @@ public class EffectPlayer : Component
     {
         if (_t < 0f || streak == null) return;
         _t += Time.deltaTime;
-        var k = Math.Min(1f, _t / streakLife);
+        var k = Math.Min(1f, _t / Decoration.Short(streakLife));
         Apply(k);
         if (k >= 1f) _t = -1f;
     }
@@ -74,6 +74,8 @@ public class TileMotion : Component
     public enum Mode { None, Appear, Land, Shake, Pulse }
 
     public const float AppearSeconds = 0.22f, LandSeconds = 0.18f, ShakeSeconds = 0.35f;
+    /// <summary>How far a hint's pulse swells a tile.</summary>
+    public const float PulseDepth = 0.09f;
 
     private Mode _mode;
     private float _t;
@@ -107,8 +109,20 @@ public class TileMotion : Component
     protected override void Update()
     {
         if (_mode == Mode.None) return;
-        // A hint's pulse repeats until a tap: it holds still while the player is away.
+        // A hint's pulse repeats until a tap: it holds still while the player is away, and with
+        // reduced motion the hint shows as a steady swell instead.
+        if (_mode == Mode.Pulse && Decoration.Reduced)
+        {
+            SceneObject.LocalScale = new Vector3(1f + PulseDepth, 1f + PulseDepth, 1f);
+            return;
+        }
         if (_mode == Mode.Pulse && Decoration.Still) return;
+        // The landing squash is decoration only.
+        if (_mode == Mode.Land && Decoration.Reduced)
+        {
+            Stop();
+            return;
+        }
         _t += Time.deltaTime;
         var o = SceneObject;
         switch (_mode)
@@ -139,7 +153,7 @@ public class TileMotion : Component
             }
             case Mode.Pulse:
             {
-                var s = 1f + 0.09f * (0.5f - 0.5f * MathF.Cos(_t * 6f));
+                var s = 1f + PulseDepth * (0.5f - 0.5f * MathF.Cos(_t * 6f));
                 o.LocalScale = new Vector3(s, s, 1f);
                 break;
             }

@@ -131,6 +131,11 @@ public static class StoredKeys
     public static readonly IntKey MusicEnabled = new(Mosswick.Core.SoundSwitches.MusicKey, min: 0, max: 1);
     /// <summary>Reminder notifications on (1) or off (0). Seeded with 1 at first start.</summary>
     public static readonly IntKey NotificationsEnabled = new("notifications_enabled", min: 0, max: 1);
+    /// <summary>Reduced motion on (1) or off (0, the default): decoration holds still, falls and bursts run short.</summary>
+    public static readonly IntKey ReducedMotion = new("reduced_motion", min: 0, max: 1);
+    /// <summary>The display scale in per cent: 100 (the default), 125 or 150; any other stored value reads as the nearest of those.</summary>
+    public static readonly IntKey DisplayScale = new("display_scale", readDefault: 100, min: 100, max: 150,
+        fit: Mosswick.Game.Screen.DisplaySettings.NearestScale);
     /// <summary>0 the girl avatar, 1 the boy avatar.</summary>
     public static readonly IntKey AvatarSelected = new("avatar_selected", min: 0, max: 1);
 
@@ -160,7 +165,7 @@ public static class StoredKeys
             "step_new" => "the story's page",
             "current_step" => "the tutorial",
             "currentDayKey" or "nextTimeKey" => "the daily bonus",
-            "sound_enabled" or "music_enabled" or "notifications_enabled" or "avatar_selected" => "a setting",
+            "sound_enabled" or "music_enabled" or "notifications_enabled" or "avatar_selected" or "reduced_motion" or "display_scale" => "a setting",
             _ => Numbered(key, LevelStarsPrefix, "the stars of level {0}") is { Length: > 0 } stars ? stars
                 : Numbered(key, LevelScorePrefix, "the best score of level {0}") is { Length: > 0 } score ? score
                 : Numbered(key, NumBoostersPrefix, "your boosters") is { Length: > 0 } boosters ? boosters
