@@ -96,7 +96,10 @@ public sealed class WebRequestNetworkTests
     {
         using var client = await listener.AcceptTcpClientAsync();
         var stream = client.GetStream();
-        await stream.ReadExactlyAsync(new byte[8192]);
+        // Whatever of the request has arrived: the flood starts at once, whatever the request's length.
+#pragma warning disable CA2022
+        await stream.ReadAsync(new byte[8192]);
+#pragma warning restore CA2022
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
         var chunk = new byte[64 * 1024];
         Array.Fill(chunk, (byte)'x');
