@@ -6,6 +6,6 @@ using Mosswick.Sim;
 var boardOut = Console.Out;
 Console.SetOut(Console.Error);
 DebugLog.Sink = line => Console.Error.WriteLine(line);
-return args.Length > 0 && args[0] == "bot"
-    ? Mosswick.Sim.Bot.BotRun.Run(args[1..], boardOut, Console.Error)
+return args.Length > 0 && args[0] == "bot" ? Mosswick.Sim.Bot.BotRun.Run(args[1..], boardOut, Console.Error)
+    : args.Length > 0 && args[0] == "replay" ? ReplayCommand.Run(args[1..], boardOut, Console.Error)
     : SimProgram.Run(args, boardOut, Console.Error);
