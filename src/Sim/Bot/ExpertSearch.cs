@@ -13,7 +13,7 @@ namespace Mosswick.Sim.Bot;
 /// </summary>
 public sealed class ExpertSearch
 {
-    public const int DefaultBudget = 4000;
+    public const int DefaultBudget = 7000;
     // Taps a play-out takes at most: the longest limits of the levels, and then some.
     private const int MaxDepth = 60;
 
