@@ -13,6 +13,8 @@ public sealed class AppOptions
     public int FramesMeasured { get; private set; } = 600;
     /// <summary>A scripted player taps the match (demos and the progress-survival test).</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>A saved match played in the window (a replay file of a packaged level).</summary>
+    public string? Replay { get; private set; }
     /// <summary>Frames a second the window is paced to (default 60).</summary>
     public int Fps { get; private set; } = 60;
     /// <summary>The backend's base URL: --server, else $MOSSWICK_SERVER, else the local server.</summary>
@@ -29,6 +31,9 @@ public sealed class AppOptions
     public int? Scale { get; private set; }
     /// <summary>Paint the desktop icons into this folder and exit (packaging).</summary>
     public string? ExportIcons { get; private set; }
+
+    /// <summary>Starts in the match of <paramref name="level"/> (a replay's level).</summary>
+    public void PlayLevel(int level) => Level = level;
 
     public static AppOptions Parse(string[] args)
     {
@@ -53,6 +58,7 @@ public sealed class AppOptions
                 case "--frames-measured": o.FramesMeasured = NextInt("--frames-measured"); if (o.FramesMeasured is < 1 or > 1_000_000) throw new ArgumentException("--frames-measured must be 1 to 1000000"); break;
                 case "--fps": o.Fps = NextInt("--fps"); if (o.Fps is < 1 or > 1000) throw new ArgumentException("--fps must be 1 to 1000"); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--replay": o.Replay = Next("--replay"); break;
                 case "--server": server = Next("--server"); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--edit":
@@ -81,13 +87,14 @@ public sealed class AppOptions
                 default: throw new ArgumentException($"unknown argument \"{args[i]}\"");
             }
         }
+        if (o.Replay != null && (o.Autoplay || o.Benchmark || o.Level != null)) throw new ArgumentException("--replay plays its own level; it takes no --level, --autoplay or --benchmark");
         if (o.Screenshot != null && o.Frames == 0) o.Frames = 60;
         o.ServerUrl = Network.ServerAddress.Resolve(server);
         return o;
     }
 
     public const string Usage =
-        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark [--frames-measured N]] [--autoplay] [--size WxH] [--verbose] [--server URL] [--fps N] [--edit N|FILE] [--reduced-motion] [--scale 100|125|150] [--export-icons DIR]";
+        "usage: mosswick [--level N] [--data-dir DIR] [--seed N] [--screenshot FILE --frames N] [--benchmark [--frames-measured N]] [--autoplay] [--replay FILE] [--size WxH] [--verbose] [--server URL] [--fps N] [--edit N|FILE] [--reduced-motion] [--scale 100|125|150] [--export-icons DIR]";
 
     public sealed class HelpRequested : Exception { }
 }

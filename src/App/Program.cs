@@ -31,6 +31,22 @@ if (options.ExportIcons is { } iconFolder)
     return 0;
 }
 
+// A replay starts in the match of its level.
+Mosswick.Game.Common.Replay? replay = null;
+if (options.Replay != null)
+{
+    try
+    {
+        replay = Mosswick.Game.Common.Replay.Parse(File.ReadAllText(options.Replay));
+        if (!int.TryParse(replay.Level, out var replayLevel) || replayLevel < 1) throw new InvalidDataException($"the window plays replays of the game's own levels, not of \"{replay.Level}\"");
+        options.PlayLevel(replayLevel);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+    {
+        Console.Error.WriteLine($"mosswick: {options.Replay}: {e.Message}");
+        return 2;
+    }
+}
 StartupTimeline.Mark("options");
 // The flags hold for this run only: the stored settings stay as the player saved them.
 if (options.ReducedMotion) Mosswick.Game.Screen.DisplaySettings.ReducedMotionOverride = true;
@@ -144,8 +160,8 @@ StartupTimeline.Mark("analytics");
 loop.Scenes.LoadNow(firstScene);
 StartupTimeline.Mark("scene");
 
-var game = new WindowGame(loop, window, options, reminders);
-var maxFrames = options.Benchmark ? game.Benchmark!.TotalFrames : options.Autoplay ? 0 : options.Frames;
+var game = new WindowGame(loop, window, options, reminders, replay);
+var maxFrames = options.Benchmark ? game.Benchmark!.TotalFrames : options.Autoplay || replay != null ? 0 : options.Frames;
 window.Run(game, loop.Input, maxFrames);
 loop.SetApplicationPause(true);
 analytics.OnQuit();
@@ -184,12 +200,17 @@ internal sealed class WindowGame : IDesktopGame
     private bool _minimised;
     private float _sincePoll;
 
-    public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options, DesktopReminders reminders)
+    public WindowGame(EngineLoop loop, DesktopWindow window, AppOptions options, DesktopReminders reminders, Mosswick.Game.Common.Replay? replay = null)
     {
         _loop = loop; _window = window; _options = options; _reminders = reminders;
         if (options.Benchmark) Benchmark = new FrameBenchmark(loop, options.Level, window.Renderer, window.Renderer.Font, options.FramesMeasured);
         if (options.Autoplay) _autoplay = BenchmarkPlayers.ForMatch(loop, replayWhenStuck: false);
+        if (replay != null) _autoplay = new ReplayPlayer(loop, replay);
+        _fixedStep = replay != null;
     }
+
+    // A replay runs in the sixtieths of a second its match was played in, whatever the frames take.
+    private readonly bool _fixedStep;
 
     private readonly IBenchmarkPlayer? _autoplay;
     private bool _reportedEnd;
@@ -203,7 +224,7 @@ internal sealed class WindowGame : IDesktopGame
         MarkStartup(start: true);
         Benchmark?.BeforeFrame(_frames);
         _autoplay?.BeforeFrame(_frames);
-        _loop.Tick(Benchmark?.GameDelta(deltaTime) ?? deltaTime);
+        _loop.Tick(_fixedStep ? 1f / 60f : Benchmark?.GameDelta(deltaTime) ?? deltaTime);
         MarkStartup(start: false);
         if (_frames == StartupMemory.CollectAtFrame) StartupMemory.Collect();
         WatchMinimised(deltaTime);

@@ -9,6 +9,6 @@ Console.SetOut(Console.Error);
 // the designer's business.
 DebugLog.Sink = line => Console.Error.WriteLine(line);
 DebugLog.LevelledSink = (severity, line) => { if (severity != LogSeverity.Debug) Console.Error.WriteLine(line); };
-return args.Length > 0 && args[0] == "bot"
-    ? Mosswick.Sim.Bot.BotRun.Run(args[1..], boardOut, Console.Error)
+return args.Length > 0 && args[0] == "bot" ? Mosswick.Sim.Bot.BotRun.Run(args[1..], boardOut, Console.Error)
+    : args.Length > 0 && args[0] == "replay" ? ReplayCommand.Run(args[1..], boardOut, Console.Error)
     : SimProgram.Run(args, boardOut, Console.Error);

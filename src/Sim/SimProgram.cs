@@ -19,6 +19,7 @@ public static class SimProgram
             {
                 errors.WriteLine(SimArguments.Usage);
                 errors.WriteLine("   or: " + Bot.BotArguments.Usage["usage: ".Length..]);
+                errors.WriteLine("   or: " + ReplayCommand.Usage["usage: ".Length..]);
                 return Ok;
             }
             level = SimFiles.ReadLevel(options.LevelPath);

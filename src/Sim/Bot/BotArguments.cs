@@ -4,11 +4,12 @@ namespace Mosswick.Sim.Bot;
 
 /// <summary>
 /// mosswick-sim bot LEVEL.json|N|N-M... [--plays N] [--persona P[,P]]... [--seed S] [--jobs J]
-/// [--csv FILE] [--seconds-per-move X] [--plot FILE.png|.svg] [--readme FILE] [--config CONFIG.json]
+/// [--csv FILE] [--seconds-per-move X] [--first-tap-after S] [--expert-budget N] [--save-wins DIR [--wins-kept N]]
+/// [--plot FILE.png|.svg] [--readme FILE] [--config CONFIG.json]
 /// </summary>
 public sealed class BotArguments
 {
-    public const string Usage = "usage: mosswick-sim bot LEVEL.json|N|N-M... [--plays N] [--persona random|greedy|builder] [--seed S] [--jobs J] [--csv FILE] [--seconds-per-move X] [--plot FILE.png|FILE.svg] [--readme FILE] [--config CONFIG.json]";
+    public const string Usage = "usage: mosswick-sim bot LEVEL.json|N|N-M... [--plays N] [--persona random|greedy|builder|plain|expert] [--seed S] [--jobs J] [--csv FILE] [--seconds-per-move X] [--first-tap-after S] [--expert-budget N] [--save-wins DIR [--wins-kept N]] [--plot FILE.png|FILE.svg] [--readme FILE] [--config CONFIG.json]";
     public const int DefaultPlays = 100;
     public const float DefaultSecondsPerMove = 2.5f;
 
@@ -24,15 +25,23 @@ public sealed class BotArguments
     public string? ConfigPath { get; private init; }
     /// <summary>Thinking time on a time level; a move level is played as fast as the board settles.</summary>
     public float SecondsPerMove { get; private init; } = DefaultSecondsPerMove;
+    /// <summary>Seconds of a time level's clock before the first tap: a first look at the board (default: <see cref="SecondsPerMove"/>).</summary>
+    public float FirstTapAfter { get; private init; } = DefaultSecondsPerMove;
+    /// <summary>Taps the expert tries on copies of the board per move.</summary>
+    public int ExpertBudget { get; private init; } = ExpertSearch.DefaultBudget;
+    /// <summary>A folder for the winning plays' replays.</summary>
+    public string? SaveWinsPath { get; private init; }
+    /// <summary>Replays kept per level and persona, the first plays' first.</summary>
+    public int WinsKept { get; private init; } = int.MaxValue;
     public bool Help { get; private init; }
 
     public static BotArguments Parse(IReadOnlyList<string> args)
     {
         var levels = new List<string>();
         var personas = new List<Persona>();
-        int? plays = null, seed = null, jobs = null;
-        float? spm = null;
-        string? csv = null, plot = null, readme = null, config = null;
+        int? plays = null, seed = null, jobs = null, budget = null, kept = null;
+        float? spm = null, first = null;
+        string? csv = null, plot = null, readme = null, config = null, wins = null;
 
         var cursor = new OptionCursor(args, Usage);
         while (cursor.Next())
@@ -48,14 +57,11 @@ public sealed class BotArguments
                 case "--plays": plays = Once(plays, name, Whole(name, Value(), 1)); break;
                 case "--seed": seed = Once(seed, name, Whole(name, Value(), int.MinValue)); break;
                 case "--jobs": jobs = Once(jobs, name, Whole(name, Value(), 1)); break;
-                case "--seconds-per-move":
-                {
-                    var text = Value();
-                    if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || float.IsInfinity(s))
-                        throw new UsageException($"--seconds-per-move needs a number of seconds, 0 or more, got \"{text}\"");
-                    spm = Once(spm, name, s);
-                    break;
-                }
+                case "--seconds-per-move": spm = Once(spm, name, Seconds(name, Value())); break;
+                case "--first-tap-after": first = Once(first, name, Seconds(name, Value())); break;
+                case "--expert-budget": budget = Once(budget, name, Whole(name, Value(), 1)); break;
+                case "--save-wins": wins = Once(wins, name, Value()); break;
+                case "--wins-kept": kept = Once(kept, name, Whole(name, Value(), 1)); break;
                 case "--persona":
                     foreach (var p in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {
@@ -75,6 +81,7 @@ public sealed class BotArguments
         }
 
         if (levels.Count == 0) throw new UsageException($"no level given; {Usage}");
+        if (kept != null && wins == null) throw new UsageException($"--wins-kept needs --save-wins; {Usage}");
         if (plot != null && !(plot.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || plot.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)))
             throw new UsageException($"--plot writes a .png or an .svg file, got \"{plot}\"");
         return new BotArguments
@@ -82,7 +89,8 @@ public sealed class BotArguments
             Levels = levels, Plays = plays ?? DefaultPlays, Seed = seed ?? 1, Jobs = jobs ?? 1,
             Personas = personas.Count > 0 ? personas : [Persona.Random, Persona.Greedy, Persona.Builder],
             SecondsPerMove = spm ?? DefaultSecondsPerMove, CsvPath = csv, PlotPath = plot, ReadmePath = readme,
-            ConfigPath = config,
+            ConfigPath = config, FirstTapAfter = first ?? spm ?? DefaultSecondsPerMove,
+            ExpertBudget = budget ?? ExpertSearch.DefaultBudget, SaveWinsPath = wins, WinsKept = kept ?? int.MaxValue,
         };
     }
 
@@ -91,7 +99,9 @@ public sealed class BotArguments
         "random" => Persona.Random,
         "greedy" => Persona.Greedy,
         "builder" => Persona.Builder,
-        _ => throw new UsageException($"--persona is random, greedy or builder, got \"{text}\""),
+        "plain" => Persona.Plain,
+        "expert" => Persona.Expert,
+        _ => throw new UsageException($"--persona is random, greedy, builder, plain or expert, got \"{text}\""),
     };
 
     /// <summary>"7" and "1-30" name packaged levels; anything else is a file path.</summary>
@@ -117,6 +127,13 @@ public sealed class BotArguments
 
     private static string Once(string? current, string name, string value) =>
         current == null ? value : throw new UsageException($"{name} given twice; {Usage}");
+
+    private static float Seconds(string name, string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || float.IsInfinity(s))
+            throw new UsageException($"{name} needs a number of seconds, 0 or more, got \"{text}\"");
+        return s;
+    }
 
     private static int Whole(string name, string text, int min)
     {

@@ -13,7 +13,8 @@ namespace Mosswick.Sim.Bot;
 /// </summary>
 public sealed class BotDifficultyRunner(int threads = 0, int seed = 1) : IDifficultyRunner
 {
-    private static readonly Persona[] Players = [Persona.Greedy, Persona.Builder];
+    // The players the level curve is tuned for; the expert is too slow for a designer waiting on it.
+    private static readonly Persona[] Players = [Persona.Plain, Persona.Greedy, Persona.Builder];
 
     public IReadOnlyList<string> Personas { get; } = Players.Select(Name).ToList();
 
@@ -53,7 +54,7 @@ public sealed class BotDifficultyRunner(int threads = 0, int seed = 1) : IDiffic
                     for (var p = first; p < first + count; p++)
                     {
                         cancel.ThrowIfCancellationRequested();
-                        into[p] = bot.Play(persona, BotRun.PlaySeed(seed, level.id, persona, p), BotArguments.DefaultSecondsPerMove);
+                        into[p] = bot.Play(persona, BotRun.PlaySeed(seed, level.id, persona, p), BotArguments.DefaultSecondsPerMove, BotArguments.DefaultSecondsPerMove);
                         run.CountPlay();
                     }
                 }

@@ -25,20 +25,30 @@ public sealed class BotPlayer
 
     private readonly MatchRun _run;
     private readonly MoveChooser _chooser = new();
+    private ExpertSearch? _expert;
+    private readonly List<ReplayTap> _taps = new();
 
     public BotPlayer(MatchRun run) => _run = run;
 
     public MatchRun Run => _run;
+
+    /// <summary>Taps the expert tries on copies per move.</summary>
+    public int ExpertBudget { get; init; } = ExpertSearch.DefaultBudget;
+
+    /// <summary>The last play's taps: ticks from the start of the match and cells.</summary>
+    public IReadOnlyList<ReplayTap> Taps => _taps;
 
     /// <summary>Called with the cell about to be tapped, on the still board the choice was made on.</summary>
     public Action<int>? BeforeTap { get; set; }
 
     /// <summary>
     /// One match to its end. On a time level the bot taps at most every
-    /// <paramref name="secondsPerMove"/> seconds, like a player who needs that long to decide.
+    /// <paramref name="secondsPerMove"/> seconds, like a player who needs that long to decide,
+    /// and not before <paramref name="firstTapAfter"/> seconds of the clock: a first look at the board.
     /// </summary>
-    public PlayResult Play(Persona persona, int seed, float secondsPerMove)
+    public PlayResult Play(Persona persona, int seed, float secondsPerMove, float firstTapAfter = 0)
     {
+        _taps.Clear();
         var run = _run;
         var model = run.Model;
         // A fresh source for the game and one for the bot: each play depends on its seed alone.
@@ -51,6 +61,7 @@ public sealed class BotPlayer
 
         var timed = model.IsTimed;
         var beatTicks = secondsPerMove > 0 ? MatchRun.CountTicks(secondsPerMove) : 0;
+        long? firstLook = timed && firstTapAfter > 0 ? clockStart + MatchRun.CountTicks(firstTapAfter) : null;
         var taps = 0;
         long? lastTapAt = null;
         // The beat the next tap waits for, fixed once chosen.
@@ -62,14 +73,21 @@ public sealed class BotPlayer
             if (model.State != MatchState.Playing) break;
             if (timed && beatTicks > 0)
             {
-                beat ??= TapTime(clockStart, Math.Max(run.Now, lastTapAt + beatTicks ?? long.MinValue), beatTicks);
+                beat ??= TapTime(clockStart, Math.Max(Math.Max(run.Now, firstLook ?? long.MinValue), lastTapAt + beatTicks ?? long.MinValue), beatTicks);
                 if (run.Now < beat.Value)
                 {
                     run.RunTicks(beat.Value - run.Now);
                     continue;
                 }
             }
-            var cell = _chooser.Choose(model, persona, choices);
+            else if (firstLook is { } look && run.Now < look)
+            {
+                run.RunTicks(look - run.Now);
+                continue;
+            }
+            var cell = persona == Persona.Expert
+                ? (_expert ??= new ExpertSearch(ExpertBudget)).Choose(model, TapsLeft(model, secondsPerMove), choices)
+                : _chooser.Choose(model, persona, choices);
             if (cell < 0)
             {
                 // Nothing to tap: the match regenerates the board after its idle hint; wait for it.
@@ -80,6 +98,7 @@ public sealed class BotPlayer
             }
             idleSince = null;
             BeforeTap?.Invoke(cell);
+            _taps.Add(new ReplayTap(run.Now - clockStart, cell));
             lastTapAt = beat ?? run.Now;
             beat = null;
             run.Click(cell);
@@ -92,6 +111,10 @@ public sealed class BotPlayer
         var won = state is MatchState.Won or MatchState.Awarding;
         return new PlayResult(won, model.Limit, taps, won ? "" : Missing(model));
     }
+
+    /// <summary>Taps still to come: the moves left, or the seconds left at the player's pace.</summary>
+    private static int TapsLeft(MatchModel model, float secondsPerMove) =>
+        !model.IsTimed ? model.Limit : Math.Max(1, (int)Math.Ceiling(model.Limit / Math.Max(secondsPerMove, 0.5f)));
 
     /// <summary>The first tick of the bot's beat at or after <paramref name="earliest"/>: every beat from a quarter second after the clock started.</summary>
     private static long TapTime(long clockStart, long earliest, long beatTicks)

@@ -42,9 +42,10 @@ public static class BotRun
         Mosswick.Engine.DebugLog.Sink = static _ => { };
         var units = Units(levels.Count, options);
         var results = new Dictionary<(int Unit, int Play), PlayResult>();
+        var replays = new Dictionary<(int Unit, int Play), Replay>();
         try
         {
-            RunPlays(units, levels, config, options, results);
+            RunPlays(units, levels, config, options, results, replays);
         }
         catch (UsageException e)
         {
@@ -76,6 +77,7 @@ public static class BotRun
         output.Flush();
         try
         {
+            if (options.SaveWinsPath != null) SaveWins(units, levels, options, replays);
             if (options.CsvPath != null) File.WriteAllText(options.CsvPath, BotStats.Csv(rows));
             if (options.PlotPath != null) CurvePlot.Write(rows, options.PlotPath);
             if (options.ReadmePath != null) LevelTable.Update(options.ReadmePath, rows);
@@ -87,6 +89,32 @@ public static class BotRun
         }
         return SimProgram.Ok;
     }
+
+    /// <summary>The winning plays as replay files, at most <see cref="BotArguments.WinsKept"/> a level and persona, first plays first.</summary>
+    private static void SaveWins(List<Unit> units, List<Level> levels, BotArguments options, Dictionary<(int, int), Replay> replays)
+    {
+        var dir = options.SaveWinsPath!;
+        Directory.CreateDirectory(dir);
+        var kept = new Dictionary<(int, Persona), int>();
+        for (var u = 0; u < units.Count; u++)
+        {
+            var unit = units[u];
+            for (var p = unit.FirstPlay; p < unit.FirstPlay + unit.Count; p++)
+            {
+                if (!replays.TryGetValue((u, p), out var replay)) continue;
+                var key = (unit.LevelIndex, unit.Persona);
+                var n = kept.GetValueOrDefault(key);
+                if (n >= options.WinsKept) continue;
+                kept[key] = n + 1;
+                var name = string.Create(CultureInfo.InvariantCulture, $"{levels[unit.LevelIndex].id}-{unit.Persona.ToString().ToLowerInvariant()}{(options.WinsKept == 1 ? "" : "-" + p)}.json");
+                File.WriteAllText(Path.Combine(dir, name), replay.ToJson());
+            }
+        }
+    }
+
+    /// <summary>How a replay names its level: the packaged level's number, else the path given.</summary>
+    public static string ReplayLevelName(Level level, string path) =>
+        Path.GetFullPath(path) == Path.GetFullPath(BotArguments.PackagedLevel(level.id)) ? level.id.ToString(CultureInfo.InvariantCulture) : path;
 
     private static List<Unit> Units(int levelCount, BotArguments options)
     {
@@ -109,14 +137,22 @@ public static class BotRun
         return (int)(h & 0x7FFFFFFF);
     }
 
-    private static IEnumerable<(int Play, PlayResult Result)> PlayUnit(Unit unit, List<Level> levels, GameConfiguration config, BotArguments options)
+    private static IEnumerable<(int Play, PlayResult Result, Replay? Replay)> PlayUnit(Unit unit, List<Level> levels, GameConfiguration config, BotArguments options, string? levelName, string? levelHash)
     {
         var level = levels[unit.LevelIndex];
         var run = MatchRun.Start(level, config, PlaySeed(options.Seed, level.id, unit.Persona, -1));
         run.RunUntilSettled((long)(HeadlessMatch.SettleSeconds * MatchRun.TicksPerSecond));
-        var bot = new BotPlayer(run);
+        var bot = new BotPlayer(run) { ExpertBudget = options.ExpertBudget };
         for (var p = unit.FirstPlay; p < unit.FirstPlay + unit.Count; p++)
-            yield return (p, bot.Play(unit.Persona, PlaySeed(options.Seed, level.id, unit.Persona, p), options.SecondsPerMove));
+        {
+            var seed = PlaySeed(options.Seed, level.id, unit.Persona, p);
+            var result = bot.Play(unit.Persona, seed, options.SecondsPerMove, options.FirstTapAfter);
+            Replay? replay = null;
+            if (levelHash != null && result.Won)
+                replay = new Replay(levelName!, levelHash, seed, unit.Persona.ToString().ToLowerInvariant(), true, result.LimitLeft,
+                    bot.Taps.Select(t => (t.Tick, t.Cell % level.width, t.Cell / level.width)).ToList());
+            yield return (p, result, replay);
+        }
     }
 
     /// <summary>
@@ -125,20 +161,26 @@ public static class BotRun
     /// all of them. Every play's seed depends on its unit and number only, so the table does not
     /// depend on which thread played what.
     /// </summary>
-    private static void RunPlays(List<Unit> units, List<Level> levels, GameConfiguration config, BotArguments options, Dictionary<(int, int), PlayResult> results)
+    private static void RunPlays(List<Unit> units, List<Level> levels, GameConfiguration config, BotArguments options, Dictionary<(int, int), PlayResult> results, Dictionary<(int, int), Replay> replays)
     {
+        var saving = options.SaveWinsPath != null;
+        var names = levels.Select((l, i) => saving ? ReplayLevelName(l, options.Levels[i]) : null).ToList();
+        var hashes = levels.Select((l, i) => saving ? Replay.HashLevel(File.ReadAllText(options.Levels[i])) : null).ToList();
         var jobs = Math.Clamp(options.Jobs, 1, Math.Max(1, units.Count));
         var next = -1;
-        var found = new List<(int Unit, int Play, PlayResult Result)>[jobs];
+        var found = new List<(int Unit, int Play, PlayResult Result, Replay? Replay)>[jobs];
         var failures = new Exception?[jobs];
         void Work(int j)
         {
-            var mine = new List<(int, int, PlayResult)>();
+            var mine = new List<(int, int, PlayResult, Replay?)>();
             try
             {
                 for (var u = Interlocked.Increment(ref next); u < units.Count; u = Interlocked.Increment(ref next))
-                    foreach (var (play, r) in PlayUnit(units[u], levels, config, options))
-                        mine.Add((u, play, r));
+                {
+                    var l = units[u].LevelIndex;
+                    foreach (var (play, r, replay) in PlayUnit(units[u], levels, config, options, names[l], hashes[l]))
+                        mine.Add((u, play, r, replay));
+                }
             }
             catch (Exception e)
             {
@@ -161,6 +203,10 @@ public static class BotRun
         foreach (var e in failures)
             if (e != null) throw new InvalidOperationException("a play failed: " + e.Message, e);
         foreach (var list in found)
-            foreach (var (u, p, r) in list) results[(u, p)] = r;
+            foreach (var (u, p, r, replay) in list)
+            {
+                results[(u, p)] = r;
+                if (replay != null) replays[(u, p)] = replay;
+            }
     }
 }

@@ -5,8 +5,8 @@ using SkiaSharp;
 namespace Mosswick.Sim.Bot;
 
 /// <summary>
-/// The difficulty curve: win rate per level, one line per persona, with the 25 % and 50 % marks
-/// the curve is tuned against. Written as a PNG through SkiaSharp or as an SVG of plain text
+/// The difficulty curve: win rate per level, one line per persona with its 95 % intervals, over
+/// the 30-50 % band of the hardest levels and the 25 % and 50 % marks the curve is tuned against. Written as a PNG through SkiaSharp or as an SVG of plain text
 /// (small enough to keep beside the levels), from the same drawing steps.
 /// </summary>
 public static class CurvePlot
@@ -18,12 +18,15 @@ public static class CurvePlot
         [Persona.Random] = (150, 150, 160),
         [Persona.Greedy] = (32, 110, 200),
         [Persona.Builder] = (220, 100, 30),
+        [Persona.Plain] = (40, 150, 70),
+        [Persona.Expert] = (140, 60, 170),
     };
 
     private interface IPen
     {
         void Line(float x0, float y0, float x1, float y1, (byte, byte, byte) colour, float width, bool dashed = false);
         void Dot(float x, float y, float r, (byte, byte, byte) colour);
+        void Band(float x, float y, float w, float h, (byte, byte, byte) colour);
         void Text(string text, float x, float y, float size, bool centred, (byte, byte, byte) colour);
     }
 
@@ -57,6 +60,9 @@ public static class CurvePlot
         (byte, byte, byte) ink = (40, 40, 50), grid = (225, 225, 232), mark = (200, 80, 80);
 
         pen.Text("Win rate per level", W / 2, 24, 18, true, ink);
+        // Where the hardest levels belong.
+        pen.Band(Left, Y(0.5), plotW, Y(0.3) - Y(0.5), (250, 236, 214));
+        pen.Text("30-50 %", Left + plotW + 6, Y(0.4) + 4, 11, false, mark);
         for (var p = 0; p <= 100; p += 25)
         {
             var y = Y(p / 100.0);
@@ -68,10 +74,14 @@ public static class CurvePlot
         pen.Text("level", Left + plotW / 2, H - 10, 13, true, ink);
 
         var legendY = Top + 10f;
-        foreach (var persona in rows.Select(r => r.Persona).Distinct())
+        var personas = rows.Select(r => r.Persona).Distinct().ToList();
+        foreach (var persona in personas)
         {
             var colour = Colours[persona];
             var line = rows.Where(r => r.Persona == persona).OrderBy(r => r.Level).ToList();
+            // Each persona's intervals stand a little apart, so they do not hide each other.
+            var shift = (personas.IndexOf(persona) - (personas.Count - 1) / 2f) * 3f;
+            foreach (var r in line) pen.Line(X(r.Level) + shift, Y(r.WilsonLow), X(r.Level) + shift, Y(r.WilsonHigh), colour, 1.2f);
             for (var i = 1; i < line.Count; i++)
                 pen.Line(X(line[i - 1].Level), Y(line[i - 1].WinRate), X(line[i].Level), Y(line[i].WinRate), colour, 2.5f);
             foreach (var r in line) pen.Dot(X(r.Level), Y(r.WinRate), 4, colour);
@@ -104,6 +114,12 @@ public static class CurvePlot
             canvas.DrawCircle(x, y, r, paint);
         }
 
+        public void Band(float x, float y, float w, float h, (byte, byte, byte) colour)
+        {
+            using var paint = new SKPaint { Color = C(colour), Style = SKPaintStyle.Fill };
+            canvas.DrawRect(x, y, w, h, paint);
+        }
+
         public void Text(string text, float x, float y, float size, bool centred, (byte, byte, byte) colour)
         {
             using var font = new SKFont(Face, size);
@@ -129,6 +145,9 @@ public static class CurvePlot
 
         public void Dot(float x, float y, float r, (byte, byte, byte) colour) =>
             _sb.Append(string.Create(CultureInfo.InvariantCulture, $"<circle cx=\"{x:0.#}\" cy=\"{y:0.#}\" r=\"{r:0.#}\" fill=\"{C(colour)}\"/>\n"));
+
+        public void Band(float x, float y, float w, float h, (byte, byte, byte) colour) =>
+            _sb.Append(string.Create(CultureInfo.InvariantCulture, $"<rect x=\"{x:0.#}\" y=\"{y:0.#}\" width=\"{w:0.#}\" height=\"{h:0.#}\" fill=\"{C(colour)}\"/>\n"));
 
         public void Text(string text, float x, float y, float size, bool centred, (byte, byte, byte) colour)
         {

@@ -4,8 +4,8 @@ using System.Text;
 namespace Mosswick.Sim.Bot;
 
 /// <summary>
-/// The level table of the levels' README: level, what it teaches or tests, greedy and builder
-/// win rates. The bot rewrites the rows between the two marker lines; the words a designer wrote
+/// The level table of the levels' README: level, what it teaches or tests, a win rate per
+/// persona played, and the expert's lead over the plain player (the room skill has). The bot rewrites the rows between the two marker lines; the words a designer wrote
 /// in the second column are kept.
 /// </summary>
 public static class LevelTable
@@ -29,14 +29,32 @@ public static class LevelTable
         File.WriteAllText(path, text[..(a + Start.Length)] + "\n" + Render(rows, words) + text[b..]);
     }
 
+    /// <summary>The order of the persona columns.</summary>
+    public static readonly Persona[] ColumnOrder = [Persona.Plain, Persona.Greedy, Persona.Builder, Persona.Expert, Persona.Random];
+
+    /// <summary>The header of the column of expert minus plain.</summary>
+    public const string SkillColumn = "expert − plain";
+
     public static string Render(IReadOnlyList<BotRow> rows, IReadOnlyDictionary<int, string> words)
     {
-        var sb = new StringBuilder("| level | teaches or tests | greedy win % | builder win % |\n|---:|---|---:|---:|\n");
+        var played = ColumnOrder.Where(p => rows.Any(r => r.Persona == p)).ToList();
+        var gap = played.Contains(Persona.Expert) && played.Contains(Persona.Plain);
+        var sb = new StringBuilder("| level | teaches or tests |");
+        foreach (var p in played) sb.Append(' ').Append(p.ToString().ToLowerInvariant()).Append(" win % |");
+        if (gap) sb.Append(' ').Append(SkillColumn).Append(" |");
+        sb.Append("\n|---:|---|");
+        foreach (var _ in played) sb.Append("---:|");
+        if (gap) sb.Append("---:|");
+        sb.Append('\n');
         foreach (var level in rows.Select(r => r.Level).Distinct().OrderBy(l => l))
         {
-            string Rate(Persona p) => rows.FirstOrDefault(r => r.Level == level && r.Persona == p) is { } r
-                ? (100 * r.WinRate).ToString("0.0", CultureInfo.InvariantCulture) : "-";
-            sb.Append(CultureInfo.InvariantCulture, $"| {level} | {words.GetValueOrDefault(level, "")} | {Rate(Persona.Greedy)} | {Rate(Persona.Builder)} |\n");
+            BotRow? Row(Persona p) => rows.FirstOrDefault(r => r.Level == level && r.Persona == p);
+            string Pct(double v) => (100 * v).ToString("0.0", CultureInfo.InvariantCulture);
+            sb.Append(CultureInfo.InvariantCulture, $"| {level} | {words.GetValueOrDefault(level, "")} |");
+            foreach (var p in played) sb.Append(' ').Append(Row(p) is { } r ? Pct(r.WinRate) : "-").Append(" |");
+            if (gap)
+                sb.Append(' ').Append(Row(Persona.Expert) is { } e && Row(Persona.Plain) is { } pl ? Pct(e.WinRate - pl.WinRate) : "-").Append(" |");
+            sb.Append('\n');
         }
         return sb.ToString();
     }

@@ -13,6 +13,10 @@ public enum Persona
     Greedy,
     /// <summary>Greedy, but makes boosters from big groups and fires them where they help.</summary>
     Builder,
+    /// <summary>Greedy on goal progress alone, picking at random among equally good taps.</summary>
+    Plain,
+    /// <summary>Tries taps on copies of the board and plays the one that wins most often: what skill can do.</summary>
+    Expert,
 }
 
 /// <summary>One tap the board allows: a group of two or more (tapped at a member without ice) or a board booster.</summary>
@@ -33,6 +37,7 @@ public sealed class MoveChooser
     private bool[] _seen = [];
     private bool[] _marked = [];
     private readonly Dictionary<BlockType, int> _typeCount = new();
+    private readonly List<int> _ties = new();
 
     /// <summary>The cell to tap, or -1 when the board offers no tap that does anything.</summary>
     public int Choose(MatchModel scene, Persona persona, IRandom random)
@@ -40,6 +45,7 @@ public sealed class MoveChooser
         List(scene);
         if (_candidates.Count == 0) return -1;
         if (persona == Persona.Random) return _candidates[random.Range(0, _candidates.Count)].Cell;
+        if (persona == Persona.Plain) return ChoosePlain(random);
 
         var boostersOnBoard = 0;
         foreach (var c in _candidates) if (c.IsBooster) boostersOnBoard++;
@@ -61,6 +67,19 @@ public sealed class MoveChooser
             if (value > bestValue) { bestValue = value; best = c.Cell; }
         }
         return best;
+    }
+
+    // Gains are sums of small counts and shares: equal ones agree to far below this.
+    private const double SameGain = 1e-9;
+
+    /// <summary>The best goal progress, any of the taps that reach it alike.</summary>
+    private int ChoosePlain(IRandom random)
+    {
+        var best = double.NegativeInfinity;
+        foreach (var c in _candidates) if (c.Gain > best) best = c.Gain;
+        _ties.Clear();
+        foreach (var c in _candidates) if (c.Gain >= best - SameGain) _ties.Add(c.Cell);
+        return _ties[random.Range(0, _ties.Count)];
     }
 
     private static double BuildBonus(MatchModel scene, int size)

@@ -29,12 +29,12 @@ public class BotDifficultyRunnerTests
         var shared = RunToEnd(new BotDifficultyRunner(threads: 4), level, 120);
 
         Assert.Equal(alone, shared);
-        Assert.Equal(["greedy", "builder"], alone.Select(r => r.Persona));
+        Assert.Equal(["plain", "greedy", "builder"], alone.Select(r => r.Persona));
         Assert.All(alone, r =>
         {
-            Assert.Equal(60, r.Plays);
+            Assert.Equal(40, r.Plays); // 120 shared by the three players
             Assert.InRange(r.WinRate, r.WilsonLow, r.WilsonHigh);
-            // Level 16 is neither given away nor out of reach for either bot.
+            // Level 16 is neither given away nor out of reach for any of them.
             Assert.InRange(r.Wins, 1, r.Plays - 1);
             Assert.Contains(r.MostMissed, new[] { "Block1", "Block3", "Block1+Block3" });
             Assert.True(r.MedianLeft >= 0);
@@ -44,13 +44,13 @@ public class BotDifficultyRunnerTests
     [Fact]
     public void The_editors_report_is_the_bot_commands_table_for_the_same_plays()
     {
-        var report = RunToEnd(new BotDifficultyRunner(threads: 3), Packaged(16), 100);
+        var report = RunToEnd(new BotDifficultyRunner(threads: 3), Packaged(16), 150);
         var output = new StringWriter();
-        Assert.Equal(0, BotRun.Run(["16", "--plays", "50", "--persona", "greedy,builder"], output, TextWriter.Null));
+        Assert.Equal(0, BotRun.Run(["16", "--plays", "50", "--persona", "plain,greedy,builder"], output, TextWriter.Null));
         var rows = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[1..]
             .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
-        Assert.Equal(2, rows.Count);
-        for (var i = 0; i < 2; i++)
+        Assert.Equal(3, rows.Count);
+        for (var i = 0; i < 3; i++)
         {
             Assert.Equal(report[i].Persona, rows[i][1]);
             Assert.Equal((100.0 * report[i].Wins / report[i].Plays).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), rows[i][3]);

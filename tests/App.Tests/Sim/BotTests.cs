@@ -78,7 +78,7 @@ public class BotTests
 
     [Theory]
     [InlineData("--plays 0", "--plays needs a whole number of at least 1")]
-    [InlineData("--persona expert", "--persona is random, greedy or builder")]
+    [InlineData("--persona wizard", "--persona is random, greedy, builder, plain or expert")]
     [InlineData("--seconds-per-move -1", "--seconds-per-move needs a number of seconds")]
     [InlineData("--plot curve.gif", "--plot writes a .png or an .svg file")]
     [InlineData("30-1", "level range 30-1 runs backwards")]

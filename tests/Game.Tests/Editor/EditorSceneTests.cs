@@ -236,8 +236,8 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Contains("62.0", texts);
         Assert.Contains("58.0-66.0", texts);
         Assert.Contains("colour 1", texts);
-        // 62 % sits nearest the shipped level 13 (61.0 %) for the greedy player.
-        Assert.Contains(texts, t => t.StartsWith("greedy: about as hard as level 13; ", StringComparison.Ordinal));
+        // 62 % sits nearest the shipped level 18 (62.9 %) for the greedy player.
+        Assert.Contains(texts, t => t.StartsWith("greedy: about as hard as level 18; ", StringComparison.Ordinal));
         // The level changed while the bot played: the report says it is stale.
         Assert.Contains(texts, t => t.Contains("the level has changed since"));
     }
