@@ -18,19 +18,7 @@ public sealed class ReducedMotionTests
 {
     public static TheoryData<string> Decorations => new() { "bobbing", "breathing", "shine", "rotator", "avatar" };
 
-    private static Func<string> Build(string kind)
-    {
-        var obj = UiKit.Node(kind, null, new Vector2(100, 100), new Vector2(0, 200));
-        switch (kind)
-        {
-            case "bobbing": obj.AddComponent<Bobbing>(); break;
-            case "breathing": { var b = obj.AddComponent<Bobbing>(); b.moveAmount = 0; b.scaleAmount = 0.05f; break; }
-            case "shine": obj.AddComponent<MapShinePulse>(); break;
-            case "rotator": obj.AddComponent<AxisRotator>().Axis = new Vector3(0, 0, 90); break;
-            case "avatar": { var a = obj.AddComponent<LevelAvatar>(); a.floatAmplitude = 0.5f; a.StartFloatingAnimation(); break; }
-        }
-        return () => $"{obj.RectTransform!.anchoredPosition} {obj.Position} {obj.LocalScale} {obj.LocalRotation}";
-    }
+    private static Func<string> Build(string kind) => StillDecorationTests.Build(kind);
 
     [Theory]
     [MemberData(nameof(Decorations))]

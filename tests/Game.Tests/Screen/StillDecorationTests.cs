@@ -18,7 +18,8 @@ public sealed class StillDecorationTests
     // Each decoration on an object of its own, and what of that object it moves.
     public static TheoryData<string> Decorations => new() { "bobbing", "breathing", "shine", "rotator", "avatar", "hint pulse" };
 
-    private static Func<string> Build(string kind)
+    /// <summary>A decoration of the kind on an object of its own; the answer reads what of it moves.</summary>
+    internal static Func<string> Build(string kind)
     {
         var obj = UiKit.Node(kind, null, new Vector2(100, 100), new Vector2(0, 200));
         switch (kind)

@@ -66,6 +66,12 @@ public sealed class MatchModel
     private MatchModel(MatchModel other, IRandom random)
         : this(other.Level, other.Config, random, CopyTally(other.Tally))
     {
+        CopyBoardFrom(other);
+    }
+
+    // The board and the match's flags; the tally and the random source are the caller's to copy.
+    private void CopyBoardFrom(MatchModel other)
+    {
         Array.Copy(other._tiles, _tiles, CellCount);
         Array.Copy(other._ice, _ice, CellCount);
         Limit = other.Limit;
@@ -160,18 +166,10 @@ public sealed class MatchModel
     public void CopyFrom(MatchModel other)
     {
         if (other.CellCount != CellCount) throw new ArgumentException("the boards differ in size", nameof(other));
-        Array.Copy(other._tiles, _tiles, CellCount);
-        Array.Copy(other._ice, _ice, CellCount);
+        CopyBoardFrom(other);
         Tally.score = other.Tally.score;
         foreach (var (k, v) in other.Tally.collectedBlocks) Tally.collectedBlocks[k] = v;
         foreach (var (k, v) in other.Tally.collectedBlockers) Tally.collectedBlockers[k] = v;
-        Limit = other.Limit;
-        Started = other.Started;
-        Finished = other.Finished;
-        Awarding = other.Awarding;
-        ApplyingPenalty = other.ApplyingPenalty;
-        _penaltySteps = other._penaltySteps;
-        _result = other._result;
         if (Random is SeededRandom mine && other.Random is SeededRandom theirs) mine.CopyFrom(theirs);
         else if (other.Random is SeededRandom s) Random = s.Copy();
         else throw new InvalidOperationException("the board's random source cannot be copied");
