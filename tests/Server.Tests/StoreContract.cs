@@ -6,7 +6,7 @@ namespace Mosswick.Server.Tests;
 public abstract class StoreContract
 {
     /// <summary>The schema version a fresh migration ends at.</summary>
-    public const int NewestSchema = 4;
+    public const int NewestSchema = 5;
 
     /// <summary>A fresh, migrated store and the cleanup that removes it.</summary>
     protected abstract Task<(IGameStore Store, Func<Task> Drop)> FreshAsync();
