@@ -7,8 +7,9 @@ namespace Mosswick.Server;
 /// <summary>
 /// The one writer: requests hand it their rows and wait; it commits whatever has gathered in one
 /// transaction and only then answers them, so an acknowledged write is in the database. While one
-/// batch commits the next gathers, so the busier the server, the fewer commits per row. SQLite
-/// gets one loop (it has one write lock); PostgreSQL a few, so round trips overlap.
+/// batch commits the next gathers, so the busier the server, the fewer commits per row. One loop
+/// per store: SQLite has one write lock, and PostgreSQL's batches take one lock too, so a second
+/// loop only splits the waiting rows into smaller batches.
 /// </summary>
 internal sealed class BatchWriter : IAsyncDisposable
 {

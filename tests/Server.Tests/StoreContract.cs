@@ -6,7 +6,7 @@ namespace Mosswick.Server.Tests;
 public abstract class StoreContract
 {
     /// <summary>The schema version a fresh migration ends at.</summary>
-    public const int NewestSchema = 4;
+    public const int NewestSchema = 5;
 
     /// <summary>A fresh, migrated store and the cleanup that removes it.</summary>
     protected abstract Task<(IGameStore Store, Func<Task> Drop)> FreshAsync();
@@ -187,6 +187,33 @@ public abstract class StoreContract
         finally { await drop(); }
     }
 
+    protected async Task A_database_at_step_4_keeps_its_rollups_exact_when_the_writer_takes_them_over()
+    {
+        var (store, drop) = await UnmigratedAsync();
+        try
+        {
+            await store.MigrateAsync(through: 4);
+            // Rows the triggers of step 4 rolled up: level 5's first attempt still open, level 6's won.
+            await RawAsync("INSERT INTO players (uuid, created_at) VALUES ('device-4', 0)");
+            await RawAsync("INSERT INTO events (player_id, kind, level, at) VALUES (1, 'startLevel', 5, 1000)");
+            await RawAsync("INSERT INTO events (player_id, kind, level, at) VALUES (1, 'startLevel', 6, 1100)");
+            await RawAsync("INSERT INTO events (player_id, kind, level, at) VALUES (1, 'finishLevel', 6, 1200)");
+
+            await store.MigrateAsync();
+            Assert.Equal(NewestSchema, await store.SchemaVersionAsync());
+            // The open attempt ends with the next batch; each row is counted once, not by a trigger and the writer both.
+            StoreWrite Row(string kind, int level, long at, string key) =>
+                StoreWrite.ForEvent(new StoredEvent(1, kind, level, null, null, null, null, null, at, null), key);
+            await store.WriteAsync([Row("finishLevel", 5, 2000, "k-1"), Row("startLevel", 6, 2100, "k-2")]);
+            await store.WriteAsync([Row("failLevel", 6, 2200, "k-3"), Row("failLevel", 6, 2200, "k-3")]);
+
+            var report = await store.ReportAsync(DashboardFilter.All, 10_000);
+            var counts = report.Levels.Select(l => (l.Level, l.Starts, l.Wins, l.Fails, l.FirstTries, l.FirstTryWins)).ToList();
+            Assert.Equal([(5, 1L, 1L, 0L, 1L, 1L), (6, 2L, 1L, 1L, 1L, 1L)], counts);
+        }
+        finally { await drop(); }
+    }
+
     protected Task Concurrent_batches_crossing_the_same_rollup_rows_all_commit() => With(async store =>
     {
         var players = new List<long>();
@@ -304,6 +331,7 @@ public sealed class SqliteStoreTests : StoreContract
 
     [Fact] public Task Migrating_again() => Migrating_again_changes_nothing_and_leaves_the_newest_version();
     [Fact] public Task From_step_2() => A_database_at_step_2_migrates_through_request_keys_and_rollups();
+    [Fact] public Task From_step_4() => A_database_at_step_4_keeps_its_rollups_exact_when_the_writer_takes_them_over();
     [Fact] public Task Concurrent_batches() => Concurrent_batches_crossing_the_same_rollup_rows_all_commit();
     [Fact] public Task One_player_per_device() => A_device_is_one_player_however_many_authorise_it_at_once();
     [Fact] public Task Tokens_expire() => A_token_finds_its_player_until_it_expires();
@@ -350,6 +378,7 @@ public sealed class PostgresStoreTests : StoreContract
 
     [PostgresFact] public Task Migrating_again() => Migrating_again_changes_nothing_and_leaves_the_newest_version();
     [PostgresFact] public Task From_step_2() => A_database_at_step_2_migrates_through_request_keys_and_rollups();
+    [PostgresFact] public Task From_step_4() => A_database_at_step_4_keeps_its_rollups_exact_when_the_writer_takes_them_over();
     [PostgresFact] public Task Concurrent_batches() => Concurrent_batches_crossing_the_same_rollup_rows_all_commit();
     [PostgresFact] public Task One_player_per_device() => A_device_is_one_player_however_many_authorise_it_at_once();
     [PostgresFact] public Task Tokens_expire() => A_token_finds_its_player_until_it_expires();

@@ -15,20 +15,44 @@ public sealed class PostgresGameStore : SqlGameStore
     public PostgresGameStore(string connectionString) =>
         _dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 20, AutoPrepareMinUsages = 2 }.ToString());
 
-    // While one batch waits for its round trip, others commit beside it.
-    public override int ConcurrentWriters => 4;
-
     protected override bool EventsInOneStatement => true;
 
-    // The rollup triggers update shared rows (a level's day, a player's last start) in the order the
-    // rows come, so two batches committing at once could each hold a row the other wants. Writers
-    // therefore take one lock first, in every server; the lock's CTE is evaluated before any row
-    // is inserted, and the statement needs no transaction of its own.
+    // The rollups are kept here, once per batch from the rows it inserted, rather than by a trigger
+    // per row: one statement inserts the rows and folds them into the rollups, in id order where
+    // order matters (a player's start before its finish). The rollups' shared rows (a level's day
+    // above all) would still deadlock two batches touching them in different orders, so writers take
+    // one lock first, in every server; the lock's CTE is evaluated before any row is inserted.
     private const string InsertEvents =
-        "WITH write_lock AS (SELECT pg_advisory_xact_lock(@lock)) " +
-        "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key, v) " +
+        "WITH write_lock AS (SELECT pg_advisory_xact_lock(@lock)), " +
+        "ins AS (INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key, v) " +
         "SELECT u.* FROM write_lock, unnest(@player, @kind, @level, @booster, @cost, @money, @day, @story, @at, @key, @v) AS u " +
-        "ON CONFLICT DO NOTHING RETURNING player_id, request_key";
+        "ON CONFLICT DO NOTHING RETURNING id, player_id, kind, level, cost, at, v, request_key), " +
+        "days AS (INSERT INTO level_days (day, v, level, kind, n, coins) " +
+        "SELECT at / 86400000, COALESCE(v, ''), level, kind, COUNT(*), COALESCE(SUM(cost), 0) FROM ins " +
+        $"WHERE level IS NOT NULL AND kind IN ({LevelKinds}) GROUP BY 1, 2, 3, 4 ORDER BY 1, 2, 3, 4 " +
+        "ON CONFLICT (day, v, level, kind) DO UPDATE SET n = level_days.n + excluded.n, coins = level_days.coins + excluded.coins), " +
+        // Each player's attempts at each level in this batch, in order.
+        "att AS (SELECT id, player_id, level, kind, at, v, ROW_NUMBER() OVER (PARTITION BY player_id, level ORDER BY id) AS nth, " +
+        "ROW_NUMBER() OVER (PARTITION BY player_id, level, kind ORDER BY id) AS kth, " +
+        "LEAD(kind) OVER (PARTITION BY player_id, level ORDER BY id) AS next_kind " +
+        "FROM ins WHERE level IS NOT NULL AND kind IN ('startLevel', 'finishLevel', 'failLevel')), " +
+        // A first attempt left open by an earlier batch ends with this batch's first row for it...
+        "ended AS (UPDATE level_players p SET first_outcome = CASE a.kind WHEN 'finishLevel' THEN 1 WHEN 'failLevel' THEN 2 ELSE 3 END " +
+        "FROM att a WHERE a.nth = 1 AND p.player_id = a.player_id AND p.level = a.level AND p.first_outcome = 0), " +
+        // ...and a first start in this batch ends with the row after it, if any.
+        "opened AS (INSERT INTO level_players (player_id, level, first_at, first_v, first_outcome) " +
+        "SELECT player_id, level, at, COALESCE(v, ''), CASE next_kind WHEN 'finishLevel' THEN 1 WHEN 'failLevel' THEN 2 WHEN 'startLevel' THEN 3 ELSE 0 END " +
+        "FROM att WHERE kind = 'startLevel' AND kth = 1 ORDER BY player_id, level ON CONFLICT (player_id, level) DO NOTHING), " +
+        "last_start AS (SELECT DISTINCT ON (player_id) player_id, level, at, COALESCE(v, '') AS v FROM ins " +
+        "WHERE kind = 'startLevel' AND level IS NOT NULL ORDER BY player_id, id DESC), " +
+        "seen AS (INSERT INTO player_last (player_id, seen_at, last_level, last_start_at, last_v) " +
+        "SELECT s.player_id, s.seen_at, l.level, l.at, l.v FROM (SELECT player_id, MAX(at) AS seen_at FROM ins GROUP BY player_id) s " +
+        "LEFT JOIN last_start l ON l.player_id = s.player_id ORDER BY s.player_id ON CONFLICT (player_id) DO UPDATE SET " +
+        "seen_at = GREATEST(excluded.seen_at, player_last.seen_at), " +
+        "last_level = COALESCE(excluded.last_level, player_last.last_level), " +
+        "last_start_at = CASE WHEN excluded.last_level IS NULL THEN player_last.last_start_at ELSE excluded.last_start_at END, " +
+        "last_v = CASE WHEN excluded.last_level IS NULL THEN player_last.last_v ELSE excluded.last_v END) " +
+        "SELECT player_id, request_key FROM ins";
 
     /// <summary>The rows as arrays, one per column: the statement's text is the same for every batch, so it stays prepared.</summary>
     protected override async Task InsertEventsAsync(DbConnection connection, DbTransaction? tx, IReadOnlyList<StoreWrite> writes, int first, int count,
@@ -113,6 +137,11 @@ public sealed class PostgresGameStore : SqlGameStore
             $"CREATE FUNCTION sessions_rollup() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN {SeeSessionPlayer}; RETURN NULL; END $$",
             "CREATE TRIGGER sessions_rollup AFTER INSERT ON sessions FOR EACH ROW EXECUTE FUNCTION sessions_rollup()",
             .. RollupBackfill,
+        ],
+        // The writer keeps the events' rollups itself, once per batch: the per-row trigger goes.
+        [
+            "DROP TRIGGER events_rollup ON events",
+            "DROP FUNCTION events_rollup()",
         ],
     ];
 

@@ -62,6 +62,9 @@ public sealed class SqliteGameStore : SqlGameStore
             $"CREATE TRIGGER sessions_player_last AFTER INSERT ON sessions FOR EACH ROW BEGIN {SeeSessionPlayer}; END",
             .. RollupBackfill,
         ],
+        // PostgreSQL's writer took over its rollups at this step; SQLite keeps its triggers, which
+        // run in this process, but both databases count their versions alike.
+        [],
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel)
