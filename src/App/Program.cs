@@ -48,9 +48,6 @@ if (options.Replay != null)
     }
 }
 StartupTimeline.Mark("options");
-// The flags hold for this run only: the stored settings stay as the player saved them.
-if (options.ReducedMotion) Mosswick.Game.Screen.DisplaySettings.ReducedMotionOverride = true;
-Mosswick.Game.Screen.DisplaySettings.ScaleOverride = options.Scale;
 // The benchmark takes its yardstick's frames out of the game's time.
 IClock clock = options.Benchmark ? new BenchmarkClock(new SystemClock()) : new SystemClock();
 // Every line goes to the log file; the terminal gets warnings and errors, and debug lines only with --verbose.
@@ -71,7 +68,12 @@ string? startupProblem = lockFailure != LockFailure.HeldByAnotherCopy ? null
 // Unlocked, two copies would save over each other's wins: this run reads the progress and saves nothing.
 var noSavesBecause = lockFailure == LockFailure.Unavailable ? lockProblem : null;
 // The benchmark measures the game, not a statistics server that may or may not be listening.
-var bootOptions = new GameBootOptions { Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl, Offline = options.Benchmark };
+var bootOptions = new GameBootOptions
+{
+    Level = options.Level, StartupProblem = startupProblem, ServerUrl = options.ServerUrl, Offline = options.Benchmark,
+    // The flags hold for this run only: the stored settings stay as the player saved them.
+    Display = new() { ReducedMotionOverride = options.ReducedMotion ? true : null, ScaleOverride = options.Scale },
+};
 Task<RaylibAudioOutput> audioOpening = null!;
 Task<DBusNotifier> notifierOpening = null!;
 Task<ISettingsStore> storeOpening = null!;

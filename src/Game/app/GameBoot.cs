@@ -13,6 +13,8 @@ public sealed class GameBootOptions
 
     /// <summary>What the run knows of its sound output; the desktop game fills it in as its device opens.</summary>
     public Content.AudioStart Audio { get; init; } = new();
+    /// <summary>This run's display choice from the command line (reduced motion, scale), over the stored one until the player saves theirs.</summary>
+    public Screen.DisplayChoice Display { get; init; } = new();
 
     /// <summary>Why the run cannot go on (another copy holds the data folder); the game then only shows it and quits.</summary>
     public string? StartupProblem { get; init; }
@@ -32,6 +34,7 @@ public static class GameBoot
         if (Logs.LogsManager.Instance.wrappers.Count == 0) Logs.LogsManager.Instance.init();
         Platform.GamePlatform.RegisterDefaults(loop);
         loop.Services.Set(options.Audio);
+        loop.Services.Set(options.Display.ForLoop());
         loop.Services.Set(new Network.BackendAddress(options.ServerUrl ?? Network.ServerAddress.Default));
         Content.GameContent.Register(loop);
         if (options.StartupProblem is { } problem)

@@ -26,6 +26,30 @@ public sealed class DisplaySettingsTests
     private static Rect PanelRect(SettingsPopup popup) => popup.SceneObject.FindChild("Panel")!.RectTransform!.ScreenRect();
 
     [Fact]
+    public void The_command_lines_choice_holds_for_its_own_run_only_until_the_player_saves_theirs()
+    {
+        var flagged = new HeadlessHost(7, 540, 960, new MemorySettingsStore());
+        GameBoot.Install(flagged.Loop, new GameBootOptions { Display = new() { ReducedMotionOverride = true, ScaleOverride = 150 } });
+        DisplaySettings.Apply(flagged.Loop);
+        Assert.True(flagged.Loop.Stillness.ReducedMotion);
+        Assert.Equal(150, DisplaySettings.ScalePercent);
+
+        // A second run beside it, with no flags, keeps what its own store says.
+        var plain = new HeadlessHost(7, 540, 960, new MemorySettingsStore());
+        GameBoot.Install(plain.Loop, new GameBootOptions());
+        DisplaySettings.Apply(plain.Loop);
+        Assert.False(plain.Loop.Stillness.ReducedMotion);
+        Assert.Equal(100, DisplaySettings.ScalePercent);
+
+        flagged.Loop.MakeCurrent();
+        Assert.Equal(150, DisplaySettings.ScalePercent);
+        DisplaySettings.DropOverrides(flagged.Loop);
+        DisplaySettings.Apply(flagged.Loop);
+        Assert.False(flagged.Loop.Stillness.ReducedMotion);
+        Assert.Equal(100, DisplaySettings.ScalePercent);
+    }
+
+    [Fact]
     public void Reduced_motion_and_the_scale_are_off_and_100_by_default_and_saved_they_persist_and_apply()
     {
         using var rig = new PopupRig();

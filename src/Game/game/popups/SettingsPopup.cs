@@ -171,9 +171,7 @@ public class SettingsPopup : Popup
         StoredKeys.ShareStatistics.Set(currentShareStatistics);
         StoredKeys.ReducedMotion.Set(currentReducedMotion);
         StoredKeys.DisplayScale.Set(currentScale);
-        // The player's own choice now holds over this run's command line.
-        Screen.DisplaySettings.ReducedMotionOverride = null;
-        Screen.DisplaySettings.ScaleOverride = null;
+        Screen.DisplaySettings.DropOverrides(SceneObject.Loop);
         Screen.DisplaySettings.Apply(SceneObject.Loop);
         // Off stops the client at once and drops what it still had to send.
         Network.NetworkAPI.instance?.SetSharing(currentShareStatistics == 1);
