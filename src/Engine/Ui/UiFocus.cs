@@ -15,6 +15,8 @@ public sealed class UiFocus
     private readonly EngineLoop _loop;
     private readonly List<SceneObject> _candidates = new();
     private readonly List<Vector2> _centres = new();
+    private const int SearchEveryFrames = 6;
+    private int _nextSearchFrame;
 
     internal UiFocus(EngineLoop loop) => _loop = loop;
 
@@ -61,8 +63,13 @@ public sealed class UiFocus
         var arrow = direction != Vector2.Zero;
         if (!tab && !press && !arrow)
         {
-            // A popup opening over the focused button takes the focus into it.
-            if (Visible && (Focused == null || !IsReachable(Focused)) && !BoardHasArrows()) Focused = FirstInReach();
+            // A popup opening over the focused button takes the focus into it. Looking for a new
+            // place walks the whole UI, so it happens a few times a second, not every frame.
+            if (Visible && _loop.FrameCount >= _nextSearchFrame && (Focused == null || !IsReachable(Focused)) && !BoardHasArrows())
+            {
+                Focused = FirstInReach();
+                if (Focused == null) _nextSearchFrame = _loop.FrameCount + SearchEveryFrames;
+            }
             return;
         }
         Visible = true;
