@@ -163,7 +163,8 @@ public sealed class RequestKeyAndPrivacyTests
         {
             Assert.Equal(StoreContract.NewestSchema, await copy.SchemaVersionAsync());
             var copied = (await copy.EventsOfAsync(writerId)).Count;
-            Assert.InRange(copied, before, after);
+            // One write is in flight at a time: it may be in the copy, committed, before its answer is counted.
+            Assert.True(copied >= before && copied <= after + 1, $"the copy holds {copied} of the writer's events; {before} were answered before it began, {after} when it ended");
             Assert.Equal(2, (await copy.DashboardAsync()).Players);
         }
         // It does not overwrite, and PostgreSQL is pg_dump's work.
