@@ -6,7 +6,7 @@ namespace Mosswick.Server.Tests;
 public abstract class StoreContract
 {
     /// <summary>The schema version a fresh migration ends at.</summary>
-    public const int NewestSchema = 5;
+    public const int NewestSchema = 6;
 
     /// <summary>A fresh, migrated store and the cleanup that removes it.</summary>
     protected abstract Task<(IGameStore Store, Func<Task> Drop)> FreshAsync();
@@ -90,6 +90,21 @@ public abstract class StoreContract
 
     /// <summary>Runs SQL on the store's database beside the store, as an operator (or a full disk) would.</summary>
     protected abstract Task RawAsync(string sql);
+
+    /// <summary>Each row of the query as its columns' text joined by '|'.</summary>
+    protected abstract Task<List<string>> RowsAsync(string sql);
+
+    protected static async Task<List<string>> RowsOf(System.Data.Common.DbConnection c, string sql)
+    {
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await using var reader = await cmd.ExecuteReaderAsync();
+        var rows = new List<string>();
+        while (await reader.ReadAsync())
+            rows.Add(string.Join("|", Enumerable.Range(0, reader.FieldCount).Select(i => reader.IsDBNull(i) ? "null" : Convert.ToString(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))));
+        return rows;
+    }
     /// <summary>SQL for a trigger that refuses every write to the health table.</summary>
     protected abstract string RefuseHealthWrites { get; }
 
@@ -240,6 +255,50 @@ public abstract class StoreContract
         Assert.All(report.Levels, l => Assert.Equal((4L * 15 * 8, 4L * 15, 8L), (l.Starts, l.Wins, l.Players)));
     });
 
+    protected Task Rollups_kept_batch_by_batch_equal_those_rebuilt_from_the_rows_however_the_batches_fall() => With(async store =>
+    {
+        // Five players over four levels and two days in two versions: starts, wins, fails, retries
+        // and boosters in a seeded jumble, some sent twice, cut into batches of 1 to 40 rows.
+        var players = new List<long>();
+        for (var i = 0; i < 5; i++) players.Add((await store.FindOrCreatePlayerAsync("device-r" + i, 0)).Player.Id);
+        var random = new Random(20270105);
+        string[] kinds = ["startLevel", "startLevel", "startLevel", "finishLevel", "failLevel", "buyBooster", "useBooster", "buyMoves", "getDailyBonus"];
+        var writes = new List<StoreWrite>();
+        for (var n = 0; n < 600; n++)
+        {
+            var kind = kinds[random.Next(kinds.Length)];
+            int? level = kind == "getDailyBonus" || random.Next(20) == 0 ? null : random.Next(1, 5);
+            var at = 86_400_000L * (20_600 + random.Next(2)) + n * 1000;
+            var e = new StoredEvent(players[random.Next(players.Count)], kind, level, kind.EndsWith("Booster") ? "Rocket" : null,
+                kind is "buyBooster" or "buyMoves" ? random.Next(1, 90) : null, null, kind == "getDailyBonus" ? 1 : null, null, at, random.Next(3) == 0 ? "1.1.0" : "1.0.0");
+            var write = StoreWrite.ForEvent(e, "r-" + n);
+            writes.Add(write);
+            if (random.Next(10) == 0) writes.Add(write);
+        }
+        // One first attempt left open at the end.
+        writes.Add(StoreWrite.ForEvent(new StoredEvent(players[0], "startLevel", 9, null, null, null, null, null, 86_400_000L * 20_602, "1.0.0"), "r-open"));
+        for (var i = 0; i < writes.Count;)
+        {
+            var size = Math.Min(writes.Count - i, random.Next(1, 41));
+            await store.WriteAsync(writes.GetRange(i, size));
+            i += size;
+        }
+
+        async Task<List<string>[]> Rollups() =>
+        [
+            await RowsAsync("SELECT day, v, level, kind, n, coins FROM level_days ORDER BY day, v, level, kind"),
+            await RowsAsync("SELECT player_id, level, first_at, first_v, first_outcome FROM level_players ORDER BY player_id, level"),
+            await RowsAsync("SELECT player_id, seen_at, last_level, last_start_at, last_v FROM player_last ORDER BY player_id"),
+        ];
+        var kept = await Rollups();
+        // Every way a first attempt ends is in there, so the comparison means something.
+        Assert.Equal(["0", "1", "2", "3"], kept[1].Select(r => r.Split('|')[4]).Distinct().Order());
+        Assert.Equal(players.Count, kept[2].Count);
+        await ((SqlGameStore)store).RebuildRollupsAsync();
+        var rebuilt = await Rollups();
+        for (var t = 0; t < kept.Length; t++) Assert.Equal(rebuilt[t], kept[t]);
+    });
+
     protected Task Housekeeping_deletes_expired_tokens_and_prunes_only_when_asked() => With(async store =>
     {
         var (p, _) = await store.FindOrCreatePlayerAsync("device-h", 0);
@@ -296,6 +355,12 @@ public sealed class SqliteStoreTests : StoreContract
         await cmd.ExecuteNonQueryAsync();
     }
 
+    protected override async Task<List<string>> RowsAsync(string sql)
+    {
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + _path);
+        return await RowsOf(c, sql);
+    }
+
     protected override string RefuseHealthWrites =>
         "CREATE TRIGGER refuse_insert BEFORE INSERT ON health BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END; " +
         "CREATE TRIGGER refuse_update BEFORE UPDATE ON health BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END";
@@ -333,6 +398,7 @@ public sealed class SqliteStoreTests : StoreContract
     [Fact] public Task From_step_2() => A_database_at_step_2_migrates_through_request_keys_and_rollups();
     [Fact] public Task From_step_4() => A_database_at_step_4_keeps_its_rollups_exact_when_the_writer_takes_them_over();
     [Fact] public Task Concurrent_batches() => Concurrent_batches_crossing_the_same_rollup_rows_all_commit();
+    [Fact] public Task Rollups_by_batch() => Rollups_kept_batch_by_batch_equal_those_rebuilt_from_the_rows_however_the_batches_fall();
     [Fact] public Task One_player_per_device() => A_device_is_one_player_however_many_authorise_it_at_once();
     [Fact] public Task Tokens_expire() => A_token_finds_its_player_until_it_expires();
     [Fact] public Task Events_and_dashboard() => Events_are_stored_as_sent_and_summed_per_level_and_kind();
@@ -355,6 +421,12 @@ public sealed class PostgresStoreTests : StoreContract
         await c.OpenAsync();
         await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
         await cmd.ExecuteNonQueryAsync();
+    }
+
+    protected override async Task<List<string>> RowsAsync(string sql)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(_connection);
+        return await RowsOf(c, sql);
     }
 
     protected override string RefuseHealthWrites =>
@@ -380,6 +452,7 @@ public sealed class PostgresStoreTests : StoreContract
     [PostgresFact] public Task From_step_2() => A_database_at_step_2_migrates_through_request_keys_and_rollups();
     [PostgresFact] public Task From_step_4() => A_database_at_step_4_keeps_its_rollups_exact_when_the_writer_takes_them_over();
     [PostgresFact] public Task Concurrent_batches() => Concurrent_batches_crossing_the_same_rollup_rows_all_commit();
+    [PostgresFact] public Task Rollups_by_batch() => Rollups_kept_batch_by_batch_equal_those_rebuilt_from_the_rows_however_the_batches_fall();
     [PostgresFact] public Task One_player_per_device() => A_device_is_one_player_however_many_authorise_it_at_once();
     [PostgresFact] public Task Tokens_expire() => A_token_finds_its_player_until_it_expires();
     [PostgresFact] public Task Events_and_dashboard() => Events_are_stored_as_sent_and_summed_per_level_and_kind();

@@ -143,6 +143,8 @@ public sealed class PostgresGameStore : SqlGameStore
             "DROP TRIGGER events_rollup ON events",
             "DROP FUNCTION events_rollup()",
         ],
+        // SQLite's writer took over its rollups at this step; both databases count their versions alike.
+        [],
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel) => await _dataSource.OpenConnectionAsync(cancel);

@@ -18,7 +18,7 @@ public abstract partial class SqlGameStore
     private const long DayMs = 86_400_000;
 
     /// <summary>The kinds counted per level and day.</summary>
-    protected const string LevelKinds = "'startLevel', 'finishLevel', 'failLevel', 'buyBooster', 'useBooster', 'buyMoves'";
+    protected internal const string LevelKinds = "'startLevel', 'finishLevel', 'failLevel', 'buyBooster', 'useBooster', 'buyMoves'";
 
     /// <summary>
     /// The report reads rollups, not the events: per level, day, version and kind (level_days); per

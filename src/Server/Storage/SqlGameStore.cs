@@ -138,17 +138,18 @@ public abstract partial class SqlGameStore : IGameStore
         await _writeLock.WaitAsync(cancel);
         try
         {
-            _writeConnection ??= await OpenAsync(cancel);
+            _writeConnection ??= await OpenWriterAsync(cancel);
             try
             {
-                return await WriteOnAsync(_writeConnection, writes, cancel);
+                var outcomes = await WriteOnAsync(_writeConnection, writes, cancel);
+                AfterWrite();
+                return outcomes;
             }
             catch
             {
                 // The connection may be what broke: the next write opens a fresh one.
-                if (_insertEvent != null) await _insertEvent.DisposeAsync();
+                ForgetWriterCommands();
                 await _writeConnection.DisposeAsync();
-                _insertEvent = null;
                 _writeConnection = null;
                 throw;
             }
@@ -159,14 +160,19 @@ public abstract partial class SqlGameStore : IGameStore
         }
     }
 
+    /// <summary>Opens the one connection batches are written on.</summary>
+    protected virtual Task<DbConnection> OpenWriterAsync(CancellationToken cancel) => OpenAsync(cancel);
+
+    /// <summary>Runs after each committed batch on the writer's connection.</summary>
+    protected virtual void AfterWrite() { }
+
     protected async ValueTask CloseWriterAsync()
     {
         await _writeLock.WaitAsync();
         try
         {
-            if (_insertEvent != null) await _insertEvent.DisposeAsync();
+            ForgetWriterCommands();
             if (_writeConnection != null) await _writeConnection.DisposeAsync();
-            _insertEvent = null;
             _writeConnection = null;
         }
         finally
@@ -210,30 +216,32 @@ public abstract partial class SqlGameStore : IGameStore
     protected virtual bool EventsInOneStatement => false;
 
     /// <summary>
-    /// Inserts events and says of each whether it was stored or met its key. Here (SQLite, in this
-    /// process) one prepared insert is bound again for each row, which costs less than parsing one
-    /// long statement; PostgreSQL, a round trip away, sends them all in one.
+    /// Inserts events, says of each whether it was stored or met its key, and folds those stored
+    /// into the rollups. Here (SQLite, in this process) one prepared insert is bound again for each
+    /// row, which costs less than parsing one long statement, and the rollups get one statement per
+    /// row they touch; PostgreSQL, a round trip away, sends it all in one.
     /// </summary>
-    protected virtual async Task InsertEventsAsync(DbConnection connection, DbTransaction? tx, IReadOnlyList<StoreWrite> writes, int first, int count,
+    protected virtual Task InsertEventsAsync(DbConnection connection, DbTransaction? tx, IReadOnlyList<StoreWrite> writes, int first, int count,
         WriteOutcome[] outcomes, CancellationToken cancel)
     {
-        for (var r = first; r < first + count; r++) outcomes[r] = await InsertEventAsync(connection, tx, writes[r]);
+        var insert = WriterCommand(connection, tx, InsertEvent, EventParameters);
+        _rollups.Clear();
+        for (var r = first; r < first + count; r++)
+        {
+            outcomes[r] = InsertOne(insert, writes[r]);
+            if (outcomes[r] == WriteOutcome.Stored) _rollups.Add(writes[r].PlayerId, writes[r].Event!);
+        }
+        if (!_rollups.IsEmpty) FoldRollups(connection, tx, _rollups);
+        return Task.CompletedTask;
     }
 
     private static readonly string[] EventParameters = ["player", "kind", "level", "booster", "cost", "money", "day", "story", "at", "key", "v"];
-    private DbCommand? _insertEvent;
+    private static readonly string InsertEvent =
+        EventColumns + "(" + string.Join(", ", EventParameters.Select(p => "@" + p)) + ") ON CONFLICT DO NOTHING";
+    private readonly BatchRollups _rollups = new();
 
-    private async Task<WriteOutcome> InsertEventAsync(DbConnection connection, DbTransaction? tx, StoreWrite w)
+    private static WriteOutcome InsertOne(DbCommand cmd, StoreWrite w)
     {
-        var cmd = _insertEvent;
-        if (cmd == null || cmd.Connection != connection)
-        {
-            if (cmd != null) await cmd.DisposeAsync();
-            _insertEvent = cmd = connection.CreateCommand();
-            cmd.CommandText = EventColumns + "(" + string.Join(", ", EventParameters.Select(p => "@" + p)) + ") ON CONFLICT DO NOTHING";
-            foreach (var name in EventParameters) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, null));
-        }
-        cmd.Transaction = tx;
         var e = w.Event!;
         var p = cmd.Parameters;
         p[0].Value = w.PlayerId; p[1].Value = e.Kind; p[2].Value = (object?)e.Level ?? DBNull.Value; p[3].Value = (object?)e.Booster ?? DBNull.Value;
@@ -242,6 +250,81 @@ public abstract partial class SqlGameStore : IGameStore
         p[10].Value = (object?)e.Version ?? DBNull.Value;
         // Synchronous: the SQLite driver has no real asynchronous path, only a wrapper around this.
         return cmd.ExecuteNonQuery() > 0 ? WriteOutcome.Stored : WriteOutcome.Repeat;
+    }
+
+    private static readonly string[] DayParameters = ["day", "v", "level", "kind", "n", "coins"];
+    private const string AddToLevelDay =
+        "INSERT INTO level_days (day, v, level, kind, n, coins) VALUES (@day, @v, @level, @kind, @n, @coins) " +
+        "ON CONFLICT (day, v, level, kind) DO UPDATE SET n = level_days.n + excluded.n, coins = level_days.coins + excluded.coins";
+    private static readonly string[] AttemptParameters = ["player", "level", "outcome"];
+    private const string EndOpenAttempt =
+        "UPDATE level_players SET first_outcome = @outcome WHERE player_id = @player AND level = @level AND first_outcome = 0";
+    private static readonly string[] FirstStartParameters = ["player", "level", "at", "v", "outcome"];
+    private const string AddFirstAttempt =
+        "INSERT INTO level_players (player_id, level, first_at, first_v, first_outcome) VALUES (@player, @level, @at, @v, @outcome) " +
+        "ON CONFLICT (player_id, level) DO NOTHING";
+    private static readonly string[] SeenParameters = ["player", "seen", "level", "at", "v"];
+    private const string SeePlayer =
+        "INSERT INTO player_last (player_id, seen_at, last_level, last_start_at, last_v) VALUES (@player, @seen, @level, @at, @v) " +
+        "ON CONFLICT (player_id) DO UPDATE SET " +
+        "seen_at = CASE WHEN excluded.seen_at > player_last.seen_at THEN excluded.seen_at ELSE player_last.seen_at END, " +
+        "last_level = COALESCE(excluded.last_level, player_last.last_level), " +
+        "last_start_at = CASE WHEN excluded.last_level IS NULL THEN player_last.last_start_at ELSE excluded.last_start_at END, " +
+        "last_v = CASE WHEN excluded.last_level IS NULL THEN player_last.last_v ELSE excluded.last_v END";
+
+    /// <summary>
+    /// The batch's rollups into the tables. A first attempt the database has open is ended by the
+    /// batch's first row for it before the batch's own first start is added, as row by row.
+    /// </summary>
+    private void FoldRollups(DbConnection connection, DbTransaction? tx, BatchRollups rollups)
+    {
+        var day = WriterCommand(connection, tx, AddToLevelDay, DayParameters);
+        foreach (var (key, count) in rollups.Days)
+            Run(day, key.Day, key.Version, key.Level, key.Kind, count.Count, count.Coins);
+        var end = WriterCommand(connection, tx, EndOpenAttempt, AttemptParameters);
+        var start = WriterCommand(connection, tx, AddFirstAttempt, FirstStartParameters);
+        foreach (var ((player, level), a) in rollups.FirstAttempts)
+        {
+            Run(end, player, level, a.FirstOutcome);
+            if (a.Started) Run(start, player, level, a.StartAtMs, a.StartVersion, a.OutcomeAfterStart);
+        }
+        var seen = WriterCommand(connection, tx, SeePlayer, SeenParameters);
+        foreach (var (player, last) in rollups.Players)
+            Run(seen, player, last.SeenAtMs, last.Level, last.Level != null ? last.StartAtMs : null, last.Level != null ? last.StartVersion : null);
+    }
+
+    private static void Run(DbCommand cmd, params object?[] values)
+    {
+        for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+        cmd.ExecuteNonQuery();
+    }
+
+    // Statements the writer runs for every batch, prepared once on its connection.
+    private readonly Dictionary<string, DbCommand> _writerCommands = new(ReferenceEqualityComparer.Instance);
+    private DbConnection? _commandsConnection;
+
+    private DbCommand WriterCommand(DbConnection connection, DbTransaction? tx, string sql, string[] parameters)
+    {
+        if (_commandsConnection != connection)
+        {
+            ForgetWriterCommands();
+            _commandsConnection = connection;
+        }
+        if (!_writerCommands.TryGetValue(sql, out var cmd))
+        {
+            _writerCommands[sql] = cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var name in parameters) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, null));
+        }
+        cmd.Transaction = tx;
+        return cmd;
+    }
+
+    private void ForgetWriterCommands()
+    {
+        foreach (var cmd in _writerCommands.Values) cmd.Dispose();
+        _writerCommands.Clear();
+        _commandsConnection = null;
     }
 
     // The last statement of a write decides: an insert that added nothing met its key, a deletion that removed no player found none.

@@ -62,9 +62,16 @@ public sealed class SqliteGameStore : SqlGameStore
             $"CREATE TRIGGER sessions_player_last AFTER INSERT ON sessions FOR EACH ROW BEGIN {SeeSessionPlayer}; END",
             .. RollupBackfill,
         ],
-        // PostgreSQL's writer took over its rollups at this step; SQLite keeps its triggers, which
-        // run in this process, but both databases count their versions alike.
+        // PostgreSQL's writer took over its rollups at this step; SQLite kept its triggers a step longer.
         [],
+        // The writer folds each batch into the rollups itself: a handful of statements per batch
+        // instead of four triggers per event. Sessions are few and keep theirs.
+        [
+            "DROP TRIGGER events_level_days",
+            "DROP TRIGGER events_first_start",
+            "DROP TRIGGER events_first_end",
+            "DROP TRIGGER events_player_last",
+        ],
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel)
@@ -84,6 +91,69 @@ public sealed class SqliteGameStore : SqlGameStore
             await connection.DisposeAsync();
             throw;
         }
+    }
+
+    // The writer leaves checkpoints (copying the log back into the database, with its fsyncs) to a
+    // connection of their own, which runs them beside the writes; only if that one falls far
+    // behind does a commit checkpoint by itself, so the log stays bounded.
+    private const int WriterCheckpointPages = 20_000;
+    private const int CheckpointAfterBatches = 64;
+    private readonly SemaphoreSlim _checkpointDue = new(0, 1);
+    private readonly CancellationTokenSource _stopping = new();
+    private Task? _checkpointer;
+    private int _batchesSinceCheckpoint;
+
+    protected override async Task<DbConnection> OpenWriterAsync(CancellationToken cancel)
+    {
+        var connection = await OpenAsync(cancel);
+        await ExecuteAsync(connection, null, $"PRAGMA wal_autocheckpoint = {WriterCheckpointPages}", cancel);
+        _checkpointer ??= Task.Run(CheckpointLoopAsync);
+        return connection;
+    }
+
+    protected override void AfterWrite()
+    {
+        if (++_batchesSinceCheckpoint < CheckpointAfterBatches) return;
+        _batchesSinceCheckpoint = 0;
+        if (_checkpointDue.CurrentCount == 0) _checkpointDue.Release();
+    }
+
+    private async Task CheckpointLoopAsync()
+    {
+        DbConnection? connection = null;
+        try
+        {
+            while (true)
+            {
+                await _checkpointDue.WaitAsync(_stopping.Token);
+                try
+                {
+                    connection ??= await OpenAsync(_stopping.Token);
+                    // PASSIVE: copies what it can without waiting for the writer or readers.
+                    await ExecuteAsync(connection, null, "PRAGMA wal_checkpoint(PASSIVE)", _stopping.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or a damaged connection: the next round opens another, the writer's own limit still holds.
+                    if (connection != null) await connection.DisposeAsync();
+                    connection = null;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (_stopping.IsCancellationRequested)
+        {
+        }
+        finally
+        {
+            if (connection != null) await connection.DisposeAsync();
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _stopping.Cancel();
+        if (_checkpointer != null) await _checkpointer;
+        await base.DisposeAsync();
     }
 
     protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
