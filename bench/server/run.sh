@@ -71,6 +71,11 @@ measure() {
 }
 median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : v[NR / 2] }'; }
 
+# Unmeasured first: every app's code warmed by the same load before any round counts.
+for t in "${targets[@]}"; do
+  MOSSWICK_TOKENS="${tokens[$t]}" MOSSWICK_ROUND="warm" wrk -t4 -c50 -d3s -s bench/server/post.lua "${url[$t]}" >/dev/null
+done
+
 declare -A rps p99 ratios
 for r in $(seq "$rounds"); do
   declare -A this=()

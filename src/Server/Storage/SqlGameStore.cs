@@ -99,7 +99,6 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task AddEventAsync(StoredEvent e, CancellationToken cancel = default) => await WriteAsync([StoreWrite.ForEvent(e)], cancel);
 
-    private const string EventColumns = "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key, v) VALUES ";
     protected const int EventsPerStatement = 200;
     private const string InsertSession =
         "INSERT INTO sessions (player_id, started_at, length_s, at, request_key, v) VALUES (@player, @start, @length, @at, @key, @v) ON CONFLICT DO NOTHING";
@@ -148,7 +147,7 @@ public abstract partial class SqlGameStore : IGameStore
             catch
             {
                 // The connection may be what broke: the next write opens a fresh one.
-                ForgetWriterCommands();
+                ForgetWriterStatements();
                 await _writeConnection.DisposeAsync();
                 _writeConnection = null;
                 throw;
@@ -171,7 +170,7 @@ public abstract partial class SqlGameStore : IGameStore
         await _writeLock.WaitAsync();
         try
         {
-            ForgetWriterCommands();
+            ForgetWriterStatements();
             if (_writeConnection != null) await _writeConnection.DisposeAsync();
             _writeConnection = null;
         }
@@ -215,117 +214,12 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>True when <see cref="InsertEventsAsync"/> is one statement, which is a transaction of its own.</summary>
     protected virtual bool EventsInOneStatement => false;
 
-    /// <summary>
-    /// Inserts events, says of each whether it was stored or met its key, and folds those stored
-    /// into the rollups. Here (SQLite, in this process) one prepared insert is bound again for each
-    /// row, which costs less than parsing one long statement, and the rollups get one statement per
-    /// row they touch; PostgreSQL, a round trip away, sends it all in one.
-    /// </summary>
-    protected virtual Task InsertEventsAsync(DbConnection connection, DbTransaction? tx, IReadOnlyList<StoreWrite> writes, int first, int count,
-        WriteOutcome[] outcomes, CancellationToken cancel)
-    {
-        var insert = WriterCommand(connection, tx, InsertEvent, EventParameters);
-        _rollups.Clear();
-        for (var r = first; r < first + count; r++)
-        {
-            outcomes[r] = InsertOne(insert, writes[r]);
-            if (outcomes[r] == WriteOutcome.Stored) _rollups.Add(writes[r].PlayerId, writes[r].Event!);
-        }
-        if (!_rollups.IsEmpty) FoldRollups(connection, tx, _rollups);
-        return Task.CompletedTask;
-    }
+    /// <summary>Inserts events, says of each whether it was stored or met its key, and folds those stored into the rollups.</summary>
+    protected abstract Task InsertEventsAsync(DbConnection connection, DbTransaction? tx, IReadOnlyList<StoreWrite> writes, int first, int count,
+        WriteOutcome[] outcomes, CancellationToken cancel);
 
-    private static readonly string[] EventParameters = ["player", "kind", "level", "booster", "cost", "money", "day", "story", "at", "key", "v"];
-    private static readonly string InsertEvent =
-        EventColumns + "(" + string.Join(", ", EventParameters.Select(p => "@" + p)) + ") ON CONFLICT DO NOTHING";
-    private readonly BatchRollups _rollups = new();
-
-    private static WriteOutcome InsertOne(DbCommand cmd, StoreWrite w)
-    {
-        var e = w.Event!;
-        var p = cmd.Parameters;
-        p[0].Value = w.PlayerId; p[1].Value = e.Kind; p[2].Value = (object?)e.Level ?? DBNull.Value; p[3].Value = (object?)e.Booster ?? DBNull.Value;
-        p[4].Value = (object?)e.Cost ?? DBNull.Value; p[5].Value = (object?)e.Money ?? DBNull.Value; p[6].Value = (object?)e.Day ?? DBNull.Value;
-        p[7].Value = (object?)e.Story ?? DBNull.Value; p[8].Value = e.AtMs; p[9].Value = (object?)w.RequestKey ?? DBNull.Value;
-        p[10].Value = (object?)e.Version ?? DBNull.Value;
-        // Synchronous: the SQLite driver has no real asynchronous path, only a wrapper around this.
-        return cmd.ExecuteNonQuery() > 0 ? WriteOutcome.Stored : WriteOutcome.Repeat;
-    }
-
-    private static readonly string[] DayParameters = ["day", "v", "level", "kind", "n", "coins"];
-    private const string AddToLevelDay =
-        "INSERT INTO level_days (day, v, level, kind, n, coins) VALUES (@day, @v, @level, @kind, @n, @coins) " +
-        "ON CONFLICT (day, v, level, kind) DO UPDATE SET n = level_days.n + excluded.n, coins = level_days.coins + excluded.coins";
-    private static readonly string[] AttemptParameters = ["player", "level", "outcome"];
-    private const string EndOpenAttempt =
-        "UPDATE level_players SET first_outcome = @outcome WHERE player_id = @player AND level = @level AND first_outcome = 0";
-    private static readonly string[] FirstStartParameters = ["player", "level", "at", "v", "outcome"];
-    private const string AddFirstAttempt =
-        "INSERT INTO level_players (player_id, level, first_at, first_v, first_outcome) VALUES (@player, @level, @at, @v, @outcome) " +
-        "ON CONFLICT (player_id, level) DO NOTHING";
-    private static readonly string[] SeenParameters = ["player", "seen", "level", "at", "v"];
-    private const string SeePlayer =
-        "INSERT INTO player_last (player_id, seen_at, last_level, last_start_at, last_v) VALUES (@player, @seen, @level, @at, @v) " +
-        "ON CONFLICT (player_id) DO UPDATE SET " +
-        "seen_at = CASE WHEN excluded.seen_at > player_last.seen_at THEN excluded.seen_at ELSE player_last.seen_at END, " +
-        "last_level = COALESCE(excluded.last_level, player_last.last_level), " +
-        "last_start_at = CASE WHEN excluded.last_level IS NULL THEN player_last.last_start_at ELSE excluded.last_start_at END, " +
-        "last_v = CASE WHEN excluded.last_level IS NULL THEN player_last.last_v ELSE excluded.last_v END";
-
-    /// <summary>
-    /// The batch's rollups into the tables. A first attempt the database has open is ended by the
-    /// batch's first row for it before the batch's own first start is added, as row by row.
-    /// </summary>
-    private void FoldRollups(DbConnection connection, DbTransaction? tx, BatchRollups rollups)
-    {
-        var day = WriterCommand(connection, tx, AddToLevelDay, DayParameters);
-        foreach (var (key, count) in rollups.Days)
-            Run(day, key.Day, key.Version, key.Level, key.Kind, count.Count, count.Coins);
-        var end = WriterCommand(connection, tx, EndOpenAttempt, AttemptParameters);
-        var start = WriterCommand(connection, tx, AddFirstAttempt, FirstStartParameters);
-        foreach (var ((player, level), a) in rollups.FirstAttempts)
-        {
-            Run(end, player, level, a.FirstOutcome);
-            if (a.Started) Run(start, player, level, a.StartAtMs, a.StartVersion, a.OutcomeAfterStart);
-        }
-        var seen = WriterCommand(connection, tx, SeePlayer, SeenParameters);
-        foreach (var (player, last) in rollups.Players)
-            Run(seen, player, last.SeenAtMs, last.Level, last.Level != null ? last.StartAtMs : null, last.Level != null ? last.StartVersion : null);
-    }
-
-    private static void Run(DbCommand cmd, params object?[] values)
-    {
-        for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
-        cmd.ExecuteNonQuery();
-    }
-
-    // Statements the writer runs for every batch, prepared once on its connection.
-    private readonly Dictionary<string, DbCommand> _writerCommands = new(ReferenceEqualityComparer.Instance);
-    private DbConnection? _commandsConnection;
-
-    private DbCommand WriterCommand(DbConnection connection, DbTransaction? tx, string sql, string[] parameters)
-    {
-        if (_commandsConnection != connection)
-        {
-            ForgetWriterCommands();
-            _commandsConnection = connection;
-        }
-        if (!_writerCommands.TryGetValue(sql, out var cmd))
-        {
-            _writerCommands[sql] = cmd = connection.CreateCommand();
-            cmd.CommandText = sql;
-            foreach (var name in parameters) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, null));
-        }
-        cmd.Transaction = tx;
-        return cmd;
-    }
-
-    private void ForgetWriterCommands()
-    {
-        foreach (var cmd in _writerCommands.Values) cmd.Dispose();
-        _writerCommands.Clear();
-        _commandsConnection = null;
-    }
+    /// <summary>Lets go of whatever was prepared on the writer's connection, before it closes.</summary>
+    protected virtual void ForgetWriterStatements() { }
 
     // The last statement of a write decides: an insert that added nothing met its key, a deletion that removed no player found none.
     private static async Task<WriteOutcome> WriteOtherAsync(DbConnection connection, DbTransaction tx, StoreWrite w, CancellationToken cancel)

@@ -93,10 +93,93 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
+    // The writer's statements, prepared once on its connection.
+    private sealed class WriterStatements(SqliteConnection connection) : IDisposable
+    {
+        public readonly SqliteConnection Connection = connection;
+        public readonly SqliteStatement InsertEvent = new(connection,
+            "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key, v) " +
+            "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11) ON CONFLICT DO NOTHING");
+        public readonly SqliteStatement AddToLevelDay = new(connection,
+            "INSERT INTO level_days (day, v, level, kind, n, coins) VALUES (?1, ?2, ?3, ?4, ?5, ?6) " +
+            "ON CONFLICT (day, v, level, kind) DO UPDATE SET n = level_days.n + excluded.n, coins = level_days.coins + excluded.coins");
+        public readonly SqliteStatement EndOpenAttempt = new(connection,
+            "UPDATE level_players SET first_outcome = ?3 WHERE player_id = ?1 AND level = ?2 AND first_outcome = 0");
+        public readonly SqliteStatement AddFirstAttempt = new(connection,
+            "INSERT INTO level_players (player_id, level, first_at, first_v, first_outcome) VALUES (?1, ?2, ?3, ?4, ?5) " +
+            "ON CONFLICT (player_id, level) DO NOTHING");
+        public readonly SqliteStatement SeePlayer = new(connection,
+            "INSERT INTO player_last (player_id, seen_at, last_level, last_start_at, last_v) VALUES (?1, ?2, ?3, ?4, ?5) " +
+            "ON CONFLICT (player_id) DO UPDATE SET " +
+            "seen_at = CASE WHEN excluded.seen_at > player_last.seen_at THEN excluded.seen_at ELSE player_last.seen_at END, " +
+            "last_level = COALESCE(excluded.last_level, player_last.last_level), " +
+            "last_start_at = CASE WHEN excluded.last_level IS NULL THEN player_last.last_start_at ELSE excluded.last_start_at END, " +
+            "last_v = CASE WHEN excluded.last_level IS NULL THEN player_last.last_v ELSE excluded.last_v END");
+
+        public void Dispose()
+        {
+            InsertEvent.Dispose();
+            AddToLevelDay.Dispose();
+            EndOpenAttempt.Dispose();
+            AddFirstAttempt.Dispose();
+            SeePlayer.Dispose();
+        }
+    }
+
+    private WriterStatements? _statements;
+    private readonly BatchRollups _rollups = new();
+
+    /// <summary>
+    /// Each row through the prepared insert, then the rows stored folded into the rollups: one
+    /// statement per rollup row the batch touches. A first attempt the database has open is ended
+    /// by the batch's first row for it before the batch's own first start is added, as row by row.
+    /// </summary>
+    protected override Task InsertEventsAsync(DbConnection connection, DbTransaction? tx, IReadOnlyList<StoreWrite> writes, int first, int count,
+        WriteOutcome[] outcomes, CancellationToken cancel)
+    {
+        if (_statements?.Connection != connection)
+        {
+            _statements?.Dispose();
+            _statements = null;
+            _statements = new WriterStatements((SqliteConnection)connection);
+        }
+        var s = _statements;
+        _rollups.Clear();
+        for (var r = first; r < first + count; r++)
+        {
+            var w = writes[r];
+            var e = w.Event!;
+            s.InsertEvent.Bind(1, w.PlayerId).Bind(2, e.Kind).Bind(3, e.Level).Bind(4, e.Booster).Bind(5, e.Cost).Bind(6, e.Money)
+                .Bind(7, e.Day).Bind(8, e.Story).Bind(9, e.AtMs).Bind(10, w.RequestKey).Bind(11, e.Version);
+            outcomes[r] = s.InsertEvent.Run() > 0 ? WriteOutcome.Stored : WriteOutcome.Repeat;
+            if (outcomes[r] == WriteOutcome.Stored) _rollups.Add(w.PlayerId, e);
+        }
+        foreach (var (key, n) in _rollups.Days)
+            s.AddToLevelDay.Bind(1, key.Day).Bind(2, key.Version).Bind(3, key.Level).Bind(4, key.Kind).Bind(5, n.Count).Bind(6, n.Coins).Run();
+        foreach (var ((player, level), a) in _rollups.FirstAttempts)
+        {
+            s.EndOpenAttempt.Bind(1, player).Bind(2, level).Bind(3, a.FirstOutcome).Run();
+            if (a.Started) s.AddFirstAttempt.Bind(1, player).Bind(2, level).Bind(3, a.StartAtMs).Bind(4, a.StartVersion).Bind(5, a.OutcomeAfterStart).Run();
+        }
+        foreach (var (player, last) in _rollups.Players)
+        {
+            var started = last.Level != null;
+            s.SeePlayer.Bind(1, player).Bind(2, last.SeenAtMs).Bind(3, last.Level).Bind(4, started ? last.StartAtMs : null)
+                .Bind(5, started ? last.StartVersion : null).Run();
+        }
+        return Task.CompletedTask;
+    }
+
+    protected override void ForgetWriterStatements()
+    {
+        _statements?.Dispose();
+        _statements = null;
+    }
+
     // The writer leaves checkpoints (copying the log back into the database, with its fsyncs) to a
     // connection of their own, which runs them beside the writes; only if that one falls far
     // behind does a commit checkpoint by itself, so the log stays bounded.
-    private const int WriterCheckpointPages = 20_000;
+    private const int WriterCheckpointPages = 4_000;
     private const int CheckpointAfterBatches = 64;
     private readonly SemaphoreSlim _checkpointDue = new(0, 1);
     private readonly CancellationTokenSource _stopping = new();
