@@ -189,7 +189,15 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override async Task<DbConnection> OpenWriterAsync(CancellationToken cancel)
     {
         var connection = await OpenAsync(cancel);
-        await ExecuteAsync(connection, null, $"PRAGMA wal_autocheckpoint = {WriterCheckpointPages}", cancel);
+        try
+        {
+            await ExecuteAsync(connection, null, $"PRAGMA wal_autocheckpoint = {WriterCheckpointPages}", cancel);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
         _checkpointer ??= Task.Run(CheckpointLoopAsync);
         return connection;
     }
