@@ -179,7 +179,7 @@ public sealed class SqliteGameStore : SqlGameStore
     // The writer leaves checkpoints (copying the log back into the database, with its fsyncs) to a
     // connection of their own, which runs them beside the writes; only if that one falls far
     // behind does a commit checkpoint by itself, so the log stays bounded.
-    private const int WriterCheckpointPages = 4_000;
+    private const int WriterCheckpointPages = 20_000;
     private const int CheckpointAfterBatches = 64;
     private readonly SemaphoreSlim _checkpointDue = new(0, 1);
     private readonly CancellationTokenSource _stopping = new();
