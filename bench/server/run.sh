@@ -2,12 +2,15 @@
 # The server's write rate against a bare ASP.NET Core app answering the same route and body, with
 # wrk on loopback, the three interleaved in one run: requests a second at 50 connections, p99
 # latency at 32, and each store's ratio to the bare app of the same round (median of the rounds).
-#   bench/server/run.sh [ROUNDS] [SECONDS]        (default 3 rounds of 10 s)
+#   bench/server/run.sh [ROUNDS] [SECONDS] [PLAYERS]   (default 3 rounds of 10 s, 4 players)
+# With more than 4 players each request comes from the next player and names the next of levels
+# 1..50, as a crowd of real players would, instead of 4 players all on level 3.
 # PostgreSQL: $MOSSWICK_TEST_POSTGRES names a database to use (a throwaway schema is made in it);
 # without it a throwaway cluster is started as the tests' CI does (.ci/postgres.sh).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-rounds=${1:-3}; seconds=${2:-10}
+rounds=${1:-3}; seconds=${2:-10}; players=${3:-4}
+mixed=0; [ "$players" -gt 4 ] && mixed=1
 command -v wrk >/dev/null || { echo "wrk is missing (Debian: apt-get install wrk)" >&2; exit 1; }
 work=$(mktemp -d /tmp/mosswick-bench.XXXXXX)
 pids=()
@@ -49,7 +52,7 @@ for _ in $(seq 100); do curl -s -o /dev/null -X POST http://127.0.0.1:5190/stats
 
 tokens_of() {
   local list=() i
-  for i in 1 2 3 4; do
+  for i in $(seq "$players"); do
     list+=("$(curl -fs -X POST -H 'Content-Type: application/json' -d "{\"uuid\":\"bench-$i\"}" "$1/client/auth" | sed 's/.*"token":"\([^"]*\)".*/\1/')")
   done
   echo "${list[*]}"
@@ -61,7 +64,7 @@ targets=(bare sqlite postgres)
 # One run: prints "requests-per-second p99-ms non-2xx".
 measure() {
   local target=$1 connections=$2 round=$3 out
-  out=$(MOSSWICK_TOKENS="${tokens[$target]}" MOSSWICK_ROUND="$round-$connections" \
+  out=$(MOSSWICK_TOKENS="${tokens[$target]}" MOSSWICK_ROUND="$round-$connections" MOSSWICK_MIXED=$mixed \
     wrk -t4 -c"$connections" -d"${seconds}s" --latency -s bench/server/post.lua "${url[$target]}")
   local rps p99 bad
   rps=$(awk '/^Requests\/sec:/ { print $2 }' <<<"$out")
@@ -73,7 +76,7 @@ median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] 
 
 # Unmeasured first: every app's code warmed by the same load before any round counts.
 for t in "${targets[@]}"; do
-  MOSSWICK_TOKENS="${tokens[$t]}" MOSSWICK_ROUND="warm" wrk -t4 -c50 -d3s -s bench/server/post.lua "${url[$t]}" >/dev/null
+  MOSSWICK_TOKENS="${tokens[$t]}" MOSSWICK_ROUND="warm" MOSSWICK_MIXED=$mixed wrk -t4 -c50 -d3s -s bench/server/post.lua "${url[$t]}" >/dev/null
 done
 
 declare -A rps p99 ratios
@@ -99,4 +102,4 @@ for t in "${targets[@]}"; do
   q=$(tr ' ' '\n' <<<"${ratios[$t]}" | grep . | median)
   printf '%-9s %12.0f %8.3f %9.2f ms   %s\n' "$t" "$m" "$q" "$p" "$(printf '%.3f ' ${ratios[$t]})"
 done
-echo "(medians over $rounds rounds of ${seconds} s; ratio: the median of each round's ratio to the bare app)"
+echo "(medians over $rounds rounds of ${seconds} s with $players players; ratio: the median of each round's ratio to the bare app)"
