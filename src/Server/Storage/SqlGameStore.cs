@@ -100,7 +100,7 @@ public abstract partial class SqlGameStore : IGameStore
     public async Task AddEventAsync(StoredEvent e, CancellationToken cancel = default) => await WriteAsync([StoreWrite.ForEvent(e)], cancel);
 
     private const string EventColumns = "INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key, v) VALUES ";
-    protected const int EventsPerStatement = 200;
+    protected virtual int EventsPerStatement => 200;
     private const string InsertSession =
         "INSERT INTO sessions (player_id, started_at, length_s, at, request_key, v) VALUES (@player, @start, @length, @at, @key, @v) ON CONFLICT DO NOTHING";
     private const string WriteProbe = "INSERT INTO health (id, at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET at = excluded.at";
@@ -125,6 +125,9 @@ public abstract partial class SqlGameStore : IGameStore
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private DbConnection? _writeConnection;
 
+    /// <summary>A connection for one of several concurrent writers; by default any pooled one.</summary>
+    protected virtual Task<DbConnection> OpenWriterAsync(CancellationToken cancel) => OpenAsync(cancel);
+
     /// <summary>How many batches may commit at once: SQLite has one write lock, PostgreSQL takes several.</summary>
     public virtual int ConcurrentWriters => 1;
 
@@ -132,7 +135,7 @@ public abstract partial class SqlGameStore : IGameStore
     {
         if (ConcurrentWriters > 1)
         {
-            await using var pooled = await OpenAsync(cancel);
+            await using var pooled = await OpenWriterAsync(cancel);
             return await WriteOnAsync(pooled, writes, cancel);
         }
         await _writeLock.WaitAsync(cancel);
