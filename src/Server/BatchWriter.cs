@@ -5,21 +5,20 @@ using Mosswick.Server.Storage;
 namespace Mosswick.Server;
 
 /// <summary>
-/// The one writer: requests hand it their rows and wait; it commits whatever has gathered in one
+/// The writer: requests hand it their rows and wait; it commits whatever has gathered in one
 /// transaction and only then answers them, so an acknowledged write is in the database. While one
-/// batch commits the next gathers, so the busier the server, the fewer commits per row. One loop
-/// per store: SQLite has one write lock, and PostgreSQL's batches take one lock too, so a second
-/// loop only splits the waiting rows into smaller batches.
+/// batch commits the next gathers, so the busier the server, the fewer commits per row. SQLite has
+/// one write lock and gets one loop; PostgreSQL commits several batches at once, a loop each. A
+/// player's rows always go to the same loop, so they are committed in the order they came and two
+/// loops never wait for each other over one player's rows.
 /// </summary>
 internal sealed class BatchWriter : IAsyncDisposable
 {
     public const int MaxBatch = 1000;
+    private const int MaxQueued = 50_000;
 
     private readonly IGameStore _store;
-    private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(50_000)
-    {
-        FullMode = BoundedChannelFullMode.Wait,
-    });
+    private readonly Channel<Pending>[] _queues;
     private readonly Task _loop;
 
     private sealed record Pending(StoreWrite Write, TaskCompletionSource<WriteOutcome> Done);
@@ -27,26 +26,31 @@ internal sealed class BatchWriter : IAsyncDisposable
     public BatchWriter(IGameStore store)
     {
         _store = store;
-        _loop = Task.WhenAll(Enumerable.Range(0, Math.Max(1, store.ConcurrentWriters)).Select(_ => Task.Run(LoopAsync)));
+        var loops = Math.Max(1, store.ConcurrentWriters);
+        _queues = Enumerable.Range(0, loops)
+            .Select(_ => Channel.CreateBounded<Pending>(new BoundedChannelOptions(MaxQueued / loops) { FullMode = BoundedChannelFullMode.Wait }))
+            .ToArray();
+        _loop = Task.WhenAll(_queues.Select(q => Task.Run(() => LoopAsync(q.Reader))));
     }
 
     /// <summary>Completes once the write's batch has committed (or failed); the caller's going away does not cancel it.</summary>
     public async Task<WriteOutcome> WriteAsync(StoreWrite write)
     {
         var done = new TaskCompletionSource<WriteOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_queue.Writer.TryWrite(new Pending(write, done))) await _queue.Writer.WriteAsync(new Pending(write, done));
+        var queue = _queues[(int)((ulong)write.PlayerId % (ulong)_queues.Length)].Writer;
+        if (!queue.TryWrite(new Pending(write, done))) await queue.WriteAsync(new Pending(write, done));
         return await done.Task;
     }
 
-    private async Task LoopAsync()
+    private async Task LoopAsync(ChannelReader<Pending> queue)
     {
         var batch = new List<Pending>(MaxBatch);
         var writes = new List<StoreWrite>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        while (await queue.WaitToReadAsync())
         {
             batch.Clear();
             writes.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var p))
+            while (batch.Count < MaxBatch && queue.TryRead(out var p))
             {
                 batch.Add(p);
                 writes.Add(p.Write);
@@ -87,7 +91,7 @@ internal sealed class BatchWriter : IAsyncDisposable
     /// <summary>Takes no more writes and waits until those queued are committed.</summary>
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
+        foreach (var q in _queues) q.Writer.TryComplete();
         await _loop;
     }
 }

@@ -9,23 +9,58 @@ public sealed class PostgresGameStore : SqlGameStore
     // Any fixed numbers: every server takes the same lock before it migrates, and another before it writes.
     private const long MigrationLockKey = 0x4D6F7373;
     private const long WriteLockKey = 0x4D6F7374;
+    // The players' locks: the two-number form, a key space of its own, this number first.
+    private const int PlayerLockClass = 0x4D6F7375;
     private readonly NpgsqlDataSource _dataSource;
 
     // Statements used again and again (the batch insert above all) are prepared once per connection.
-    public PostgresGameStore(string connectionString) =>
-        _dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 20, AutoPrepareMinUsages = 2 }.ToString());
+    // A pooled connection carries no session state of ours (every lock is the transaction's), so it
+    // is handed on without a reset. The writers get a few connections of their own, taken from the
+    // pool's limit: each batch then goes to a backend that wrote the last ones (its statement
+    // prepared, its caches warm) instead of to whichever of the readers' many idle ones is next.
+    public PostgresGameStore(string connectionString)
+    {
+        var settings = new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 20, AutoPrepareMinUsages = 2, NoResetOnClose = true };
+        var limit = settings.MaxPoolSize;
+        _writerCount = Math.Clamp(limit / 2, 1, MaxWriters);
+        settings.MaxPoolSize = Math.Max(1, limit - _writerCount);
+        settings.MinPoolSize = Math.Min(settings.MinPoolSize, settings.MaxPoolSize);
+        _dataSource = NpgsqlDataSource.Create(settings.ToString());
+        settings.MaxPoolSize = _writerCount;
+        settings.MinPoolSize = 0;
+        _writers = NpgsqlDataSource.Create(settings.ToString());
+    }
+
+    // While one batch makes its round trip, others commit beside it (see InsertEvents for the locks).
+    private const int MaxWriters = 8;
+    private readonly int _writerCount;
+    private readonly NpgsqlDataSource _writers;
+
+    public override int ConcurrentWriters => _writerCount;
+
+    protected override async Task<DbConnection> OpenWriterAsync(CancellationToken cancel) => await _writers.OpenConnectionAsync(cancel);
 
     protected override bool EventsInOneStatement => true;
 
+    // Arrays have no parameter limit: a whole batch is one statement, and never waits for the lock outright.
+    protected override int EventsPerStatement => 1000;
+
     // The rollups are kept here, once per batch from the rows it inserted, rather than by a trigger
     // per row: one statement inserts the rows and folds them into the rollups, in id order where
-    // order matters (a player's start before its finish). The rollups' shared rows (a level's day
-    // above all) would still deadlock two batches touching them in different orders, so writers take
-    // one lock first, in every server; the lock's CTE is evaluated before any row is inserted.
+    // order matters (a player's start before its finish). Several batches commit at once, so two
+    // things are taken before any row is inserted, in every server. First the writers' lock, shared:
+    // a rebuild of the rollups (or a batch of other writes) takes it alone. Then a lock per player
+    // of the batch, in key order so that two batches cannot each hold one the other wants: a
+    // player's rows then get their ids and reach its rollups in one order, and the rows keyed by
+    // player (its first attempts, its last start, its request keys) are never waited for by a batch
+    // that holds other locks. The rollups' shared rows (a level's day) are upserted in key order,
+    // after all the locks, so batches crossing them wait for each other but cannot deadlock.
     private const string InsertEvents =
-        "WITH write_lock AS (SELECT pg_advisory_xact_lock(@lock)), " +
+        "WITH write_lock AS (SELECT pg_advisory_xact_lock_shared(@lock)), " +
+        "player_locks AS (SELECT pg_advisory_xact_lock(@players, k) FROM (SELECT DISTINCT (p % 2147483647)::int AS k " +
+        "FROM write_lock, unnest(@player) AS p ORDER BY k) d), " +
         "ins AS (INSERT INTO events (player_id, kind, level, booster, cost, money, day, story, at, request_key, v) " +
-        "SELECT u.* FROM write_lock, unnest(@player, @kind, @level, @booster, @cost, @money, @day, @story, @at, @key, @v) AS u " +
+        "SELECT u.* FROM (SELECT COUNT(*) FROM player_locks) l, unnest(@player, @kind, @level, @booster, @cost, @money, @day, @story, @at, @key, @v) AS u " +
         "ON CONFLICT DO NOTHING RETURNING id, player_id, kind, level, cost, at, v, request_key), " +
         "days AS (INSERT INTO level_days (day, v, level, kind, n, coins) " +
         "SELECT at / 86400000, COALESCE(v, ''), level, kind, COUNT(*), COALESCE(SUM(cost), 0) FROM ins " +
@@ -61,8 +96,9 @@ public sealed class PostgresGameStore : SqlGameStore
         var player = new long[count]; var kind = new string[count]; var level = new int?[count]; var booster = new string?[count];
         var cost = new int?[count]; var money = new int?[count]; var day = new int?[count]; var story = new int?[count];
         var at = new long[count]; var key = new string?[count]; var version = new string?[count];
-        // In the order they came: the rollups read a player's start before its finish. Under the write
-        // lock no other batch inserts meanwhile, so the order cannot deadlock on keys either.
+        // In the order they came: the rollups read a player's start before its finish. Under the
+        // players' locks no other batch inserts the same players' keys meanwhile, so the order
+        // cannot deadlock on keys either.
         for (var r = 0; r < count; r++)
         {
             var w = writes[first + r];
@@ -72,6 +108,7 @@ public sealed class PostgresGameStore : SqlGameStore
         }
         await using var cmd = new NpgsqlCommand(InsertEvents, (NpgsqlConnection)connection, (NpgsqlTransaction?)tx);
         cmd.Parameters.Add(new NpgsqlParameter<long>("lock", WriteLockKey));
+        cmd.Parameters.Add(new NpgsqlParameter<int>("players", PlayerLockClass));
         cmd.Parameters.Add(new NpgsqlParameter<long[]>("player", player));
         cmd.Parameters.Add(new NpgsqlParameter<string[]>("kind", kind));
         cmd.Parameters.Add(new NpgsqlParameter<int?[]>("level", level));
@@ -157,6 +194,9 @@ public sealed class PostgresGameStore : SqlGameStore
         return tx;
     }
 
+    // Batches holding other writes (sessions, deletions, the health probe), housekeeping and a rebuild
+    // of the rollups: their statements touch shared rows in no fixed order, so they take the writers'
+    // lock outright and run alone.
     protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel)
     {
         var tx = await connection.BeginTransactionAsync(cancel);
@@ -171,6 +211,7 @@ public sealed class PostgresGameStore : SqlGameStore
     public override async ValueTask DisposeAsync()
     {
         await CloseWriterAsync();
+        await _writers.DisposeAsync();
         await _dataSource.DisposeAsync();
     }
 }

@@ -99,7 +99,7 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task AddEventAsync(StoredEvent e, CancellationToken cancel = default) => await WriteAsync([StoreWrite.ForEvent(e)], cancel);
 
-    protected const int EventsPerStatement = 200;
+    protected virtual int EventsPerStatement => 200;
     private const string InsertSession =
         "INSERT INTO sessions (player_id, started_at, length_s, at, request_key, v) VALUES (@player, @start, @length, @at, @key, @v) ON CONFLICT DO NOTHING";
     private const string WriteProbe = "INSERT INTO health (id, at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET at = excluded.at";
@@ -124,6 +124,9 @@ public abstract partial class SqlGameStore : IGameStore
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private DbConnection? _writeConnection;
 
+    /// <summary>A connection batches are written on: the one writer's, kept open, or one of several concurrent writers'; by default any pooled one.</summary>
+    protected virtual Task<DbConnection> OpenWriterAsync(CancellationToken cancel) => OpenAsync(cancel);
+
     /// <summary>How many batches may commit at once: SQLite has one write lock, PostgreSQL takes several.</summary>
     public virtual int ConcurrentWriters => 1;
 
@@ -131,7 +134,7 @@ public abstract partial class SqlGameStore : IGameStore
     {
         if (ConcurrentWriters > 1)
         {
-            await using var pooled = await OpenAsync(cancel);
+            await using var pooled = await OpenWriterAsync(cancel);
             return await WriteOnAsync(pooled, writes, cancel);
         }
         await _writeLock.WaitAsync(cancel);
@@ -158,9 +161,6 @@ public abstract partial class SqlGameStore : IGameStore
             _writeLock.Release();
         }
     }
-
-    /// <summary>Opens the one connection batches are written on.</summary>
-    protected virtual Task<DbConnection> OpenWriterAsync(CancellationToken cancel) => OpenAsync(cancel);
 
     /// <summary>Runs after each committed batch on the writer's connection.</summary>
     protected virtual void AfterWrite() { }
