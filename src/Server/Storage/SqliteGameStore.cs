@@ -223,9 +223,9 @@ public sealed class SqliteGameStore : SqlGameStore
                     // PASSIVE: copies what it can without waiting for the writer or readers.
                     await ExecuteAsync(connection, null, "PRAGMA wal_checkpoint(PASSIVE)", _stopping.Token);
                 }
-                catch (SqliteException)
+                catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    // Busy or a damaged connection: the next round opens another, the writer's own limit still holds.
+                    // A damaged connection or a full disk: the next round opens another, the writer's own limit still holds.
                     if (connection != null) await connection.DisposeAsync();
                     connection = null;
                 }
