@@ -48,8 +48,6 @@ internal sealed class BatchRollups
     public readonly Dictionary<(long Player, int Level), Attempts> FirstAttempts = new();
     public readonly Dictionary<long, LastSeen> Players = new();
 
-    public bool IsEmpty => Players.Count == 0;
-
     public void Clear()
     {
         Days.Clear();

@@ -149,19 +149,7 @@ public sealed class PostgresGameStore : SqlGameStore
             "started_at BIGINT NOT NULL, length_s INTEGER NOT NULL, at BIGINT NOT NULL)",
             "CREATE INDEX sessions_started ON sessions (started_at)",
         ],
-        // Request keys (a retried request is stored once), indexes for housekeeping, the health probe's row.
-        [
-            "ALTER TABLE events ADD COLUMN request_key TEXT NULL",
-            "CREATE UNIQUE INDEX events_request_key ON events (player_id, request_key)",
-            "ALTER TABLE sessions ADD COLUMN request_key TEXT NULL",
-            "CREATE UNIQUE INDEX sessions_request_key ON sessions (player_id, request_key)",
-            "CREATE INDEX events_at ON events (at)",
-            "CREATE INDEX sessions_at ON sessions (at)",
-            "CREATE INDEX tokens_expires ON tokens (expires_at)",
-            // The key's index starts with the player: the player's own index is no longer needed.
-            "DROP INDEX events_player",
-            "CREATE TABLE health (id INTEGER PRIMARY KEY, at BIGINT NOT NULL)",
-        ],
+        RequestKeySteps("BIGINT"),
         // The game version of each row, and the rollups the designer's report reads.
         [
             .. RollupTables,

@@ -20,12 +20,29 @@ public abstract partial class SqlGameStore
     /// <summary>The kinds counted per level and day.</summary>
     protected internal const string LevelKinds = "'startLevel', 'finishLevel', 'failLevel', 'buyBooster', 'useBooster', 'buyMoves'";
 
+    /// <summary>Request keys (a retried request is stored once), indexes for housekeeping, the health probe's row.</summary>
+    protected static string[] RequestKeySteps(string bigInteger) =>
+    [
+        "ALTER TABLE events ADD COLUMN request_key TEXT NULL",
+        "CREATE UNIQUE INDEX events_request_key ON events (player_id, request_key)",
+        "ALTER TABLE sessions ADD COLUMN request_key TEXT NULL",
+        "CREATE UNIQUE INDEX sessions_request_key ON sessions (player_id, request_key)",
+        "CREATE INDEX events_at ON events (at)",
+        "CREATE INDEX sessions_at ON sessions (at)",
+        "CREATE INDEX tokens_expires ON tokens (expires_at)",
+        // The key's index starts with the player: the player's own index is no longer needed.
+        "DROP INDEX events_player",
+        $"CREATE TABLE health (id INTEGER PRIMARY KEY, at {bigInteger} NOT NULL)",
+    ];
+
     /// <summary>
     /// The report reads rollups, not the events: per level, day, version and kind (level_days); per
     /// player and level, the first start and how that attempt ended (level_players: 0 still open,
     /// 1 won, 2 failed, 3 left for another start); per player, the last start and when the player
-    /// was last seen (player_last). Triggers keep them as rows arrive, so the write path stays as it
-    /// is. Versions are '' when the game named none, so that they can be part of a key.
+    /// was last seen (player_last). The writers keep them in the same transaction as the rows, once
+    /// per batch (SQLite's through BatchRollups, PostgreSQL's in its batch statement); a session's
+    /// trigger still sees its player. Versions are '' when the game named none, so that they can be
+    /// part of a key.
     /// </summary>
     protected static readonly string[] RollupTables =
     [
@@ -71,7 +88,10 @@ public abstract partial class SqlGameStore
     protected const string SeeEventPlayer =
         "INSERT INTO player_last (player_id, seen_at, last_level, last_start_at, last_v) VALUES (NEW.player_id, NEW.at, " +
         "CASE WHEN NEW.kind = 'startLevel' THEN NEW.level END, CASE WHEN NEW.kind = 'startLevel' AND NEW.level IS NOT NULL THEN NEW.at END, " +
-        "CASE WHEN NEW.kind = 'startLevel' AND NEW.level IS NOT NULL THEN COALESCE(NEW.v, '') END) ON CONFLICT (player_id) DO UPDATE SET " +
+        "CASE WHEN NEW.kind = 'startLevel' AND NEW.level IS NOT NULL THEN COALESCE(NEW.v, '') END) " + MergePlayerLast;
+    /// <summary>How a row for player_last meets the one stored: the later sighting, and the last start if this row has one.</summary>
+    protected const string MergePlayerLast =
+        "ON CONFLICT (player_id) DO UPDATE SET " +
         "seen_at = CASE WHEN excluded.seen_at > player_last.seen_at THEN excluded.seen_at ELSE player_last.seen_at END, " +
         "last_level = COALESCE(excluded.last_level, player_last.last_level), " +
         "last_start_at = CASE WHEN excluded.last_level IS NULL THEN player_last.last_start_at ELSE excluded.last_start_at END, " +
@@ -84,7 +104,7 @@ public abstract partial class SqlGameStore
     internal async Task RebuildRollupsAsync(CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
-        // The writers' own lock: no batch's triggers run while the rollups are refilled.
+        // The writers' own lock: no batch is folded in while the rollups are refilled.
         await using var tx = await BeginWriteAsync(connection, cancel);
         foreach (var table in new[] { "level_days", "level_players", "player_last" }) await ExecuteAsync(connection, tx, "DELETE FROM " + table, cancel);
         foreach (var statement in RollupBackfill) await ExecuteAsync(connection, tx, statement, cancel);

@@ -37,19 +37,7 @@ public sealed class SqliteGameStore : SqlGameStore
             "started_at INTEGER NOT NULL, length_s INTEGER NOT NULL, at INTEGER NOT NULL)",
             "CREATE INDEX sessions_started ON sessions (started_at)",
         ],
-        // Request keys (a retried request is stored once), indexes for housekeeping, the health probe's row.
-        [
-            "ALTER TABLE events ADD COLUMN request_key TEXT NULL",
-            "CREATE UNIQUE INDEX events_request_key ON events (player_id, request_key)",
-            "ALTER TABLE sessions ADD COLUMN request_key TEXT NULL",
-            "CREATE UNIQUE INDEX sessions_request_key ON sessions (player_id, request_key)",
-            "CREATE INDEX events_at ON events (at)",
-            "CREATE INDEX sessions_at ON sessions (at)",
-            "CREATE INDEX tokens_expires ON tokens (expires_at)",
-            // The key's index starts with the player: the player's own index is no longer needed.
-            "DROP INDEX events_player",
-            "CREATE TABLE health (id INTEGER PRIMARY KEY, at INTEGER NOT NULL)",
-        ],
+        RequestKeySteps("INTEGER"),
         // The game version of each row, and the rollups the designer's report reads.
         [
             .. RollupTables,
@@ -110,11 +98,7 @@ public sealed class SqliteGameStore : SqlGameStore
             "ON CONFLICT (player_id, level) DO NOTHING");
         public readonly SqliteStatement SeePlayer = new(connection,
             "INSERT INTO player_last (player_id, seen_at, last_level, last_start_at, last_v) VALUES (?1, ?2, ?3, ?4, ?5) " +
-            "ON CONFLICT (player_id) DO UPDATE SET " +
-            "seen_at = CASE WHEN excluded.seen_at > player_last.seen_at THEN excluded.seen_at ELSE player_last.seen_at END, " +
-            "last_level = COALESCE(excluded.last_level, player_last.last_level), " +
-            "last_start_at = CASE WHEN excluded.last_level IS NULL THEN player_last.last_start_at ELSE excluded.last_start_at END, " +
-            "last_v = CASE WHEN excluded.last_level IS NULL THEN player_last.last_v ELSE excluded.last_v END");
+            MergePlayerLast);
 
         public void Dispose()
         {
